@@ -1,0 +1,137 @@
+using System.Globalization;
+
+namespace Hopbeat;
+
+/// <summary>The options of the hopbeat command.</summary>
+public sealed class CommandLine
+{
+    public string? DataDir { get; private set; }
+    public string? SongServer { get; private set; }
+    public string? VideoSite { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? Scene { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? Song { get; private set; }
+    public string? Report { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>A sub-command such as "song-server", with its own arguments.</summary>
+    public string? Command { get; private set; }
+    public string[] CommandArgs { get; private set; } = Array.Empty<string>();
+
+    public static string Usage => """
+        usage: hopbeat [options]
+               hopbeat song-server --root DIR --port N
+        options:
+          --data-dir DIR      keep preferences, caches and logs under DIR
+          --song-server URL   use this song server instead of the built-in one
+          --video-site URL    address of the video site (or its mirror)
+          --size WxH          window size in pixels (default 540x960)
+          --scene NAME        start in this scene
+          --autoplay          a bot plays: it starts a song and lands every hop
+          --song ID           the catalogue song the bot plays
+          --report FILE       write a JSON summary of the run
+          --frames N          stop after N frames
+          --screenshot FILE   save a PNG of the last frame
+          --headless          run without a window
+        """;
+
+    /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var c = new CommandLine();
+        if (args.Length > 0 && !args[0].StartsWith('-'))
+        {
+            c.Command = args[0];
+            c.CommandArgs = args[1..];
+            return c;
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            bool missing = false;
+            string? Next()
+            {
+                if (i + 1 >= args.Length)
+                {
+                    missing = true;
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    c.Help = true;
+                    break;
+                case "--autoplay":
+                    c.Autoplay = true;
+                    break;
+                case "--headless":
+                    c.Headless = true;
+                    break;
+                case "--data-dir":
+                    c.DataDir = Next();
+                    break;
+                case "--song-server":
+                    c.SongServer = Next();
+                    break;
+                case "--video-site":
+                    c.VideoSite = Next();
+                    break;
+                case "--scene":
+                    c.Scene = Next();
+                    break;
+                case "--song":
+                    c.Song = Next();
+                    break;
+                case "--report":
+                    c.Report = Next();
+                    break;
+                case "--screenshot":
+                    c.Screenshot = Next();
+                    break;
+                case "--frames":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = $"--frames needs a positive whole number, not '{v}'";
+                        return null;
+                    }
+                    c.Frames = n;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Next() ?? "";
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) ||
+                        w < 64 || h < 64 || w > 8192 || h > 8192)
+                    {
+                        error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not '{v}'";
+                        return null;
+                    }
+                    c.Width = w;
+                    c.Height = h;
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+            if (missing)
+            {
+                error = $"{a} needs a value";
+                return null;
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,98 @@
+using Hopbeat.Platform;
+using Hopbeat.Platform.Native;
+using Hopbeat.Scenes;
+
+namespace Hopbeat;
+
+/// <summary>Creates the engine for the command line, loads the first scene and runs it.</summary>
+public static class GameLauncher
+{
+    public static EngineOptions OptionsFrom(CommandLine cl)
+    {
+        var o = new EngineOptions
+        {
+            DataDir = cl.DataDir,
+            Width = cl.Width,
+            Height = cl.Height,
+            Headless = cl.Headless,
+        };
+        if (cl.SongServer != null)
+        {
+            o.Settings["song-server"] = cl.SongServer;
+        }
+        if (cl.VideoSite != null)
+        {
+            o.Settings["video-site"] = cl.VideoSite;
+        }
+        if (cl.Autoplay)
+        {
+            o.Settings["autoplay"] = "1";
+        }
+        if (cl.Song != null)
+        {
+            o.Settings["song"] = cl.Song;
+        }
+        if (cl.Report != null)
+        {
+            o.Settings["report"] = Path.GetFullPath(cl.Report);
+        }
+        return o;
+    }
+
+    /// <summary>Sets the build list and loads the first scene (or the one asked for).</summary>
+    public static bool Boot(Engine engine, string? sceneName)
+    {
+        engine.Scenes.SetBuildList(GameScenes.BuildList());
+        if (sceneName != null)
+        {
+            int index = engine.Scenes.IndexOf(sceneName);
+            if (index < 0)
+            {
+                Log.Error($"no scene named '{sceneName}'; scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}");
+                return false;
+            }
+            engine.Scenes.LoadImmediate(index);
+        }
+        else
+        {
+            engine.Scenes.LoadImmediate(0);
+        }
+        return true;
+    }
+
+    public static int Run(CommandLine cl)
+    {
+        var options = OptionsFrom(cl);
+        if (cl.Headless)
+        {
+            using var host = new HeadlessHost(options);
+            if (!Boot(host.Engine, cl.Scene))
+            {
+                return 2;
+            }
+            host.RunFrames(cl.Frames ?? 600);
+            host.Engine.Prefs.Save();
+            Log.Info($"headless run ended after {host.Engine.Time.frameCount} frames");
+            return 0;
+        }
+        WindowHost window;
+        try
+        {
+            window = new WindowHost(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"hopbeat: {e.Message}");
+            return 3;
+        }
+        using (window)
+        {
+            if (!Boot(window.Engine, cl.Scene))
+            {
+                return 2;
+            }
+            window.Run(cl.Frames, cl.Screenshot);
+        }
+        return 0;
+    }
+}

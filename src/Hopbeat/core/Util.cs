@@ -1,0 +1,77 @@
+using Hopbeat.Core;
+using Hopbeat.Platform;
+
+namespace Glimmo.Tamba;
+
+/// <summary>The progress store (best score, last score, gem balance) and small shared helpers.</summary>
+public static class Util
+{
+    private const string BestScoreKey = "_BESTSCORE";
+    private const string LastScoreKey = "_LASTSCORE";
+    private const string DiamondKey = "_DIAMOND";
+
+    /// <summary>The largest float below 1: a double just under 1 would otherwise round up to 1.</summary>
+    private const float BelowOne = 0.99999994f;
+
+    public static Random random = new(Environment.TickCount);
+
+    static Util()
+    {
+        GameStatics.Register(static () => random = new Random(Environment.TickCount));
+    }
+
+    /// <summary>Makes the generator repeatable (tests, benchmarks, demo runs).</summary>
+    public static void Seed(int seed) => random = new Random(seed);
+
+    public static float GetRandomNumber(float minimum, float maximum)
+    {
+        float u = Math.Min((float)random.NextDouble(), BelowOne);
+        return minimum + (maximum - minimum) * u;
+    }
+
+    public static double GetRandomNumber(double minimum, double maximum) =>
+        minimum + (maximum - minimum) * random.NextDouble();
+
+    public static void SetLastScore(int score)
+    {
+        PrefsStore.SetInt(LastScoreKey, score);
+        PrefsStore.Save();
+        SetBestScore(score);
+        PrefsStore.Save();
+    }
+
+    internal static void SetBestScore(int score)
+    {
+        if (GetBestScore() < score)
+        {
+            PrefsStore.SetInt(BestScoreKey, score);
+        }
+    }
+
+    public static int GetBestScore() => PrefsStore.GetInt(BestScoreKey, 0);
+
+    public static int GetLastScore() => PrefsStore.GetInt(LastScoreKey, 0);
+
+    public static void SetDiamond(int diamond)
+    {
+        PrefsStore.SetInt(DiamondKey, diamond);
+        PrefsStore.Save();
+    }
+
+    public static int GetDiamond() => PrefsStore.GetInt(DiamondKey, 0);
+
+    /// <summary>Loads the active scene again, asynchronously, with memory cleaned before and after the request.</summary>
+    public static void ReloadLevel()
+    {
+        CleanMemory();
+        Scenes.LoadSceneAsync(Scenes.activeIndex);
+        CleanMemory();
+    }
+
+    public static void CleanMemory()
+    {
+        Tweens.KillAll();
+        GC.Collect();
+        Application.targetFrameRate = 60;
+    }
+}

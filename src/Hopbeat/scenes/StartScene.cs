@@ -1,0 +1,13 @@
+using Hopbeat.Platform;
+
+namespace Hopbeat.Scenes;
+
+/// <summary>Build index 0: the scene the game opens in.</summary>
+public static class StartScene
+{
+    public static void Build()
+    {
+        var root = new GameObject("Start");
+        root.tag = "Untagged";
+    }
+}

@@ -1,0 +1,30 @@
+namespace Hopbeat.Platform;
+
+/// <summary>The running engine's application facts and requests.</summary>
+public static class Application
+{
+    private static ApplicationState A => Engine.Current.App;
+
+    public static string persistentDataPath => A.persistentDataPath;
+    public static string contentRoot => A.contentRoot;
+    public static bool isMobilePlatform => A.isMobilePlatform;
+
+    public static bool runInBackground
+    {
+        get => A.runInBackground;
+        set => A.runInBackground = value;
+    }
+
+    public static int targetFrameRate
+    {
+        get => A.targetFrameRate;
+        set => A.targetFrameRate = value;
+    }
+
+    public static void Quit() => A.Quit();
+    public static void OpenURL(string url) => A.OpenURL(url);
+
+    /// <summary>A named setting from the command line or settings file, or the fallback.</summary>
+    public static string Setting(string name, string fallback = "") =>
+        Engine.Current.Options.Settings.TryGetValue(name, out var v) ? v : fallback;
+}

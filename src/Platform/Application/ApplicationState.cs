@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Hopbeat.Platform;
+
+/// <summary>Where the game keeps its files, and the few things it asks of the desktop.</summary>
+public sealed class ApplicationState
+{
+    internal ApplicationState(EngineOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.DataDir))
+        {
+            persistentDataPath = Path.GetFullPath(options.DataDir);
+            LogFolder = Path.Combine(persistentDataPath, "logs");
+        }
+        else
+        {
+            persistentDataPath = Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), "hopbeat");
+            LogFolder = Path.Combine(XdgFolder("XDG_STATE_HOME", ".local/state"), "hopbeat");
+        }
+        Directory.CreateDirectory(persistentDataPath);
+        contentRoot = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    private static string XdgFolder(string variable, string fallback)
+    {
+        var v = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v))
+        {
+            return v;
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, fallback);
+    }
+
+    public string persistentDataPath { get; }
+    public string LogFolder { get; }
+    public string contentRoot { get; }
+    public bool isMobilePlatform => false;
+    public bool runInBackground { get; set; } = true;
+    public int targetFrameRate { get; set; } = 60;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The last address handed to the desktop's handler (tests look here).</summary>
+    public string? LastOpenedUrl { get; private set; }
+
+    /// <summary>When false, addresses are only recorded, not handed to the desktop (tests, headless runs).</summary>
+    public bool OpenUrlsForReal { get; set; } = true;
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        Log.Info("quit requested");
+    }
+
+    /// <summary>Opens a web address with the desktop's handler. Only http, https and mailto addresses are passed on.</summary>
+    public void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+        {
+            Log.Warning($"not opening '{url}': only web and mail addresses are opened");
+            return;
+        }
+        LastOpenedUrl = uri.AbsoluteUri;
+        Log.Info($"opening {uri.AbsoluteUri}");
+        if (!OpenUrlsForReal)
+        {
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"no desktop handler for {uri.AbsoluteUri}: {e.Message}");
+        }
+    }
+}

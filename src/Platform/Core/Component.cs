@@ -1,0 +1,122 @@
+using System.Collections;
+
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// A behaviour attached to a game object. The engine calls the hooks below; a subclass overrides
+/// the ones it needs. Awake runs once when the object is first active, Start once before the first
+/// Update, and a disabled component or an inactive object gets no per-frame calls.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    internal GameObject? gameObjectField;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledField = true;
+    internal bool enabledCallbackDone;
+    internal bool inStartQueue;
+    internal int liveIndex = -1;
+    internal Dictionary<string, Action>? invokeCache;
+
+    public GameObject gameObject => gameObjectField ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform => gameObject.transform;
+
+    public string tag
+    {
+        get => gameObject.tag;
+        set => gameObject.tag = value;
+    }
+
+    /// <summary>Whether the component takes part in updates. Turning it off raises OnDisable.</summary>
+    public bool enabled
+    {
+        get => enabledField;
+        set
+        {
+            if (enabledField == value)
+            {
+                return;
+            }
+            enabledField = value;
+            Engine.Current.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => enabledField && gameObjectField != null && gameObjectField.activeInHierarchy;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Called once per input event of the frame (see <see cref="GuiEvent.current"/>).</summary>
+    public virtual void OnGUI() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine != null)
+        {
+            Engine.Current.Coroutines.Stop(routine);
+        }
+    }
+
+    public void StopAllCoroutines() => Engine.Current.Coroutines.StopAll(this);
+
+    /// <summary>
+    /// Calls a public or private parameterless method of this component by name after a delay in
+    /// scaled seconds. The name is resolved once per component and method.
+    /// </summary>
+    public void Invoke(string methodName, float delaySeconds)
+    {
+        var action = ResolveInvoke(methodName);
+        if (action == null)
+        {
+            Log.Error($"Invoke: {GetType().Name} has no parameterless method '{methodName}'");
+            return;
+        }
+        Engine.Current.Coroutines.StartInvoke(this, methodName, action, delaySeconds);
+    }
+
+    public void CancelInvoke(string methodName) => Engine.Current.Coroutines.CancelInvoke(this, methodName);
+
+    public void CancelInvoke() => Engine.Current.Coroutines.CancelInvoke(this, null);
+
+    public bool IsInvoking(string methodName) => Engine.Current.Coroutines.IsInvoking(this, methodName);
+
+    private Action? ResolveInvoke(string methodName)
+    {
+        invokeCache ??= new Dictionary<string, Action>();
+        if (invokeCache.TryGetValue(methodName, out var cached))
+        {
+            return cached;
+        }
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var type = GetType(); type != null; type = type.BaseType)
+        {
+            var method = type.GetMethod(methodName, flags | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (method != null && method.ReturnType == typeof(void))
+            {
+                var action = method.CreateDelegate<Action>(this);
+                invokeCache[methodName] = action;
+                return action;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,22 @@
+namespace Hopbeat.Platform;
+
+/// <summary>How an engine is set up: by the command line for the game, by the test for a test.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Overrides the XDG data folder (preferences, caches, libraries) and puts logs beneath it.</summary>
+    public string? DataDir { get; set; }
+
+    public string? ContentRoot { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    public bool Headless { get; set; } = true;
+    public bool LogToStdErr { get; set; } = true;
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>Tests may ask for a component's exception to fail the step instead of being logged.</summary>
+    public bool RethrowComponentExceptions { get; set; }
+
+    /// <summary>Free-form settings (addresses, ids, tuning) read by subsystems by name.</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+}

@@ -1,0 +1,8 @@
+namespace Hopbeat.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

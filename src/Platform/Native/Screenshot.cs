@@ -1,0 +1,29 @@
+using Raylib_cs;
+
+namespace Hopbeat.Platform.Native;
+
+/// <summary>Saves what the window shows right now as a PNG.</summary>
+internal static class Screenshot
+{
+    public static void SaveWindow(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error($"screenshot could not be written to {full}");
+            }
+            else
+            {
+                Log.Info($"screenshot saved to {full}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Hopbeat.Platform;
+
+/// <summary>Scene switching on the running engine.</summary>
+public static class Scenes
+{
+    private static SceneManager M => Engine.Current.Scenes;
+
+    public static int activeIndex => M.ActiveIndex;
+    public static string activeName => M.ActiveName;
+    public static int sceneCount => M.SceneCount;
+
+    public static void LoadScene(string name) => M.Load(name);
+    public static void LoadScene(int buildIndex) => M.Load(buildIndex);
+    public static SceneLoadOperation? LoadSceneAsync(string name) => M.LoadAsync(name);
+    public static SceneLoadOperation? LoadSceneAsync(int buildIndex) => M.LoadAsync(buildIndex);
+}

@@ -1,0 +1,72 @@
+namespace Hopbeat.Platform;
+
+/// <summary>The clock of one engine, frozen for the length of a frame.</summary>
+public sealed class TimeState
+{
+    private double _time;
+    private double _unscaledTime;
+    private double _fixedAccumulator;
+    private double _fixedTime;
+    private float _timeScale = 1f;
+
+    public float time => (float)_time;
+    public double timeAsDouble => _time;
+    public float unscaledTime => (float)_unscaledTime;
+    public double unscaledTimeAsDouble => _unscaledTime;
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public float fixedDeltaTime { get; set; } = 0.02f;
+    public float fixedTime => (float)_fixedTime;
+    public int frameCount { get; private set; }
+
+    /// <summary>The longest frame the game is told about; a stall beyond it is skipped, not simulated.</summary>
+    public float maximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Seconds since the engine was created, by the machine's monotonic clock.</summary>
+    public double realtimeSinceStartup => _stopwatch.Elapsed.TotalSeconds;
+
+    private readonly System.Diagnostics.Stopwatch _stopwatch = System.Diagnostics.Stopwatch.StartNew();
+
+    internal bool inFixedStep;
+
+    public float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f)
+        {
+            realDelta = 0f;
+        }
+        unscaledDeltaTime = Math.Min(realDelta, maximumDeltaTime);
+        deltaTime = unscaledDeltaTime * _timeScale;
+        _unscaledTime += unscaledDeltaTime;
+        _time += deltaTime;
+        _fixedAccumulator += deltaTime;
+        frameCount++;
+    }
+
+    internal int TakeFixedSteps()
+    {
+        if (fixedDeltaTime <= 0f)
+        {
+            return 0;
+        }
+        int n = 0;
+        // A small tolerance keeps 1/60 s frames from alternating between 0 and 2 steps on rounding.
+        while (_fixedAccumulator + 1e-7 >= fixedDeltaTime && n < 8)
+        {
+            _fixedAccumulator -= fixedDeltaTime;
+            _fixedTime += fixedDeltaTime;
+            n++;
+        }
+        if (n == 8)
+        {
+            _fixedAccumulator = 0;
+        }
+        return n;
+    }
+}
