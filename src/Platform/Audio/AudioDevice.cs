@@ -1,0 +1,27 @@
+namespace Hopbeat.Platform;
+
+/// <summary>Where the mix goes: a sound card, or nothing at all with a clock of its own.</summary>
+public abstract class AudioDevice : IDisposable
+{
+    public abstract string Name { get; }
+
+    /// <summary>Output frames per second.</summary>
+    public abstract int SampleRate { get; }
+
+    /// <summary>
+    /// True when the device plays nothing and its clock is the engine's: positions are then exact,
+    /// with no latency or smoothing, and the engine drives it through <see cref="Advance"/>.
+    /// </summary>
+    public virtual bool IsVirtual => false;
+
+    /// <summary>Seconds from the moment a buffer is mixed to the moment it is heard.</summary>
+    public abstract double LatencySeconds { get; }
+
+    /// <summary>Begins pulling sound from the mixer.</summary>
+    internal abstract void Start(SoftwareMixer mixer);
+
+    /// <summary>For a virtual device: mix as much as this much engine time plays.</summary>
+    public virtual void Advance(double seconds) { }
+
+    public virtual void Dispose() { }
+}

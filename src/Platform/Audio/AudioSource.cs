@@ -1,0 +1,401 @@
+using System.Diagnostics;
+
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// Plays a clip through the engine's mixer: play, pause, resume, stop, seek, volume, pitch, mute,
+/// loop, and one-shot sounds that overlap the clip and each other. While playing, <see cref="time"/>
+/// is the position being heard: smooth from frame to frame, never going back, the output latency
+/// and the player's audio offset taken off. On the null device it follows engine time exactly.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private readonly Voice _voice = new();
+    private readonly HeardPositionSmoother _smoother = new();
+    private AudioSystem? _system;
+    private AudioClip? _clip;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private bool _mute;
+    private bool _loop;
+    private bool _seekPending;
+    private int _reportSeen;
+    private int _cachedFrame = -1;
+    private double _cachedTime;
+    private bool _warnedNoClip;
+    private bool _warnedBusy;
+
+    public AudioSource()
+    {
+        _voice.Owner = this;
+    }
+
+    /// <summary>Plays the clip as soon as the source is enabled.</summary>
+    public bool playOnAwake { get; set; } = true;
+
+    /// <summary>Where a mixer asset would route it; kept for scenes, sound goes straight to the output.</summary>
+    public AudioMixerGroup? outputAudioMixerGroup { get; set; }
+
+    private AudioSystem System => _system ??= AudioSystem.Current;
+    private SoftwareMixer Mixer => System.Mixer;
+
+    /// <summary>The clip; changing it stops the source.</summary>
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(value, _clip))
+            {
+                return;
+            }
+            Stop();
+            _clip = value;
+            lock (Mixer.Gate)
+            {
+                _voice.Reset(value?.Pcm);
+                ApplyParameters();
+            }
+        }
+    }
+
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            lock (Mixer.Gate)
+            {
+                ApplyParameters();
+            }
+        }
+    }
+
+    /// <summary>Playback speed (and so pitch), 0.01 to 3.</summary>
+    public float pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 3f) : 1f;
+            lock (Mixer.Gate)
+            {
+                ApplyParameters();
+            }
+        }
+    }
+
+    /// <summary>Silences the source (its one-shots too) while it keeps playing.</summary>
+    public bool mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            lock (Mixer.Gate)
+            {
+                ApplyParameters();
+            }
+        }
+    }
+
+    public bool loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            lock (Mixer.Gate)
+            {
+                ApplyParameters();
+            }
+        }
+    }
+
+    private float SourceGain => _mute ? 0f : _volume;
+
+    private void ApplyParameters()
+    {
+        _voice.Gain = SourceGain;
+        _voice.Pitch = _pitch;
+        _voice.Loop = _loop;
+        Mixer.ScaleOneShotsOf(this, SourceGain);
+    }
+
+    /// <summary>Playing and not paused. A clip that has played to its end is no longer playing.</summary>
+    public bool isPlaying
+    {
+        get
+        {
+            lock (Mixer.Gate)
+            {
+                return _voice.Playing && !_voice.Paused;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The playing position in seconds. While playing: the position heard now. Paused or stopped:
+    /// where playing would go on from. Setting it seeks, in any state.
+    /// </summary>
+    public float time
+    {
+        get => (float)timeAsDouble;
+        set => timeAsDouble = value;
+    }
+
+    public double timeAsDouble
+    {
+        get => ReadTime();
+        set => Seek(value);
+    }
+
+    /// <summary>The playing position in frames of the clip.</summary>
+    public int timeSamples
+    {
+        get => _clip == null ? 0 : (int)(timeAsDouble * _clip.frequency);
+        set
+        {
+            if (_clip != null)
+            {
+                Seek(value / (double)_clip.frequency);
+            }
+        }
+    }
+
+    public void Play()
+    {
+        if (_clip == null)
+        {
+            if (!_warnedNoClip)
+            {
+                _warnedNoClip = true;
+                Log.Warning($"audio: Play on '{gameObject.name}' without a clip");
+            }
+            return;
+        }
+        double start;
+        lock (Mixer.Gate)
+        {
+            if (_voice.Playing && _voice.Paused)
+            {
+                ResumeLocked();
+                return;
+            }
+            if ((_voice.Playing && !_seekPending) || _voice.Ended)
+            {
+                _voice.Position = 0;
+            }
+            _voice.Ended = false;
+            _voice.Unwrapped = _voice.Position;
+            _voice.Playing = true;
+            _voice.Paused = false;
+            ApplyParameters();
+            Mixer.Activate(_voice);
+            start = _voice.Position / _clip.frequency;
+            _reportSeen = _voice.ReportCount;
+        }
+        _seekPending = false;
+        _smoother.Seek(start, AudioSystem.Now);
+        _cachedFrame = -1;
+    }
+
+    public void Pause()
+    {
+        if (_clip == null || !isPlaying)
+        {
+            return;
+        }
+        // Keep the position heard, so that resuming goes on from what the player last heard.
+        double heard = HeardUnwrapped();
+        lock (Mixer.Gate)
+        {
+            if (!_voice.Playing)
+            {
+                return;
+            }
+            double back = _voice.Unwrapped - heard * _clip.frequency;
+            if (back > 0)
+            {
+                _voice.Unwrapped -= back;
+                _voice.Position -= back;
+                if (_voice.Position < 0)
+                {
+                    long frames = _clip.Pcm.Frames;
+                    _voice.Position = _loop && frames > 0 ? _voice.Position % frames + frames : 0;
+                }
+            }
+            _voice.Paused = true;
+            Mixer.Deactivate(_voice);
+        }
+        _cachedFrame = -1;
+    }
+
+    public void UnPause()
+    {
+        lock (Mixer.Gate)
+        {
+            if (_voice.Playing && _voice.Paused)
+            {
+                ResumeLocked();
+            }
+        }
+    }
+
+    private void ResumeLocked()
+    {
+        _voice.Paused = false;
+        _voice.Unwrapped = _voice.Position;
+        Mixer.Activate(_voice);
+        _reportSeen = _voice.ReportCount;
+        _smoother.Seek(_voice.Position / _clip!.frequency, AudioSystem.Now);
+        _cachedFrame = -1;
+    }
+
+    public void Stop()
+    {
+        if (_system == null && !Engine.HasCurrent)
+        {
+            return;
+        }
+        lock (Mixer.Gate)
+        {
+            _voice.Playing = false;
+            _voice.Paused = false;
+            _voice.Ended = false;
+            _voice.Position = 0;
+            _voice.Unwrapped = 0;
+            Mixer.Deactivate(_voice);
+            Mixer.StopOneShotsOf(this);
+        }
+        _seekPending = false;
+        _cachedFrame = -1;
+    }
+
+    /// <summary>Plays a clip once over whatever this source is playing, at its volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null)
+        {
+            return;
+        }
+        lock (Mixer.Gate)
+        {
+            var v = Mixer.TakeOneShot();
+            if (v == null)
+            {
+                if (!_warnedBusy)
+                {
+                    _warnedBusy = true;
+                    Log.Warning("audio: all one-shot voices are busy; a sound was dropped");
+                }
+                return;
+            }
+            v.Reset(oneShot.Pcm);
+            v.Owner = this;
+            v.Scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f;
+            v.Gain = SourceGain * v.Scale;
+            v.Pitch = _pitch;
+            v.Loop = false;
+            v.Playing = true;
+            Mixer.Activate(v);
+        }
+    }
+
+    private void Seek(double seconds)
+    {
+        if (_clip == null || !double.IsFinite(seconds))
+        {
+            return;
+        }
+        double clamped = Math.Clamp(seconds, 0, _clip.lengthSeconds);
+        bool running;
+        lock (Mixer.Gate)
+        {
+            _voice.Position = clamped * _clip.frequency;
+            _voice.Unwrapped = _voice.Position;
+            _voice.Ended = false;
+            _reportSeen = _voice.ReportCount;
+            running = _voice.Playing && !_voice.Paused;
+        }
+        _seekPending = true;
+        if (running)
+        {
+            _smoother.Seek(clamped, AudioSystem.Now);
+        }
+        _cachedFrame = -1;
+    }
+
+    /// <summary>The heard position since the last seek, in clip seconds counting loops, the offset taken off.</summary>
+    private double HeardUnwrapped()
+    {
+        var clipNow = _clip!;
+        var device = System.Device;
+        double offset = System.OffsetMs / 1000.0;
+        double u;
+        lock (Mixer.Gate)
+        {
+            if (device.IsVirtual)
+            {
+                u = _voice.Unwrapped / clipNow.frequency;
+            }
+            else
+            {
+                if (_voice.ReportCount != _reportSeen)
+                {
+                    _reportSeen = _voice.ReportCount;
+                    double heardAt = _voice.ReportTicks / (double)Stopwatch.Frequency + device.LatencySeconds;
+                    _smoother.Report(_voice.ReportStart, heardAt, _voice.ReportRate);
+                }
+                u = _smoother.Read(AudioSystem.Now);
+            }
+        }
+        return Math.Max(0, u - offset);
+    }
+
+    private double ReadTime()
+    {
+        if (_clip == null)
+        {
+            return 0;
+        }
+        bool playing, paused, ended;
+        double position;
+        lock (Mixer.Gate)
+        {
+            playing = _voice.Playing;
+            paused = _voice.Paused;
+            ended = _voice.Ended;
+            position = _voice.Position;
+        }
+        if (!playing || paused)
+        {
+            return ended ? 0 : Math.Min(position / _clip.frequency, _clip.lengthSeconds);
+        }
+        // One value per frame, so that everything the game reads in a frame agrees.
+        int frame = Engine.HasCurrent ? Engine.Current.Time.frameCount : -1;
+        if (frame == _cachedFrame && frame >= 0)
+        {
+            return _cachedTime;
+        }
+        double u = HeardUnwrapped();
+        double length = _clip.lengthSeconds;
+        double t = _loop && length > 0 && _clip.Pcm.Complete ? u % length : Math.Min(u, length);
+        _cachedFrame = frame;
+        _cachedTime = t;
+        return t;
+    }
+
+    public override void OnEnable()
+    {
+        if (playOnAwake && _clip != null)
+        {
+            Play();
+        }
+    }
+
+    public override void OnDisable() => Stop();
+
+    public override void OnDestroy() => Stop();
+}

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// Owns the output device and the mixer. Starts on the null device; a host with a sound card
+/// switches it to a real one. On the null device it mixes each frame's worth of engine time.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    private bool _announced;
+    private double? _offsetMs;
+
+    public AudioSystem(AudioDevice? device = null)
+    {
+        Device = device ?? new NullAudioDevice();
+        Mixer = new SoftwareMixer(Device.SampleRate);
+        Device.Start(Mixer);
+    }
+
+    public AudioDevice Device { get; private set; }
+    public SoftwareMixer Mixer { get; }
+
+    /// <summary>The running engine's audio.</summary>
+    public static AudioSystem Current =>
+        Engine.Current.GetSystem<AudioSystem>() ?? throw new InvalidOperationException("the engine has no audio system");
+
+    /// <summary>
+    /// How much later than the device says the player hears the sound, in milliseconds (wireless
+    /// headphones, a slow amplifier); playing positions are moved back by it. From the
+    /// "audio-offset-ms" setting unless set.
+    /// </summary>
+    public double OffsetMs
+    {
+        get => _offsetMs ??= ReadOffsetSetting();
+        set => _offsetMs = double.IsFinite(value) ? Math.Clamp(value, -1000, 1000) : 0;
+    }
+
+    private double ReadOffsetSetting()
+    {
+        if (Engine == null || !Engine.Options.Settings.TryGetValue("audio-offset-ms", out var text))
+        {
+            return 0;
+        }
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) && double.IsFinite(ms))
+        {
+            return Math.Clamp(ms, -1000, 1000);
+        }
+        Log.Warning($"audio: the audio-offset-ms setting '{text}' is not a number; using 0");
+        return 0;
+    }
+
+    /// <summary>
+    /// Moves output to <paramref name="device"/>; with null (no device could be opened) output stays
+    /// on the null device. Playing sounds carry on from where they are.
+    /// </summary>
+    public void UseDevice(AudioDevice? device)
+    {
+        if (device == null)
+        {
+            Announce();
+            return;
+        }
+        var old = Device;
+        lock (Mixer.Gate)
+        {
+            Mixer.Rate = device.SampleRate;
+            Device = device;
+        }
+        old.Dispose();
+        device.Start(Mixer);
+        _announced = true;
+        Log.Info($"audio: output on {device.Name} at {device.SampleRate} Hz, latency {device.LatencySeconds * 1000:0} ms");
+    }
+
+    private void Announce()
+    {
+        if (!_announced && Device.IsVirtual)
+        {
+            _announced = true;
+            Log.Info("audio: no output device, using the null device");
+        }
+    }
+
+    /// <summary>Seconds on the clock that device reports are stamped with.</summary>
+    internal static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    public override void BeginFrame()
+    {
+        Announce();
+        if (Device.IsVirtual)
+        {
+            Device.Advance(Engine.Time.unscaledDeltaTime);
+        }
+    }
+
+    public override void Dispose()
+    {
+        Device.Dispose();
+    }
+}

@@ -1,0 +1,71 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// The sound of any file ffmpeg can read (a video's sound track above all), by running the system's
+/// ffmpeg program and reading its raw float output.
+/// </summary>
+internal static class FfmpegDecoder
+{
+    /// <summary>The program to run; a test or setting may point elsewhere.</summary>
+    public static string Program { get; set; } = "ffmpeg";
+
+    public static PcmBuffer Decode(string path, int frequency, int channels)
+    {
+        if (!File.Exists(path))
+        {
+            throw new AudioDecodeException($"'{path}': no such file");
+        }
+        var psi = new ProcessStartInfo(Program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // An argument list, never a command line: the path goes to ffmpeg as one argument. The
+        // "file:" prefix keeps a name that starts with a protocol or a dash from being read as one.
+        foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-i", "file:" + Path.GetFullPath(path), "-vn", "-map", "0:a:0", "-f", "f32le", "-acodec", "pcm_f32le", "-ac", channels.ToString(), "-ar", frequency.ToString(), "pipe:1" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        Process process;
+        try
+        {
+            process = Process.Start(psi) ?? throw new AudioDecodeException("ffmpeg could not be started");
+        }
+        catch (Win32Exception e)
+        {
+            throw new AudioDecodeException($"the ffmpeg program is not installed or not on the PATH, so '{Path.GetFileName(path)}' cannot be decoded ({e.Message})", e);
+        }
+        using (process)
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            var buffer = new PcmBuffer(channels, frequency);
+            var bytes = new byte[channels * 4 * 8192];
+            var floats = new float[channels * 8192];
+            int carried = 0;
+            var output = process.StandardOutput.BaseStream;
+            int n;
+            while ((n = output.Read(bytes, carried, bytes.Length - carried)) > 0)
+            {
+                int total = carried + n;
+                int whole = total / (channels * 4) * channels * 4;
+                Buffer.BlockCopy(bytes, 0, floats, 0, whole);
+                buffer.Append(floats.AsSpan(0, whole / 4));
+                carried = total - whole;
+                Array.Copy(bytes, whole, bytes, 0, carried);
+            }
+            process.WaitForExit();
+            string err = errors.Result.Trim();
+            if (process.ExitCode != 0 || buffer.Frames == 0)
+            {
+                string why = err.Length > 0 ? err.Split('\n')[^1] : $"exit code {process.ExitCode}, no sound";
+                throw new AudioDecodeException($"'{Path.GetFileName(path)}': ffmpeg could not decode its sound: {why}");
+            }
+            buffer.MarkComplete();
+            return buffer;
+        }
+    }
+}

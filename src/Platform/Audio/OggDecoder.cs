@@ -1,0 +1,94 @@
+using NVorbis;
+
+namespace Hopbeat.Platform;
+
+/// <summary>OGG Vorbis through NVorbis, whole or chunk by chunk, with its failures as decode errors.</summary>
+internal sealed class OggDecoder : IDisposable
+{
+    private readonly VorbisReader _reader;
+    private readonly string _name;
+    private float[] _scratch = Array.Empty<float>();
+
+    /// <summary>Reads the stream's headers; throws <see cref="AudioDecodeException"/> when they are not Vorbis.</summary>
+    public OggDecoder(Stream stream, string name)
+    {
+        _name = name;
+        try
+        {
+            _reader = new VorbisReader(stream, closeOnDispose: true);
+            if (_reader.Channels <= 0 || _reader.SampleRate <= 0)
+            {
+                throw new AudioDecodeException($"'{name}': no Vorbis audio stream in the data");
+            }
+        }
+        catch (AudioDecodeException)
+        {
+            stream.Dispose();
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            stream.Dispose();
+            throw new AudioDecodeException($"'{name}': not OGG Vorbis audio ({e.Message})", e);
+        }
+        SourceChannels = _reader.Channels;
+        Frequency = _reader.SampleRate;
+    }
+
+    public int SourceChannels { get; }
+    public int Channels => Math.Min(SourceChannels, 2);
+    public int Frequency { get; }
+
+    /// <summary>The stream's length in frames when it can tell (a seekable stream), else -1.</summary>
+    public long TotalFrames
+    {
+        get
+        {
+            try
+            {
+                long n = _reader.TotalSamples;
+                return n > 0 && n < long.MaxValue ? n : -1;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                return -1;
+            }
+        }
+    }
+
+    /// <summary>Decodes up to <paramref name="frames"/> more frames into the buffer; returns 0 at the end.</summary>
+    public int DecodeInto(PcmBuffer buffer, int frames)
+    {
+        int src = SourceChannels;
+        if (_scratch.Length < frames * src)
+        {
+            _scratch = new float[frames * src];
+        }
+        int got;
+        try
+        {
+            got = _reader.ReadSamples(_scratch, 0, frames * src) / src;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AudioDecodeException($"'{_name}': damaged Vorbis data after {buffer.Frames} frames ({e.Message})", e);
+        }
+        if (got <= 0)
+        {
+            return 0;
+        }
+        if (src > 2)
+        {
+            // Keep the front pair of a surround stream; the mixer is stereo.
+            for (int f = 0; f < got; f++)
+            {
+                _scratch[f * 2] = _scratch[f * src];
+                _scratch[f * 2 + 1] = _scratch[f * src + 1];
+            }
+        }
+        buffer.Append(_scratch.AsSpan(0, got * Channels));
+        return got;
+    }
+
+    public void Dispose() => _reader.Dispose();
+}

@@ -1,0 +1,222 @@
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// Mixes every playing voice into a stereo float buffer at the output rate, resampling by linear
+/// interpolation. Called on the device's audio thread; the main thread changes voices under the
+/// same lock, held only for a few field writes. Nothing here allocates while mixing.
+/// </summary>
+public sealed class SoftwareMixer
+{
+    public const int MaxVoices = 256;
+
+    private readonly Voice?[] _active = new Voice?[MaxVoices];
+    private readonly Voice[] _oneShots;
+    private int _activeCount;
+    private bool _warnedFull;
+
+    internal readonly object Gate = new();
+
+    internal SoftwareMixer(int rate)
+    {
+        Rate = rate;
+        _oneShots = new Voice[64];
+        for (int i = 0; i < _oneShots.Length; i++)
+        {
+            _oneShots[i] = new Voice { OneShot = true };
+        }
+    }
+
+    /// <summary>Output frames per second.</summary>
+    public int Rate { get; internal set; }
+
+    /// <summary>The master gain applied after mixing (the listener's volume).</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Output frames mixed so far.</summary>
+    public long MixedFrames { get; private set; }
+
+    /// <summary>Voices being mixed now.</summary>
+    public int ActiveVoices
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _activeCount;
+            }
+        }
+    }
+
+    internal void Activate(Voice v)
+    {
+        if (v.ListIndex >= 0)
+        {
+            return;
+        }
+        if (_activeCount == _active.Length)
+        {
+            if (!_warnedFull)
+            {
+                _warnedFull = true;
+                Log.Warning($"audio: more than {MaxVoices} sounds at once; the newest are dropped");
+            }
+            v.Playing = false;
+            return;
+        }
+        v.ListIndex = _activeCount;
+        _active[_activeCount++] = v;
+    }
+
+    internal void Deactivate(Voice v)
+    {
+        int i = v.ListIndex;
+        if (i < 0)
+        {
+            return;
+        }
+        int last = --_activeCount;
+        var moved = _active[last]!;
+        _active[i] = moved;
+        moved.ListIndex = i;
+        _active[last] = null;
+        v.ListIndex = -1;
+    }
+
+    /// <summary>A free one-shot voice, or null when all are busy. Call under the lock.</summary>
+    internal Voice? TakeOneShot()
+    {
+        foreach (var v in _oneShots)
+        {
+            if (!v.Playing && v.ListIndex < 0)
+            {
+                return v;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Stops the one-shots a source started. Call under the lock.</summary>
+    internal void StopOneShotsOf(object owner)
+    {
+        foreach (var v in _oneShots)
+        {
+            if (v.Owner == owner && v.Playing)
+            {
+                v.Playing = false;
+                Deactivate(v);
+                v.Owner = null;
+            }
+        }
+    }
+
+    /// <summary>Sets the gain of the one-shots a source started. Call under the lock.</summary>
+    internal void ScaleOneShotsOf(object owner, float gain)
+    {
+        foreach (var v in _oneShots)
+        {
+            if (v.Owner == owner && v.Playing)
+            {
+                v.Gain = gain * v.Scale;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="output"/> (interleaved stereo) with the mix of all voices. The
+    /// timestamp (Stopwatch ticks) says when the device asked for it; voices remember it with their
+    /// position, for the heard-position estimate.
+    /// </summary>
+    public void Mix(Span<float> output, long timestamp)
+    {
+        output.Clear();
+        int frames = output.Length / 2;
+        if (frames == 0)
+        {
+            return;
+        }
+        lock (Gate)
+        {
+            for (int i = _activeCount - 1; i >= 0; i--)
+            {
+                var v = _active[i]!;
+                if (!v.Playing || v.Paused || v.Pcm == null)
+                {
+                    Deactivate(v);
+                    continue;
+                }
+                double start = v.Unwrapped;
+                double advanced = MixVoice(v, output, frames);
+                v.ReportStart = start / v.Pcm.Frequency;
+                v.ReportTicks = timestamp;
+                v.ReportRate = advanced / v.Pcm.Frequency / ((double)frames / Rate);
+                v.ReportCount++;
+                if (v.Ended)
+                {
+                    v.Playing = false;
+                    Deactivate(v);
+                    if (v.OneShot)
+                    {
+                        v.Owner = null;
+                    }
+                }
+            }
+            MixedFrames += frames;
+            float master = MasterVolume;
+            for (int i = 0; i < output.Length; i++)
+            {
+                output[i] = Math.Clamp(output[i] * master, -1f, 1f);
+            }
+        }
+    }
+
+    /// <summary>Adds one voice to the buffer; returns the clip frames it advanced.</summary>
+    private double MixVoice(Voice v, Span<float> output, int frames)
+    {
+        var pcm = v.Pcm!;
+        long available = pcm.Frames;
+        bool complete = pcm.Complete;
+        bool stereo = pcm.Channels == 2;
+        double step = pcm.Frequency * (double)v.Pitch / Rate;
+        double pos = v.Position;
+        double advanced = 0;
+        float gain = v.Gain;
+        for (int f = 0; f < frames; f++)
+        {
+            if (pos >= available)
+            {
+                if (!complete)
+                {
+                    break; // a stream not decoded this far yet: wait, silent, where we are
+                }
+                if (!v.Loop || available == 0)
+                {
+                    v.Ended = true;
+                    break;
+                }
+                pos %= available;
+            }
+            long i0 = (long)pos;
+            long i1 = i0 + 1;
+            if (i1 >= available)
+            {
+                i1 = v.Loop && complete ? 0 : i0;
+            }
+            float t = (float)(pos - i0);
+            float l0 = pcm.Sample(i0, 0), l1 = pcm.Sample(i1, 0);
+            float l = l0 + (l1 - l0) * t;
+            float r = l;
+            if (stereo)
+            {
+                float r0 = pcm.Sample(i0, 1), r1 = pcm.Sample(i1, 1);
+                r = r0 + (r1 - r0) * t;
+            }
+            output[2 * f] += l * gain;
+            output[2 * f + 1] += r * gain;
+            pos += step;
+            advanced += step;
+        }
+        v.Position = pos;
+        v.Unwrapped += advanced;
+        return advanced;
+    }
+}

@@ -1,0 +1,49 @@
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// One playing sound in the mixer: a source's own voice or a one-shot. The main thread changes it
+/// and the mixer reads and advances it, both under the mixer's lock.
+/// </summary>
+internal sealed class Voice
+{
+    public PcmBuffer? Pcm;
+
+    /// <summary>Read position in clip frames, within the clip.</summary>
+    public double Position;
+
+    /// <summary>Clip frames played since the last seek, counting loops: never goes back while playing.</summary>
+    public double Unwrapped;
+
+    public bool Playing;
+    public bool Paused;
+    public bool Loop;
+    public bool OneShot;
+    public float Gain = 1f;
+
+    /// <summary>A one-shot's own volume factor, applied on top of its source's volume.</summary>
+    public float Scale = 1f;
+    public float Pitch = 1f;
+    public object? Owner;
+    public int ListIndex = -1;
+
+    /// <summary>Set by the mixer when a non-looping clip has played to its end.</summary>
+    public bool Ended;
+
+    // The mixer's last report: where the buffer it mixed started, when it mixed it, and the speed
+    // it played at (clip seconds per second; 0 while waiting for a stream's samples).
+    public double ReportStart;
+    public long ReportTicks;
+    public double ReportRate;
+    public int ReportCount;
+
+    public void Reset(PcmBuffer? pcm)
+    {
+        Pcm = pcm;
+        Position = 0;
+        Unwrapped = 0;
+        Playing = false;
+        Paused = false;
+        Ended = false;
+        ReportCount = 0;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Hopbeat.Platform.Native;
+
+/// <summary>
+/// The sound card through raylib: one float stereo stream whose callback, on raylib's audio
+/// thread, asks the mixer for each period. Only one can be open at a time.
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : AudioDevice
+{
+    private const int Rate = 48000;
+
+    private static RaylibAudioDevice? _open;
+
+    private AudioStream _stream;
+    private SoftwareMixer? _mixer;
+    private volatile int _periodFrames;
+    private long _callbacks;
+    private bool _disposed;
+
+    private RaylibAudioDevice()
+    {
+    }
+
+    public override string Name => "raylib";
+    public override int SampleRate => Rate;
+
+    /// <summary>The period being played while the next is mixed, plus the one mixed: two periods.</summary>
+    public override double LatencySeconds => 2.0 * (_periodFrames > 0 ? _periodFrames : 1024) / Rate;
+
+    /// <summary>Periods the device has asked for so far.</summary>
+    public long Callbacks => Interlocked.Read(ref _callbacks);
+
+    /// <summary>Opens the default output, or logs why not and returns null (the caller keeps the null device).</summary>
+    public static RaylibAudioDevice? TryOpen()
+    {
+        if (_open != null)
+        {
+            Log.Warning("audio: the sound card is already open");
+            return null;
+        }
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Warning("audio: the sound card could not be opened");
+                return null;
+            }
+            var device = new RaylibAudioDevice();
+            device._stream = Raylib.LoadAudioStream(Rate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(device._stream))
+            {
+                Raylib.CloseAudioDevice();
+                Log.Warning("audio: the sound card refused a float stereo stream");
+                return null;
+            }
+            _open = device;
+            return device;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"audio: raylib's audio is unavailable: {e.Message}");
+            return null;
+        }
+    }
+
+    internal override void Start(SoftwareMixer mixer)
+    {
+        _mixer = mixer;
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * 2);
+        var device = _open;
+        if (device?._mixer == null)
+        {
+            span.Clear();
+            return;
+        }
+        try
+        {
+            device._periodFrames = (int)frames;
+            Interlocked.Increment(ref device._callbacks);
+            device._mixer.Mix(span, Stopwatch.GetTimestamp());
+        }
+        catch (Exception)
+        {
+            // An exception must not cross into native code; this period stays silent.
+            span.Clear();
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+        _open = null;
+    }
+}

@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Makes the small audio files the engine tests decode: a click track at a known tempo (OGG
+# Vorbis), a tone as 16-bit PCM WAV and one as 32-bit float WAV. Needs ffmpeg.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=tests/fixtures/audio
+mkdir -p "$out"
+ff() { ffmpeg -hide_banner -loglevel error -y "$@"; }
+
+# 120 BPM: a 10 ms, 1 kHz click at every half second, 4 s long, stereo 44.1 kHz.
+click='if(lt(mod(t\,0.5)\,0.01)\,0.8*sin(2*PI*1000*t)\,0)'
+ff -f lavfi -i "aevalsrc=${click}|${click}:s=44100:d=4" -c:a libvorbis -q:a 2 "$out/click120.ogg"
+
+# 1 s of 440 Hz, mono 22.05 kHz, 16-bit PCM.
+ff -f lavfi -i "sine=frequency=440:sample_rate=22050:duration=1" -c:a pcm_s16le "$out/tone-mono16.wav"
+
+# 0.25 s of 660 Hz, stereo 48 kHz, 32-bit float.
+ff -f lavfi -i "sine=frequency=660:sample_rate=48000:duration=0.25" -ac 2 -c:a pcm_f32le "$out/tone-stereo-f32.wav"
+
+# 2 s of a 300 Hz tone as the sound of a tiny video (for the ffmpeg decoder).
+ff -f lavfi -i "color=c=black:s=64x64:r=10:d=2" -f lavfi -i "sine=frequency=300:sample_rate=44100:duration=2" \
+  -shortest -c:v libx264 -pix_fmt yuv420p -c:a aac -b:a 64k "$out/tone-video.mp4"
+ls -l "$out"
