@@ -4,7 +4,8 @@ namespace Hopbeat.Platform;
 /// A read-only stream that grows: a producer (a download) appends bytes as they arrive and then
 /// completes or fails it; a reader (a streaming clip's decoder) blocks until bytes are there, and
 /// sees the end only once the producer has completed. A failure or disposal ends a waiting read
-/// with an <see cref="IOException"/>, which the decoder reports as a decode error.
+/// with an <see cref="IOException"/>, which the decoder reports as a decode error. A read returns
+/// as many bytes as were asked for unless the feed has ended.
 /// </summary>
 public sealed class AudioByteFeed : Stream
 {
@@ -80,14 +81,15 @@ public sealed class AudioByteFeed : Stream
                     throw new IOException("the audio feed was closed");
                 }
                 int available = _length - _readPos;
-                if (available > 0)
+                // Whole reads only, until the end: a decoder takes a short read for the end of the data.
+                if (available > 0 && (available >= buffer.Length || _complete))
                 {
                     int n = Math.Min(available, buffer.Length);
                     _data.AsSpan(_readPos, n).CopyTo(buffer);
                     _readPos += n;
                     return n;
                 }
-                if (_failure != null)
+                if (_failure != null && available == 0)
                 {
                     throw new IOException($"the download broke off: {_failure}");
                 }
