@@ -13,12 +13,22 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 {
     private const int Rate = 48000;
 
+    /// <summary>
+    /// The furthest the mix may run ahead of the wall clock. A sound card never gets there; an
+    /// output that takes sound as fast as it is given (a null sink) would otherwise play minutes
+    /// in a second, so beyond it the device is handed silence and the mixer waits.
+    /// </summary>
+    private const double MaxLeadSeconds = 0.1;
+
     private static RaylibAudioDevice? _open;
 
     private AudioStream _stream;
     private SoftwareMixer? _mixer;
     private volatile int _periodFrames;
     private long _callbacks;
+    private long _startTicks;
+    private long _mixedFrames;
+    private long _leadMicros;
     private bool _disposed;
 
     private RaylibAudioDevice()
@@ -28,8 +38,19 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     public override string Name => "raylib";
     public override int SampleRate => Rate;
 
-    /// <summary>The period being played while the next is mixed, plus the one mixed: two periods.</summary>
-    public override double LatencySeconds => 2.0 * (_periodFrames > 0 ? _periodFrames : 1024) / Rate;
+    /// <summary>
+    /// How far mixing runs ahead of the wall clock since the stream started, which is how much
+    /// sound the device holds; at least two periods (the one playing and the one just mixed).
+    /// </summary>
+    public override double LatencySeconds
+    {
+        get
+        {
+            double twoPeriods = 2.0 * (_periodFrames > 0 ? _periodFrames : 1024) / Rate;
+            double lead = Interlocked.Read(ref _leadMicros) / 1e6;
+            return Math.Clamp(lead, twoPeriods, MaxLeadSeconds + twoPeriods);
+        }
+    }
 
     /// <summary>Periods the device has asked for so far.</summary>
     public long Callbacks => Interlocked.Read(ref _callbacks);
@@ -89,7 +110,20 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         {
             device._periodFrames = (int)frames;
             Interlocked.Increment(ref device._callbacks);
-            device._mixer.Mix(span, Stopwatch.GetTimestamp());
+            long now = Stopwatch.GetTimestamp();
+            if (device._startTicks == 0)
+            {
+                device._startTicks = now;
+            }
+            double lead = device._mixedFrames / (double)Rate - (now - device._startTicks) / (double)Stopwatch.Frequency;
+            if (lead > MaxLeadSeconds)
+            {
+                span.Clear();
+                return;
+            }
+            device._mixer.Mix(span, now);
+            device._mixedFrames += frames;
+            Interlocked.Exchange(ref device._leadMicros, (long)(Math.Max(0, lead) * 1e6));
         }
         catch (Exception)
         {

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Hopbeat.Platform.Native;
+
+namespace Hopbeat.Platform.Tests.Audio;
+
+/// <summary>
+/// The real output path: raylib's audio device on the default ALSA output, which the test runner
+/// points at a null device (no sound card needed, no window either).
+/// </summary>
+public sealed class RaylibAudioDeviceTests
+{
+    [Fact]
+    public void Sound_card_path_plays_and_its_heard_position_advances_smoothly()
+    {
+        using var e = new AudioTestEngine();
+        var device = RaylibAudioDevice.TryOpen();
+        Assert.True(device != null, "raylib's audio device did not open; run through ./test, which sets up a null ALSA device");
+        e.Audio.UseDevice(device);
+        Assert.Contains(e.LogLines, l => l.StartsWith("audio: output on raylib"));
+        var s = e.Source(AudioFixtures.Sine("tone", 44100, 5, 440, 0.2f));
+        s.Play();
+        var wall = Stopwatch.StartNew();
+        var readings = new List<(double wall, double time)>();
+        while (wall.Elapsed.TotalSeconds < 1.2)
+        {
+            Thread.Sleep(15);
+            e.Frames(1);
+            readings.Add((wall.Elapsed.TotalSeconds, s.timeAsDouble));
+        }
+        Assert.True(device!.Callbacks > 0, "the device never asked for sound");
+        Assert.True(s.isPlaying);
+        for (int i = 1; i < readings.Count; i++)
+        {
+            Assert.True(readings[i].time >= readings[i - 1].time, $"position went back at reading {i}");
+        }
+        // It moves with the wall clock, behind it by no more than start-up and latency.
+        var last = readings[^1];
+        Assert.InRange(last.time, last.wall - 0.35, last.wall + 0.01);
+        s.Pause();
+        double paused = s.timeAsDouble;
+        Thread.Sleep(100);
+        e.Frames(1);
+        Assert.Equal(paused, s.timeAsDouble);
+    }
+}
