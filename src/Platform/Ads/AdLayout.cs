@@ -3,12 +3,13 @@ using System.Drawing;
 namespace Hopbeat.Platform.Ads;
 
 /// <summary>
-/// Sizes of ad surfaces in window pixels. Ads are measured in points of a 360×640 phone screen,
-/// so a 540×960 window has 1.5 pixels per point.
+/// Sizes of ad surfaces in window pixels. Ads are measured in points of a 360×640 phone screen
+/// (either way up), so a 540×960 window has 1.5 pixels per point.
 /// </summary>
 public static class AdLayout
 {
-    public static float Density(float width, float height) => MathF.Max(0.5f, MathF.Min(width / 360f, height / 640f));
+    public static float Density(float width, float height) =>
+        MathF.Max(0.5f, MathF.Min(MathF.Min(width, height) / 360f, MathF.Max(width, height) / 640f));
 
     /// <summary>The adaptive banner's height in points for a screen this many points tall.</summary>
     public static float AdaptiveHeightPoints(float screenHeightPoints) =>
