@@ -131,6 +131,23 @@ public sealed class AdOverlay
         }
     }
 
+    /// <summary>Acts as a click on a control would, if that control is showing (demos, bots).</summary>
+    public bool Press(AdControl control)
+    {
+        bool showing = control switch
+        {
+            AdControl.Close => CloseVisible,
+            AdControl.Skip => SkipVisible,
+            AdControl.CallToAction => CallToActionVisible,
+            _ => false,
+        };
+        if (showing && IsOpen)
+        {
+            Activate(control);
+        }
+        return showing;
+    }
+
     internal void Activate(AdControl control)
     {
         if (!IsOpen)

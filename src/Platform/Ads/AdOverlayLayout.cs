@@ -36,7 +36,7 @@ public readonly struct AdOverlayLayout
             Screen = new RectangleF(0, 0, width, height),
             Badge = new RectangleF(m, m + 8f * d, 48f * d, 24f * d),
             Close = new RectangleF(width - m - 40f * d, m, 40f * d, 40f * d),
-            Countdown = new RectangleF(width - m - 84f * d, m + 4f * d, 84f * d, 32f * d),
+            Countdown = new RectangleF(width - m - 150f * d, m + 4f * d, 150f * d, 32f * d),
             Skip = new RectangleF(width - m - 132f * d, height - progressH - m - 44f * d, 132f * d, 44f * d),
             Progress = new RectangleF(0, height - progressH, width, progressH),
             Art = art,

@@ -29,6 +29,7 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.SetTargetFPS(Engine.App.targetFrameRate);
+        Engine.AddSystem(new AdOverlayRenderer());
     }
 
     public Engine Engine { get; }
