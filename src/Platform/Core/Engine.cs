@@ -539,7 +539,8 @@ public sealed partial class Engine : IDisposable
         {
             DestroyGameObject(go);
         }
-        _destroyQueue.Clear();
+        // A teardown hook may destroy a survivor; that request still stands.
+        _destroyQueue.RemoveAll(static t => t.destroyed);
         _delayedDestroys.RemoveAll(d => d.target.destroyed);
         CompactLive();
     }
