@@ -11,7 +11,7 @@ internal static class FrameBench
 {
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 20_000;
         bool ok = true;
         Console.WriteLine($"frame overhead, headless, {frames} measured frames");
         Console.WriteLine($"{"objects",8} {"ns/component/frame",20} {"us/frame",10} {"bytes/frame",12}");
