@@ -51,7 +51,7 @@ public static class ServedPath
         for (int i = 0; i < segments.Length; i++)
         {
             string s = segments[i];
-            bool trailing = i == segments.Length - 1 && i > 0;
+            bool trailing = i == segments.Length - 1;
             if ((s.Length == 0 && !trailing) || s == "." || s == "..")
             {
                 return ServedPathStatus.Refused;

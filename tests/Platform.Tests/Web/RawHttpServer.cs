@@ -32,6 +32,15 @@ public sealed class RawHttpServer : IDisposable
 
     public static byte[] Ascii(string s) => Encoding.ASCII.GetBytes(s);
 
+    /// <summary>Holds the connection open, answering nothing, until the client closes it.</summary>
+    public static async Task UntilClientLeaves(NetworkStream stream)
+    {
+        var sink = new byte[256];
+        while (await stream.ReadAsync(sink) > 0)
+        {
+        }
+    }
+
     private async Task AcceptAsync()
     {
         while (!_stop.IsCancellationRequested)

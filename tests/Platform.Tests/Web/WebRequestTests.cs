@@ -306,7 +306,7 @@ public sealed class WebRequestTests
         using var server = new RawHttpServer(async (_, stream, _) =>
         {
             await stream.WriteAsync(RawHttpServer.Ascii("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n"));
-            await Task.Delay(10000);
+            await RawHttpServer.UntilClientLeaves(stream);
         });
         using var host = Host();
         using var request = WebRequest.Get(server.Url("/slow"));
@@ -356,7 +356,7 @@ public sealed class WebRequestTests
     [Fact]
     public void A_request_timeout_ends_a_server_that_never_answers()
     {
-        using var server = new RawHttpServer(async (_, _, _) => await Task.Delay(15000));
+        using var server = new RawHttpServer(async (_, stream, _) => await RawHttpServer.UntilClientLeaves(stream));
         using var host = Host();
         using var request = WebRequest.Get(server.Url("/hang"));
         request.timeout = 1;
@@ -375,7 +375,7 @@ public sealed class WebRequestTests
             await stream.WriteAsync(RawHttpServer.Ascii($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
             await stream.WriteAsync(body);
         });
-        using var hang = new RawHttpServer(async (_, _, _) => await Task.Delay(15000));
+        using var hang = new RawHttpServer(async (_, stream, _) => await RawHttpServer.UntilClientLeaves(stream));
 
         var got = WebRequest.GetTextBlocking(ok.Url("/results?search_query=a%20b&page=1"), TimeSpan.FromSeconds(10));
         var late = WebRequest.GetTextBlocking(hang.Url("/results"), TimeSpan.FromMilliseconds(300));
@@ -394,7 +394,7 @@ public sealed class WebRequestTests
     [Fact]
     public void Disposing_the_engine_stops_its_requests()
     {
-        using var server = new RawHttpServer(async (_, _, _) => await Task.Delay(15000));
+        using var server = new RawHttpServer(async (_, stream, _) => await RawHttpServer.UntilClientLeaves(stream));
         var host = Host();
         var request = WebRequest.Get(server.Url("/hang"));
         request.SendWebRequest();
