@@ -84,6 +84,7 @@ public sealed class WebRequestTests
 
     [Theory]
     [InlineData("refused")]
+    [InlineData("unresolved")]
     [InlineData("unsupported")]
     [InlineData("malformed")]
     public void Connection_failures_are_connection_errors_with_a_clear_text(string kind)
@@ -92,19 +93,22 @@ public sealed class WebRequestTests
         string url = kind switch
         {
             "refused" => $"http://127.0.0.1:{port}/x.ogg",
+            "unresolved" => "http://songs.hopbeat.invalid/x.ogg",
             "unsupported" => "ftp://127.0.0.1/x.ogg",
             _ => "not an address",
         };
         string expected = kind switch
         {
             "refused" => $"Cannot connect to 127.0.0.1:{port}: connection refused",
+            "unresolved" => "Cannot resolve host 'songs.hopbeat.invalid'",
             "unsupported" => "Unsupported address scheme 'ftp'",
             _ => "Malformed address",
         };
         using var host = Host();
         using var request = WebRequest.Get(url);
+        request.timeout = 30;
         request.SendWebRequest();
-        RunToCompletion(host, request);
+        RunToCompletion(host, request, maxFrames: 100000);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
         Assert.StartsWith(expected, request.error);
