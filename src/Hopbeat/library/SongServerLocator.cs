@@ -67,7 +67,19 @@ public static class SongServerLocator
             {
                 return _embedded.BaseUrl;
             }
-            _embedded = new StaticFileServer(folder).Start();
+            try
+            {
+                _embedded = new StaticFileServer(folder).Start();
+            }
+            catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
+            {
+                // Without a server the files can still be read in place; a missing folder then
+                // shows up as a clear "no such file" on each request instead of a crash here.
+                _embedded = null;
+                string direct = new Uri(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + "/").AbsoluteUri;
+                Log.Error($"song server: cannot serve the built-in catalogue ({e.Message}); reading it from {direct}");
+                return direct;
+            }
             Log.Info($"song server: serving the built-in catalogue {_embedded.Root} at {_embedded.BaseUrl}");
             if (!_exitHooked)
             {

@@ -81,6 +81,24 @@ public sealed class SongServerTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_bundled_catalogue_falls_back_to_reading_files_in_place()
+    {
+        Directory.Delete(_music, recursive: true);
+        using var host = Host(null);
+        string url = SongServerLocator.BaseUrl;
+        Assert.StartsWith("file://", url);
+        Assert.False(SongServerLocator.EmbeddedRunning);
+        using var missing = Fetch(host, url + "catalogue.json");
+        Assert.Equal(WebRequestResult.ConnectionError, missing.result);
+        Assert.EndsWith("no such file", missing.error);
+
+        Directory.CreateDirectory(_music);
+        File.WriteAllText(Path.Combine(_music, "catalogue.json"), "[]");
+        using var present = Fetch(host, SongServerLocator.BaseUrl + "catalogue.json");
+        Assert.Equal("[]", present.downloadHandler!.text);
+    }
+
+    [Fact]
     public async Task The_song_server_command_serves_a_folder_to_curl_until_terminated()
     {
         string dll = typeof(SubCommands).Assembly.Location;
