@@ -4,6 +4,7 @@ using Hopbeat.Bench;
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
     ["frame"] = FrameBench.Run,
+    ["web"] = WebBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
