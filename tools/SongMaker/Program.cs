@@ -24,7 +24,14 @@ public static class Program
         int quality = int.Parse(Option(args, "--quality") ?? "4", CultureInfo.InvariantCulture);
         string? only = Option(args, "--only");
         string? keepWav = Option(args, "--keep-wav");
-        Make(content, only is null ? specs : specs.Where(s => s.Title == only).ToList(), specs, quality, keepWav);
+        IReadOnlyList<SongSpec> selected = only is null ? specs : specs.Where(s => s.Title == only).ToList();
+        if (selected.Count == 0)
+        {
+            Console.Error.WriteLine($"No song titled '{only}'.");
+            return 2;
+        }
+
+        Make(content, selected, specs, quality, keepWav);
         return 0;
     }
 
@@ -60,11 +67,34 @@ public static class Program
                 ContentWriter.WriteSongAsset(Path.Combine(songs, spec.Title + ".json"), spec);
             }
 
+            RemoveStale(music, songs, all);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"done in {clock.Elapsed.TotalSeconds:F1} s -> {content}"));
         }
         finally
         {
             Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    /// <summary>Music/ is the tool's alone: songs dropped from the book must not linger in the build or the catalogue's folder.</summary>
+    private static void RemoveStale(string music, string songs, IReadOnlyList<SongSpec> all)
+    {
+        var files = all.Select(s => s.File).ToHashSet();
+        foreach (string ogg in Directory.GetFiles(music, "*.ogg").Where(f => !files.Contains(Path.GetFileName(f))))
+        {
+            Console.WriteLine($"removing stale {ogg}");
+            File.Delete(ogg);
+        }
+
+        var assets = all.Select(s => s.Title + ".json").ToHashSet();
+        foreach (string json in Directory.GetFiles(songs, "*.json").Where(f => !assets.Contains(Path.GetFileName(f))))
+        {
+            // Only assets that point into Music/ are ours; anything else in Songs/ belongs to someone else.
+            if (File.ReadAllText(json).Contains("\"clip\": \"Music/", StringComparison.Ordinal))
+            {
+                Console.WriteLine($"removing stale {json}");
+                File.Delete(json);
+            }
         }
     }
 
