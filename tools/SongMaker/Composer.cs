@@ -15,10 +15,10 @@ public sealed class Composer(SongSpec spec, int sampleRate)
     private readonly BeatClock _clock = new(spec.Bpm, sampleRate);
     private readonly Harmony _harmony = new(spec.RootMidi, spec.Scale);
     private readonly IReadOnlyList<Section> _sections = Arrangement.Parse(spec.Form);
+    private readonly int _beats = spec.Beats;
+    private readonly int _lastBar = spec.Bars - 1;
 
-    public int TotalSamples => _clock.SampleAt(spec.Beats);
-
-    private int LastBar => spec.Bars - 1;
+    public int TotalSamples => _clock.SampleAt(_beats);
 
     public StereoBuffer Render()
     {
@@ -75,7 +75,7 @@ public sealed class Composer(SongSpec spec, int sampleRate)
         var feel = rng.Fork(13);
 
         // Four on the floor from sample 0: the game's hops and the onset tests both rely on it.
-        for (int beat = 0; beat < spec.Beats; beat++)
+        for (int beat = 0; beat < _beats; beat++)
         {
             int start = _clock.SampleAt(beat);
             kick.Play(kicks, start, 1.0, _clock.SampleAt(beat + 1) - start);
@@ -85,7 +85,7 @@ public sealed class Composer(SongSpec spec, int sampleRate)
         {
             for (int bar = section.StartBar; bar < section.StartBar + section.Bars; bar++)
             {
-                bool last = bar == LastBar;
+                bool last = bar == _lastBar;
                 bool fullHats = !last && section.Kind is not ('i' or 'k');
                 string hats = fullHats ? spec.HatPattern : spec.HatLightPattern;
                 for (int step = 0; step < StepsPerBar; step++)
@@ -149,7 +149,7 @@ public sealed class Composer(SongSpec spec, int sampleRate)
             for (int bar = section.StartBar; bar < section.StartBar + section.Bars; bar++)
             {
                 int chord = ChordAt(bar);
-                if (bar == LastBar || section.Kind == 'k')
+                if (bar == _lastBar || section.Kind == 'k')
                 {
                     // Held roots: the break breathes, and the ending lands on the tonic.
                     synth.Play(bus, new Note(bar * 4, 3.6, _harmony.BassNote(chord, 0), 0.7));
@@ -204,11 +204,11 @@ public sealed class Composer(SongSpec spec, int sampleRate)
             {
                 int chord = ChordAt(bar);
                 int[] voicing = _harmony.Voicing(chord, spec.Sevenths, center);
-                if (spec.PadPattern is null || bar == LastBar)
+                if (spec.PadPattern is null || bar == _lastBar)
                 {
                     // Hold the chord until it changes or the section ends.
                     int until = bar + 1;
-                    while (until < end && ChordAt(until) == chord && until != LastBar)
+                    while (until < end && ChordAt(until) == chord && until != _lastBar)
                     {
                         until++;
                     }
@@ -311,7 +311,7 @@ public sealed class Composer(SongSpec spec, int sampleRate)
         int ramp = _clock.Samples(0.006);
         var gain = new double[music.Length];
         Array.Fill(gain, 1.0);
-        for (int beat = 0; beat < spec.Beats; beat++)
+        for (int beat = 0; beat < _beats; beat++)
         {
             int onset = _clock.SampleAt(beat);
             double loudest = 0.0;
@@ -354,7 +354,7 @@ public sealed class Composer(SongSpec spec, int sampleRate)
         int gapIn = _clock.Samples(0.005);
         int gapHold = _clock.Samples(gapHoldSeconds);
         int gapOut = Math.Max(1, _clock.Samples(gapOutSeconds));
-        for (int beat = 0; beat < spec.Beats; beat++)
+        for (int beat = 0; beat < _beats; beat++)
         {
             int onset = _clock.SampleAt(beat);
             int recover = (int)((_clock.SampleAt(beat + 1) - onset) * 0.55);
@@ -383,7 +383,7 @@ public sealed class Composer(SongSpec spec, int sampleRate)
     /// <summary>The last bar fades the music out and the drums down, so the song ends instead of stopping.</summary>
     private void FadeFinalBar(StereoBuffer music, StereoBuffer drums)
     {
-        int from = _clock.SampleAt(LastBar * 4);
+        int from = _clock.SampleAt(_lastBar * 4);
         int span = music.Length - from;
         for (int i = from; i < music.Length; i++)
         {
@@ -429,7 +429,7 @@ public sealed class Composer(SongSpec spec, int sampleRate)
         }
     }
 
-    private int ChordAt(int bar) => bar == LastBar ? 0 : spec.Progression[bar / spec.ChordBars % spec.Progression.Length];
+    private int ChordAt(int bar) => bar == _lastBar ? 0 : spec.Progression[bar / spec.ChordBars % spec.Progression.Length];
 
     private char NextKind(Section section)
     {
