@@ -2,7 +2,7 @@ using Hopbeat.Ads;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 
-namespace Hopbeat.Scenes;
+namespace Hopbeat.SceneDefs;
 
 /// <summary>
 /// The ad objects that live for the whole run: "AdCalls" and "MivvoAdsManager". The start scene

@@ -2,7 +2,7 @@ using Hopbeat.Ads;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 
-namespace Hopbeat.Scenes;
+namespace Hopbeat.SceneDefs;
 
 /// <summary>
 /// A look at the house ads: two banners, then an interstitial that is closed once its close

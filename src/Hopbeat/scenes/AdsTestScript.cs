@@ -2,7 +2,7 @@ using Hopbeat.Ads;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 
-namespace Hopbeat.Scenes;
+namespace Hopbeat.SceneDefs;
 
 /// <summary>Drives the ads test scene on real time: banners alone, an interstitial, a rewarded video.</summary>
 public class AdsTestScript : Component

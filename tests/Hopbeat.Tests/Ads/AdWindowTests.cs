@@ -3,7 +3,7 @@ using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.Native;
-using Hopbeat.Scenes;
+using Hopbeat.SceneDefs;
 using Raylib_cs;
 
 namespace Hopbeat.Tests.Ads;

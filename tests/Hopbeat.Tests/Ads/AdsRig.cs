@@ -1,7 +1,7 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
-using Hopbeat.Scenes;
+using Hopbeat.SceneDefs;
 
 namespace Hopbeat.Tests.Ads;
 
