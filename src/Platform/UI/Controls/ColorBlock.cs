@@ -1,6 +1,6 @@
 namespace Hopbeat.Platform.UI;
 
-/// <summary>The tints a control gives its target graphic in each state, and how fast it changes between them.</summary>
+/// <summary>The tints (above 1 brightens) a control gives its target graphic in each state, and how fast it changes between them.</summary>
 public struct ColorBlock
 {
     public Color normalColor;
@@ -14,9 +14,9 @@ public struct ColorBlock
     public static ColorBlock defaultColorBlock => new()
     {
         normalColor = Color.white,
-        highlightedColor = new Color(0.92f, 0.92f, 0.92f, 1f),
-        pressedColor = new Color(0.72f, 0.72f, 0.72f, 1f),
-        selectedColor = new Color(0.92f, 0.92f, 0.92f, 1f),
+        highlightedColor = new Color(1.12f, 1.12f, 1.12f, 1f),
+        pressedColor = new Color(0.78f, 0.78f, 0.78f, 1f),
+        selectedColor = new Color(1.08f, 1.08f, 1.08f, 1f),
         disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f),
         colorMultiplier = 1f,
         fadeDuration = 0.1f,
