@@ -153,9 +153,17 @@ public sealed class UiRenderer : EngineSystem
         for (int i = 1; i + 1 < n; i++)
         {
             // A strip's quad and a radial fan both split into triangles from their first point.
-            Vertex(_poly[0], r, tex, src);
-            Vertex(_poly[i + 1], r, tex, src);
-            Vertex(_poly[i], r, tex, src);
+            // Back faces are culled, so each triangle goes counter-clockwise in the unit square.
+            var a = _poly[0];
+            var b = _poly[i];
+            var c = _poly[i + 1];
+            if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) < 0f)
+            {
+                (b, c) = (c, b);
+            }
+            Vertex(a, r, tex, src);
+            Vertex(b, r, tex, src);
+            Vertex(c, r, tex, src);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
