@@ -5,6 +5,14 @@ namespace Hopbeat.Platform.Tests;
 
 public class PhysicsTests
 {
+    private static TestEngine Sized(int width, int height) =>
+        new(configure: o =>
+        {
+            o.Width = width;
+            o.Height = height;
+            o.RethrowComponentExceptions = true;
+        });
+
     private const int TileLayer = 8;
     private const int GemLayer = 9;
 
@@ -44,7 +52,7 @@ public class PhysicsTests
     [MemberData(nameof(RayCases))]
     public void Raycast_by_layer_mask(string name, Vector3 origin, Vector3 dir, float max, string layers, string? expected, float distance)
     {
-        using var t = new TestEngine();
+        using var t = Sized(540, 960);
         LayerMask.SetLayerName(TileLayer, "Tile");
         LayerMask.SetLayerName(GemLayer, "Gem");
         Box("tile", Vector3.Zero, TileLayer);
@@ -66,7 +74,7 @@ public class PhysicsTests
     [Fact]
     public void Raycast_hits_a_turned_and_scaled_box_on_its_slanted_face()
     {
-        using var t = new TestEngine();
+        using var t = Sized(540, 960);
         // A box 2 wide, turned 45° about Z: from above, its top corner sits at y = √2 and its faces slope at 45°.
         var go = Box("wedge", Vector3.Zero, 0);
         go.transform.localScale = new Vector3(2, 2, 2);
@@ -101,7 +109,7 @@ public class PhysicsTests
     [MemberData(nameof(OverlapCases))]
     public void OverlapSphere_by_layer_mask(Vector3 center, float radius, string layers, string expected)
     {
-        using var t = new TestEngine();
+        using var t = Sized(540, 960);
         LayerMask.SetLayerName(TileLayer, "Tile");
         LayerMask.SetLayerName(GemLayer, "Gem");
         Box("tile", Vector3.Zero, TileLayer);
@@ -117,7 +125,7 @@ public class PhysicsTests
     [Fact]
     public void Disabled_and_inactive_colliders_are_not_hit()
     {
-        using var t = new TestEngine();
+        using var t = Sized(540, 960);
         var a = Box("a", Vector3.Zero, 0);
         var ray = new Ray(new Vector3(0, 5, 0), -Vector3.UnitY);
         a.GetComponent<BoxCollider>()!.enabled = false;
@@ -139,7 +147,7 @@ public class PhysicsTests
     [Fact]
     public void Trigger_is_entered_once_per_entry_on_both_objects()
     {
-        using var t = new TestEngine();
+        using var t = Sized(540, 960);
         var gate = Box("gate", Vector3.Zero, 0, trigger: true);
         var gateLog = gate.AddComponent<EntryCounter>();
         var mover = Ball("ball", new Vector3(-3, 0, 0), 0, 0.25f);
@@ -168,7 +176,7 @@ public class PhysicsTests
     [Fact]
     public void Two_colliders_without_a_body_never_trigger()
     {
-        using var t = new TestEngine();
+        using var t = Sized(540, 960);
         var a = Box("a", Vector3.Zero, 0, trigger: true).AddComponent<EntryCounter>();
         var b = Ball("b", Vector3.Zero, 0).AddComponent<EntryCounter>();
         t.Host.RunFrames(5);
@@ -179,7 +187,7 @@ public class PhysicsTests
     [Fact]
     public void Body_falls_under_gravity()
     {
-        using var t = new TestEngine();
+        using var t = Sized(540, 960);
         var go = new GameObject("stone");
         go.transform.position = new Vector3(0, 100, 0);
         var rb = go.AddComponent<Rigidbody>();

@@ -6,6 +6,14 @@ namespace Hopbeat.Platform.Tests;
 
 public class UiHeadlessTests
 {
+    private static TestEngine Sized(int width, int height) =>
+        new(configure: o =>
+        {
+            o.Width = width;
+            o.Height = height;
+            o.RethrowComponentExceptions = true;
+        });
+
     private static Transform Canvas(float match = 0f)
     {
         var go = new GameObject("Canvas");
@@ -50,7 +58,7 @@ public class UiHeadlessTests
     [MemberData(nameof(AnchorCases))]
     public void Anchors_place_elements_for_the_window_size(int w, int h, Rect corner, Rect bar, Rect square)
     {
-        using var t = new TestEngine(w, h);
+        using var t = Sized(w, h);
         var c = Canvas();
         var a = Element("corner", c, new(0, 1), new(0, 1), new(200, 100), new(40, -60), new Vector2(0, 1));
         var b = Element("bar", c, new(0, 0), new(1, 0), new(-40, 120), new(0, 60));
@@ -70,7 +78,7 @@ public class UiHeadlessTests
     [InlineData(1080, 960, 0.5f, 0.70710677f)]
     public void Scaler_matches_width_height_or_a_blend(int w, int h, float match, float expected)
     {
-        using var t = new TestEngine(w, h);
+        using var t = Sized(w, h);
         var c = Canvas(match);
         t.Host.Step();
         Assert.Equal(expected, c.gameObject.GetComponent<Canvas>()!.scaleFactor, 5);
@@ -79,7 +87,7 @@ public class UiHeadlessTests
     [Fact]
     public void Click_goes_to_the_topmost_button_and_disabled_buttons_swallow_it()
     {
-        using var t = new TestEngine(1080, 1920);
+        using var t = Sized(1080, 1920);
         var c = Canvas();
         var log = new List<string>();
         var under = MakeButton("under", c, new(300, 300), new(400, 400), log);
@@ -116,7 +124,7 @@ public class UiHeadlessTests
     [Fact]
     public void Later_canvas_by_sort_order_is_on_top()
     {
-        using var t = new TestEngine(1080, 1920);
+        using var t = Sized(1080, 1920);
         var log = new List<string>();
         var front = Canvas();
         front.gameObject.GetComponent<Canvas>()!.sortingOrder = 5;
@@ -160,7 +168,7 @@ public class UiHeadlessTests
     [Fact]
     public void Scrolled_list_draws_and_hits_only_its_visible_rows()
     {
-        using var t = new TestEngine(1080, 1920);
+        using var t = Sized(1080, 1920);
         var c = Canvas();
         var (scroll, rows, log) = ScrollList(c);
         t.Host.RunFrames(2);
@@ -195,7 +203,7 @@ public class UiHeadlessTests
     [Fact]
     public void Dragging_a_list_scrolls_it_and_does_not_click_the_row_under_the_finger()
     {
-        using var t = new TestEngine(1080, 1920);
+        using var t = Sized(1080, 1920);
         var c = Canvas();
         var (scroll, _, log) = ScrollList(c);
         scroll.inertia = true;
@@ -267,7 +275,7 @@ public class UiHeadlessTests
     [Fact]
     public void Arrow_keys_move_the_selection_to_the_nearest_button_and_Return_clicks_it()
     {
-        using var t = new TestEngine(1080, 1920);
+        using var t = Sized(1080, 1920);
         SelectionLog.Events.Clear();
         var c = Canvas();
         var log = new List<string>();
@@ -302,7 +310,7 @@ public class UiHeadlessTests
     [Fact]
     public void Input_field_takes_typing_backspace_and_submits_on_Return()
     {
-        using var t = new TestEngine(1080, 1920);
+        using var t = Sized(1080, 1920);
         var c = Canvas();
         var r = Element("field", c, new(0, 1), new(0, 1), new(600, 120), new(400, -200));
         r.gameObject.AddComponent<Image>();
@@ -343,7 +351,7 @@ public class UiHeadlessTests
     [Fact]
     public void Captured_input_keeps_the_ui_from_seeing_clicks()
     {
-        using var t = new TestEngine(1080, 1920);
+        using var t = Sized(1080, 1920);
         var c = Canvas();
         var log = new List<string>();
         MakeButton("b", c, new(300, 300), new(200, 200), log);
@@ -362,7 +370,7 @@ public class UiHeadlessTests
     [Fact]
     public void Text_wraps_at_words_aligns_and_shrinks_to_fit()
     {
-        using var t = new TestEngine(1080, 1920);
+        using var t = Sized(1080, 1920);
         var c = Canvas();
         var r = Element("label", c, new(0, 1), new(0, 1), new(400, 300), Vector2.Zero, new Vector2(0, 1));
         var text = r.gameObject.AddComponent<Text>();

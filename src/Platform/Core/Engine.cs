@@ -50,8 +50,12 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         Tweens = new TweenSystem();
         AddSystem(Tweens);
+<<<<<<< HEAD
         AddSystem(new PhysicsSystem());
         AddSystem(new UI.UISystem());
+=======
+        AddSystem(new WebRequestSystem());
+>>>>>>> main
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
     }
@@ -541,7 +545,8 @@ public sealed partial class Engine : IDisposable
         {
             DestroyGameObject(go);
         }
-        _destroyQueue.Clear();
+        // A teardown hook may destroy a survivor; that request still stands.
+        _destroyQueue.RemoveAll(static t => t.destroyed);
         _delayedDestroys.RemoveAll(d => d.target.destroyed);
         CompactLive();
     }
