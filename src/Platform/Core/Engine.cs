@@ -50,12 +50,9 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         Tweens = new TweenSystem();
         AddSystem(Tweens);
-<<<<<<< HEAD
+        AddSystem(new WebRequestSystem());
         AddSystem(new PhysicsSystem());
         AddSystem(new UI.UISystem());
-=======
-        AddSystem(new WebRequestSystem());
->>>>>>> main
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
     }
