@@ -11,5 +11,6 @@ public static class GameScenes
     {
         new SceneDefinition(Start, StartScene.Build),
         new SceneDefinition(AdsTestScene.Name, AdsTestScene.Build),
+        new SceneDefinition(UiTestScene.Name, UiTestScene.Build),
     };
 }

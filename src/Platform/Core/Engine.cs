@@ -51,6 +51,8 @@ public sealed partial class Engine : IDisposable
         Tweens = new TweenSystem();
         AddSystem(Tweens);
         AddSystem(new WebRequestSystem());
+        AddSystem(new PhysicsSystem());
+        AddSystem(new UI.UISystem());
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
     }

@@ -9,7 +9,7 @@ internal static class Screenshot
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        // Shapes and text wait in raylib's batch until it is flushed; without this the picture misses them.
+        // Draw calls are batched until the frame ends; flush them so the picture has everything.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
