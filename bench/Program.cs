@@ -3,6 +3,9 @@ using Hopbeat.Bench;
 // Each benchmark is one class with a Run method; the first argument picks it.
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
 {
+    ["frame"] = FrameBench.Run,
+    ["web"] = WebBench.Run,
+    ["ui"] = UiBench.Run,
     ["audio"] = AudioBench.Run,
 };
 

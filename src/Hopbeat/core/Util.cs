@@ -1,5 +1,6 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
 
 namespace Glimmo.Tamba;
 
@@ -73,5 +74,21 @@ public static class Util
         Tweens.KillAll();
         GC.Collect();
         Application.targetFrameRate = 60;
+    }
+
+    /// <summary>Replaces the alpha of the label's colour, keeping red, green and blue.</summary>
+    public static void SetAlpha(Text text, float alpha)
+    {
+        var c = text.color;
+        c.a = alpha;
+        text.color = c;
+    }
+
+    /// <summary>Sets the x component of the element's local scale, keeping y and z.</summary>
+    public static void SetScaleX(RectTransform rect, float scale)
+    {
+        var s = rect.transform.localScale;
+        s.X = scale;
+        rect.transform.localScale = s;
     }
 }

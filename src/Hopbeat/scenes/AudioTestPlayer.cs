@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Scenes;
+namespace Hopbeat.SceneDefs;
 
 /// <summary>Finds a song in the content folder, plays it on loop and reports where it is.</summary>
 public sealed class AudioTestPlayer : Component
@@ -10,11 +10,11 @@ public sealed class AudioTestPlayer : Component
 
     public override void Start()
     {
-        var files = Resources.List("Music", "*.ogg");
+        string? path = DefaultSongPath();
         AudioClip clip;
-        if (files.Length > 0)
+        if (path != null)
         {
-            clip = AudioClip.FromOggFile(files[0], streaming: true);
+            clip = AudioClip.FromOggFile(path, streaming: true);
         }
         else
         {
@@ -34,6 +34,30 @@ public sealed class AudioTestPlayer : Component
         _source.clip = clip;
         _source.Play();
         Log.Info($"audio test: playing {clip} on {AudioSystem.Current.Device.Name}");
+    }
+
+    /// <summary>The clip of the song asset marked as the default, else the first bundled song.</summary>
+    private static string? DefaultSongPath()
+    {
+        foreach (var asset in Resources.List("Songs", "*.json"))
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(asset));
+                var root = doc.RootElement;
+                if (root.TryGetProperty("default", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.True
+                    && root.TryGetProperty("clip", out var clip) && clip.GetString() is { } relative)
+                {
+                    return Resources.PathOf(relative);
+                }
+            }
+            catch (Exception e) when (e is IOException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
+            {
+                Log.Warning($"audio test: song asset {Path.GetFileName(asset)} unreadable: {e.Message}");
+            }
+        }
+        var files = Resources.List("Music", "*.ogg");
+        return files.Length > 0 ? files[0] : null;
     }
 
     public override void Update()

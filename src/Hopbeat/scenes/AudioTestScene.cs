@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Scenes;
+namespace Hopbeat.SceneDefs;
 
 /// <summary>
 /// A listening check: plays the default song (or any bundled one) on loop and logs the heard

@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Scenes;
+namespace Hopbeat.SceneDefs;
 
 /// <summary>The build list: each scene's index and name, and the code that builds it.</summary>
 public static class GameScenes
@@ -10,6 +10,8 @@ public static class GameScenes
     public static SceneDefinition[] BuildList() => new[]
     {
         new SceneDefinition(Start, StartScene.Build),
+        new SceneDefinition(AdsTestScene.Name, AdsTestScene.Build),
+        new SceneDefinition(UiTestScene.Name, UiTestScene.Build),
         new SceneDefinition("AudioTest", AudioTestScene.Build),
     };
 }

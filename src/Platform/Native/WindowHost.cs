@@ -29,13 +29,15 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.GetSystem<AudioSystem>()?.UseDevice(RaylibAudioDevice.TryOpen());
+        Engine.AddSystem(new UiRenderer());
         Raylib.SetTargetFPS(Engine.App.targetFrameRate);
+        Engine.AddSystem(new AdOverlayRenderer());
     }
 
     public Engine Engine { get; }
 
     /// <summary>Called inside the frame's drawing, before the engine's render systems, to clear.</summary>
-    public Color ClearColor { get; set; } = new(12, 10, 28, 255);
+    public Raylib_cs.Color ClearColor { get; set; } = new(12, 10, 28, 255);
 
     /// <summary>Frames drawn so far.</summary>
     public int Frames { get; private set; }

@@ -1,0 +1,7 @@
+namespace Hopbeat.Platform.UI;
+
+public enum Axis
+{
+    Horizontal,
+    Vertical,
+}

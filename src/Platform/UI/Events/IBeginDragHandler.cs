@@ -1,0 +1,7 @@
+namespace Hopbeat.Platform.UI;
+
+/// <summary>Called when a press on the object moves past the drag threshold.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

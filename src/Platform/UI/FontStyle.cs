@@ -1,0 +1,7 @@
+namespace Hopbeat.Platform.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}

@@ -1,0 +1,262 @@
+namespace Hopbeat.Platform.UI;
+
+/// <summary>
+/// A label. Font sizes are em sizes in canvas units. Lines wrap at word boundaries (a word wider
+/// than the box breaks between letters) and at '\n'; with best fit the size shrinks, within its
+/// limits, until the text fits its rectangle. The layout is computed without a window, so tests
+/// see exactly the lines the window draws.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private readonly List<TextLine> _lines = new();
+    private string? _laidText;
+    private float _laidWidth = float.NaN, _laidHeight = float.NaN, _laidSize, _laidSpacing;
+    private Font? _laidFont;
+    private HorizontalWrapMode _laidWrap;
+    private VerticalWrapMode _laidVWrap;
+    private bool _laidBest;
+    private int _laidMin, _laidMax;
+    private TextAnchor _laidAlign;
+    private float _usedSize;
+    private float _top;
+
+    public string text = "";
+    public Font? font;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public int fontSize = 14;
+    public float lineSpacing = 1f;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 40;
+
+    /// <summary>Set by an input field that shows its caret in this text.</summary>
+    internal InputField? caretOwner;
+
+    public Font EffectiveFont => font ?? (fontStyle == FontStyle.Bold ? Font.DefaultBold : Font.Default);
+
+    /// <summary>The lines as last laid out for the element's rectangle.</summary>
+    public IReadOnlyList<TextLine> lines
+    {
+        get
+        {
+            EnsureLayout();
+            return _lines;
+        }
+    }
+
+    /// <summary>The em size used by the last layout (differs from <see cref="fontSize"/> under best fit).</summary>
+    public float usedFontSize
+    {
+        get
+        {
+            EnsureLayout();
+            return _usedSize;
+        }
+    }
+
+    /// <summary>Distance from the rectangle's top to the first line's top, in canvas units.</summary>
+    public float firstLineTop
+    {
+        get
+        {
+            EnsureLayout();
+            return _top;
+        }
+    }
+
+    public float lineHeight => usedFontSize * EffectiveFont.LineHeightPerEm * lineSpacing;
+
+    /// <summary>Width of the longest line, unwrapped.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            var f = EffectiveFont;
+            float best = 0f, w = 0f;
+            foreach (char ch in text)
+            {
+                if (ch == '\n')
+                {
+                    best = MathF.Max(best, w);
+                    w = 0f;
+                    continue;
+                }
+                w += f.AdvancePerEm(ch) * fontSize;
+            }
+            return MathF.Max(best, w);
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            float width = rectTransform.rect.width;
+            int n = CountLines(fontSize, horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, null);
+            return n * fontSize * EffectiveFont.LineHeightPerEm * lineSpacing;
+        }
+    }
+
+    private void EnsureLayout()
+    {
+        var r = rectTransform.rect;
+        var f = EffectiveFont;
+        if (ReferenceEquals(_laidText, text) && _laidWidth == r.width && _laidHeight == r.height && _laidSize == fontSize &&
+            _laidFont == f && _laidWrap == horizontalOverflow && _laidVWrap == verticalOverflow && _laidBest == resizeTextForBestFit &&
+            _laidMin == resizeTextMinSize && _laidMax == resizeTextMaxSize && _laidAlign == alignment && _laidSpacing == lineSpacing)
+        {
+            return;
+        }
+        _laidText = text;
+        _laidWidth = r.width;
+        _laidHeight = r.height;
+        _laidSize = fontSize;
+        _laidFont = f;
+        _laidWrap = horizontalOverflow;
+        _laidVWrap = verticalOverflow;
+        _laidBest = resizeTextForBestFit;
+        _laidMin = resizeTextMinSize;
+        _laidMax = resizeTextMaxSize;
+        _laidAlign = alignment;
+        _laidSpacing = lineSpacing;
+
+        float wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity;
+        float size = fontSize;
+        if (resizeTextForBestFit)
+        {
+            // The largest whole size whose wrapped lines fit the box.
+            int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (Fits(mid, wrapWidth, r))
+                {
+                    lo = mid;
+                }
+                else
+                {
+                    hi = mid - 1;
+                }
+            }
+            size = lo;
+        }
+        _usedSize = size;
+        _lines.Clear();
+        CountLines(size, wrapWidth, _lines);
+        float lh = size * f.LineHeightPerEm * lineSpacing;
+        if (verticalOverflow == VerticalWrapMode.Truncate && _lines.Count > 1)
+        {
+            int fit = Math.Max(1, (int)MathF.Floor((r.height + 0.01f) / lh));
+            if (_lines.Count > fit)
+            {
+                _lines.RemoveRange(fit, _lines.Count - fit);
+            }
+        }
+        int col = (int)alignment % 3, row = (int)alignment / 3;
+        float total = _lines.Count * lh;
+        _top = row == 0 ? 0f : row == 1 ? (r.height - total) * 0.5f : r.height - total;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var l = _lines[i];
+            float x = col == 0 ? 0f : col == 1 ? (r.width - l.width) * 0.5f : r.width - l.width;
+            _lines[i] = l with { x = x };
+        }
+    }
+
+    private bool Fits(int size, float wrapWidth, Rect r)
+    {
+        var f = EffectiveFont;
+        int n = CountLines(size, wrapWidth, null, out float widest);
+        return n * size * f.LineHeightPerEm * lineSpacing <= r.height + 0.01f && (wrapWidth < float.PositiveInfinity || widest <= r.width + 0.01f);
+    }
+
+    private int CountLines(float size, float wrapWidth, List<TextLine>? sink) => CountLines(size, wrapWidth, sink, out _);
+
+    /// <summary>Breaks the text into lines; returns the count and, when asked, records them.</summary>
+    private int CountLines(float size, float wrapWidth, List<TextLine>? sink, out float widest)
+    {
+        var f = EffectiveFont;
+        string s = text ?? "";
+        widest = 0f;
+        int count = 0;
+        int lineStart = 0;
+        float lineWidth = 0f;
+        int lastBreak = -1;
+        float widthAtBreak = 0f;
+        int i = 0;
+        while (i <= s.Length)
+        {
+            if (i == s.Length || s[i] == '\n')
+            {
+                Emit(sink, lineStart, i - lineStart, lineWidth, ref count, ref widest);
+                lineStart = i + 1;
+                lineWidth = 0f;
+                lastBreak = -1;
+                i++;
+                continue;
+            }
+            char ch = s[i];
+            float adv = f.AdvancePerEm(ch) * size;
+            if (ch == ' ')
+            {
+                lastBreak = i;
+                widthAtBreak = lineWidth;
+            }
+            if (lineWidth + adv > wrapWidth + 0.01f && ch != ' ' && i > lineStart)
+            {
+                if (lastBreak >= lineStart)
+                {
+                    // Break at the last space: the space itself is dropped.
+                    Emit(sink, lineStart, lastBreak - lineStart, widthAtBreak, ref count, ref widest);
+                    lineStart = lastBreak + 1;
+                    lastBreak = -1;
+                    lineWidth = Measure(s, lineStart, i, size, f);
+                }
+                else
+                {
+                    Emit(sink, lineStart, i - lineStart, lineWidth, ref count, ref widest);
+                    lineStart = i;
+                    lineWidth = 0f;
+                }
+            }
+            lineWidth += adv;
+            i++;
+        }
+        return count;
+    }
+
+    private static float Measure(string s, int from, int to, float size, Font f)
+    {
+        float w = 0f;
+        for (int k = from; k < to; k++)
+        {
+            w += f.AdvancePerEm(s[k]) * size;
+        }
+        return w;
+    }
+
+    private static void Emit(List<TextLine>? sink, int start, int length, float width, ref int count, ref float widest)
+    {
+        count++;
+        widest = MathF.Max(widest, width);
+        sink?.Add(new TextLine(start, length, width, 0f));
+    }
+
+    /// <summary>The x offset (canvas units from the line's left) just after the first <paramref name="chars"/> characters of a line.</summary>
+    public float CaretX(TextLine line, int chars)
+    {
+        var f = EffectiveFont;
+        float size = usedFontSize;
+        float w = 0f;
+        int end = Math.Min(line.start + chars, text.Length);
+        for (int k = line.start; k < end; k++)
+        {
+            w += f.AdvancePerEm(text[k]) * size;
+        }
+        return w;
+    }
+}

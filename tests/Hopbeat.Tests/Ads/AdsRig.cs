@@ -1,0 +1,80 @@
+using Hopbeat.Core;
+using Hopbeat.Platform;
+using Hopbeat.Platform.Ads;
+using Hopbeat.SceneDefs;
+
+namespace Hopbeat.Tests.Ads;
+
+/// <summary>
+/// A headless game with two scenes that each hold the ad objects, as the start scene does, with
+/// both networks filling (or not) on the next frame.
+/// </summary>
+internal sealed class AdsRig : IDisposable
+{
+    private readonly Action<LogLevel, string> _listener;
+
+    public AdsRig(Dictionary<string, string>? settings = null, Action? extraScene = null)
+    {
+        GameStatics.ResetAll();
+        Dir = Path.Combine(Path.GetTempPath(), "hopbeat-gameads-" + Guid.NewGuid().ToString("N"));
+        var options = new EngineOptions { DataDir = Dir, LogToStdErr = false };
+        options.Settings["ads.seed"] = "3";
+        options.Settings["ads.force"] = "fill";
+        options.Settings["ads.instant"] = "1";
+        foreach (var kv in settings ?? new())
+        {
+            options.Settings[kv.Key] = kv.Value;
+        }
+        _listener = (level, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add((level, line));
+            }
+        };
+        Log.Written += _listener;
+        Host = new HeadlessHost(options);
+        Host.Engine.Scenes.SetBuildList(new[]
+        {
+            new SceneDefinition("First", () => AdsObjects.Create()),
+            new SceneDefinition("Second", () => extraScene?.Invoke()),
+        });
+        Host.Engine.Scenes.LoadImmediate(0);
+        Host.RunFrames(3);
+    }
+
+    public string Dir { get; }
+    public HeadlessHost Host { get; }
+    public HouseAds Ads => HouseAds.For(Host.Engine);
+    public ScriptedInput Script => Host.Script!;
+    public List<(LogLevel level, string text)> Lines { get; } = new();
+    public float W => Host.Engine.Screen.width;
+    public float H => Host.Engine.Screen.height;
+
+    public void Click(System.Drawing.RectangleF r)
+    {
+        Script.Click(new(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Host.RunFrames(2);
+    }
+
+    public void CloseOverlay()
+    {
+        var o = Ads.Overlay!;
+        Host.RunFrames(60 * 20);
+        Click(o.LayoutFor(W, H).Close);
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= _listener;
+        Host.Dispose();
+        GameStatics.ResetAll();
+        try
+        {
+            Directory.Delete(Dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Hopbeat.Platform.Ads;
+
+namespace Hopbeat.Platform.Tests.Ads;
+
+/// <summary>A headless engine with the house networks set up for a test, and its log lines.</summary>
+internal sealed class AdTestRig : IDisposable
+{
+    private readonly Action<LogLevel, string> _listener;
+
+    public AdTestRig(Dictionary<string, string>? settings = null, string? dataFileJson = null, string? contentFileJson = null)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "hopbeat-ads-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(Dir, "content");
+        Directory.CreateDirectory(content);
+        var data = Path.Combine(Dir, "data");
+        Directory.CreateDirectory(data);
+        if (dataFileJson != null)
+        {
+            File.WriteAllText(Path.Combine(data, AdSettings.FileName), dataFileJson);
+        }
+        if (contentFileJson != null)
+        {
+            File.WriteAllText(Path.Combine(content, AdSettings.FileName), contentFileJson);
+        }
+        var options = new EngineOptions { DataDir = data, ContentRoot = content, LogToStdErr = false };
+        options.Settings["ads.seed"] = "7";
+        foreach (var kv in settings ?? new())
+        {
+            options.Settings[kv.Key] = kv.Value;
+        }
+        _listener = (level, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add((level, line));
+            }
+        };
+        Log.Written += _listener;
+        Host = new HeadlessHost(options);
+        Ads = HouseAds.For(Host.Engine);
+    }
+
+    public string Dir { get; }
+    public HeadlessHost Host { get; }
+    public HouseAds Ads { get; }
+    public ScriptedInput Script => Host.Script!;
+    public List<(LogLevel level, string text)> Lines { get; } = new();
+
+    public float W => Host.Engine.Screen.width;
+    public float H => Host.Engine.Screen.height;
+
+    public static System.Numerics.Vector2 Centre(System.Drawing.RectangleF r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+
+    /// <summary>Clicks a point and runs the two frames the press and release take.</summary>
+    public void Click(System.Numerics.Vector2 at)
+    {
+        Script.Click(at);
+        Host.RunFrames(2);
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= _listener;
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(Dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

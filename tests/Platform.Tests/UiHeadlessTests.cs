@@ -1,0 +1,402 @@
+using System.Numerics;
+using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
+
+namespace Hopbeat.Platform.Tests;
+
+public class UiHeadlessTests
+{
+    private static TestEngine Sized(int width, int height) =>
+        new(configure: o =>
+        {
+            o.Width = width;
+            o.Height = height;
+            o.RethrowComponentExceptions = true;
+        });
+
+    private static Transform Canvas(float match = 0f)
+    {
+        var go = new GameObject("Canvas");
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>();
+        go.AddComponent<CanvasScaler>().matchWidthOrHeight = match;
+        return go.transform;
+    }
+
+    private static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 pos, Vector2? pivot = null)
+    {
+        var r = new GameObject(name, parent).AddComponent<RectTransform>();
+        r.anchorMin = anchorMin;
+        r.anchorMax = anchorMax;
+        r.sizeDelta = size;
+        r.anchoredPosition = pos;
+        r.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        return r;
+    }
+
+    private static Button MakeButton(string name, Transform parent, Vector2 center, Vector2 size, List<string> log)
+    {
+        var r = Element(name, parent, new(0, 1), new(0, 1), size, new Vector2(center.X, -center.Y));
+        r.gameObject.AddComponent<Image>();
+        var b = r.gameObject.AddComponent<Button>();
+        b.onClick.AddListener(() => log.Add(name));
+        return b;
+    }
+
+    public static TheoryData<int, int, Rect, Rect, Rect> AnchorCases() => new()
+    {
+        // window, then expected screen rects of: a 200×100 box anchored top-left at (40, -60),
+        // a bar stretched across the bottom with 20 units of margin, 120 tall,
+        // and a 300×300 square in the middle.
+        { 540, 960, new(20, 30, 100, 50), new(10, 900, 520, 60), new(195, 405, 150, 150) },
+        { 1080, 1920, new(40, 60, 200, 100), new(20, 1800, 1040, 120), new(390, 810, 300, 300) },
+        // A wider window at matched width: the canvas is 1080 wide and 1280 tall in units.
+        { 810, 960, new(30, 45, 150, 75), new(15, 870, 780, 90), new(292.5f, 367.5f, 225, 225) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnchorCases))]
+    public void Anchors_place_elements_for_the_window_size(int w, int h, Rect corner, Rect bar, Rect square)
+    {
+        using var t = Sized(w, h);
+        var c = Canvas();
+        var a = Element("corner", c, new(0, 1), new(0, 1), new(200, 100), new(40, -60), new Vector2(0, 1));
+        var b = Element("bar", c, new(0, 0), new(1, 0), new(-40, 120), new(0, 60));
+        var s = Element("square", c, new(0.5f, 0.5f), new(0.5f, 0.5f), new(300, 300), Vector2.Zero);
+        t.Host.Step();
+        Assert.Equal(corner, a.screenRect);
+        Assert.Equal(bar, b.screenRect);
+        Assert.Equal(square, s.screenRect);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0f, 0.5f)]
+    [InlineData(540, 960, 1f, 0.5f)]
+    [InlineData(1080, 960, 0f, 1f)]
+    [InlineData(1080, 960, 1f, 0.5f)]
+    // Blended in log space: halfway between 1 and 0.5 is 1/√2.
+    [InlineData(1080, 960, 0.5f, 0.70710677f)]
+    public void Scaler_matches_width_height_or_a_blend(int w, int h, float match, float expected)
+    {
+        using var t = Sized(w, h);
+        var c = Canvas(match);
+        t.Host.Step();
+        Assert.Equal(expected, c.gameObject.GetComponent<Canvas>()!.scaleFactor, 5);
+    }
+
+    [Fact]
+    public void Click_goes_to_the_topmost_button_and_disabled_buttons_swallow_it()
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var log = new List<string>();
+        var under = MakeButton("under", c, new(300, 300), new(400, 400), log);
+        var over = MakeButton("over", c, new(400, 400), new(200, 200), log);
+        t.Host.Step();
+
+        t.Script.Click(new(400, 400)).Click(new(150, 150)).Idle(2);
+        t.Host.RunFrames(5);
+        Assert.Equal(new[] { "over", "under" }, log);
+
+        // Drawn last but not interactable: it still takes the hit, and nothing happens.
+        log.Clear();
+        over.interactable = false;
+        t.Script.Click(new(400, 400)).Idle(2);
+        t.Host.RunFrames(4);
+        Assert.Empty(log);
+        Assert.Equal(SelectionState.Disabled, over.currentSelectionState);
+
+        // Not a raycast target: the click falls through to the button below.
+        over.GetComponent<Image>()!.raycastTarget = false;
+        t.Script.Click(new(400, 400)).Idle(2);
+        t.Host.RunFrames(4);
+        Assert.Equal(new[] { "under" }, log);
+
+        // Pressed on one button, released on another: no click at all.
+        log.Clear();
+        over.GetComponent<Image>()!.raycastTarget = true;
+        over.interactable = true;
+        t.Script.Press(new(400, 400)).MoveTo(new(150, 150)).Release().Idle(2);
+        t.Host.RunFrames(5);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Later_canvas_by_sort_order_is_on_top()
+    {
+        using var t = Sized(1080, 1920);
+        var log = new List<string>();
+        var front = Canvas();
+        front.gameObject.GetComponent<Canvas>()!.sortingOrder = 5;
+        MakeButton("front", front, new(300, 300), new(200, 200), log);
+        var back = Canvas();
+        MakeButton("back", back, new(300, 300), new(200, 200), log);
+        t.Host.Step();
+        t.Script.Click(new(300, 300)).Idle();
+        t.Host.RunFrames(3);
+        Assert.Equal(new[] { "front" }, log);
+    }
+
+    private static (ScrollRect scroll, List<Button> rows, List<string> log) ScrollList(Transform c)
+    {
+        // A 400-unit viewport at the top left showing rows 100 tall with 10 spacing: rows 0-3 fit (0-430).
+        var log = new List<string>();
+        var view = Element("view", c, new(0, 1), new(0, 1), new(600, 400), Vector2.Zero, new Vector2(0, 1));
+        view.gameObject.AddComponent<Image>();
+        view.gameObject.AddComponent<RectMask2D>();
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        var content = Element("content", view.transform, new(0, 1), new(1, 1), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 10;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.content = content;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.inertia = false;
+        var rows = new List<Button>();
+        for (int i = 0; i < 20; i++)
+        {
+            var r = Element($"row{i}", content.transform, new(0, 1), new(0, 1), new(0, 100), Vector2.Zero);
+            r.gameObject.AddComponent<Image>();
+            var b = r.gameObject.AddComponent<Button>();
+            string n = r.gameObject.name;
+            b.onClick.AddListener(() => log.Add(n));
+            rows.Add(b);
+        }
+        return (scroll, rows, log);
+    }
+
+    [Fact]
+    public void Scrolled_list_draws_and_hits_only_its_visible_rows()
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var (scroll, rows, log) = ScrollList(c);
+        t.Host.RunFrames(2);
+        var content = scroll.content!;
+        Assert.Equal(20 * 100 + 19 * 10, content.rect.height, 3);
+        Assert.Equal(new Rect(0, 110, 600, 100), rows[1].GetComponent<RectTransform>()!.screenRect);
+
+        // Scroll by three rows and a half: row 3 is at the top, partly cut; row 7 starts at 385.
+        scroll.scrollOffset = 3 * 110 + 50;
+        t.Host.RunFrames(1);
+        var ui = t.Engine.GetSystem<UISystem>()!;
+        var drawn = ui.DrawList.Select(e => e.graphic.gameObject.name).Where(n => n.StartsWith("row")).ToArray();
+        Assert.Equal(new[] { "row3", "row4", "row5", "row6", "row7" }, drawn);
+        Assert.All(ui.DrawList.Where(e => e.graphic.gameObject.name.StartsWith("row")), e => Assert.Equal(new Rect(0, 0, 600, 400), e.clip));
+
+        // Row 8 lies at 495 on screen, under the viewport's edge: the click there hits nothing in the list.
+        t.Script.Click(new(300, 20)).Click(new(300, 390)).Click(new(300, 500)).Idle();
+        t.Host.RunFrames(8);
+        Assert.Equal(new[] { "row3", "row7" }, log);
+        Assert.Null(ui.Raycast(new(300, 500)));
+
+        // The wheel over the list scrolls back towards the top, clamped there; outside it, nothing.
+        t.Script.Wheel(5f).Idle();
+        t.Host.RunFrames(2);
+        Assert.Equal(380f, scroll.scrollOffset);
+        t.Script.MoveTo(new(300, 200)).Wheel(5f).Idle();
+        t.Host.RunFrames(2);
+        Assert.Equal(0f, scroll.scrollOffset);
+        Assert.Equal(1f, scroll.verticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void Dragging_a_list_scrolls_it_and_does_not_click_the_row_under_the_finger()
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var (scroll, _, log) = ScrollList(c);
+        scroll.inertia = true;
+        t.Host.RunFrames(2);
+        t.Script.Drag(new(300, 350), new(300, 150), 10);
+        t.Host.RunFrames(12);
+        Assert.Empty(log);
+        float afterDrag = scroll.scrollOffset;
+        Assert.InRange(afterDrag, 180f, 200f);
+        // Let go mid-flick: it carries on, slowing down.
+        t.Host.RunFrames(30);
+        Assert.True(scroll.scrollOffset > afterDrag + 5f, $"{scroll.scrollOffset} after {afterDrag}");
+        Assert.True(scroll.scrollOffset <= scroll.scrollRange);
+    }
+
+    public static TheoryData<FillMethod, float, int, (float x, float y)[], (float x, float y)[]> FillCases() => new()
+    {
+        // Points of the unit square (0,0 bottom left) inside and outside the filled part.
+        { FillMethod.Horizontal, 0.5f, 0, new[] { (0.1f, 0.5f), (0.49f, 0.9f) }, new[] { (0.51f, 0.5f), (0.9f, 0.1f) } },
+        { FillMethod.Horizontal, 0.25f, 1, new[] { (0.8f, 0.5f) }, new[] { (0.7f, 0.5f), (0.1f, 0.5f) } },
+        { FillMethod.Vertical, 0.3f, 0, new[] { (0.5f, 0.2f) }, new[] { (0.5f, 0.4f) } },
+        // From the top, clockwise, 30%: 108°, past three o'clock but not the bottom right corner (135°).
+        { FillMethod.Radial360, 0.3f, 2, new[] { (0.6f, 0.95f), (0.95f, 0.5f), (0.95f, 0.45f) }, new[] { (0.95f, 0.2f), (0.4f, 0.9f), (0.2f, 0.2f) } },
+        // Three quarters from the top: everything but the top-left quadrant.
+        { FillMethod.Radial360, 0.75f, 2, new[] { (0.9f, 0.9f), (0.9f, 0.1f), (0.1f, 0.1f), (0.05f, 0.45f) }, new[] { (0.1f, 0.9f), (0.45f, 0.95f) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FillCases))]
+    public void Fill_geometry_covers_the_filled_part(FillMethod method, float amount, int origin, (float x, float y)[] inside, (float x, float y)[] outside)
+    {
+        Span<Vector2> poly = stackalloc Vector2[FillGeometry.MaxPoints];
+        int n = FillGeometry.Build(method, amount, origin, clockwise: true, poly);
+        var shape = poly[..n];
+        bool fan = method == FillMethod.Radial360;
+        foreach (var (x, y) in inside)
+        {
+            Assert.True(FillGeometry.Contains(shape, fan, new Vector2(x, y)), $"({x}, {y}) should be filled");
+        }
+        foreach (var (x, y) in outside)
+        {
+            Assert.False(FillGeometry.Contains(shape, fan, new Vector2(x, y)), $"({x}, {y}) should be empty");
+        }
+    }
+
+    [Fact]
+    public void Full_and_empty_radial_fills()
+    {
+        Span<Vector2> poly = stackalloc Vector2[FillGeometry.MaxPoints];
+        Assert.Equal(0, FillGeometry.Build(FillMethod.Radial360, 0f, 0, true, poly));
+        int n = FillGeometry.Build(FillMethod.Radial360, 1f, 0, true, poly);
+        // Centre, start, four corners, end.
+        Assert.Equal(7, n);
+        foreach (var p in new[] { new Vector2(0.01f, 0.01f), new(0.99f, 0.01f), new(0.99f, 0.99f), new(0.01f, 0.99f) })
+        {
+            Assert.True(FillGeometry.Contains(poly[..n], true, p));
+        }
+    }
+
+    private sealed class SelectionLog : Component, ISelectHandler, IDeselectHandler
+    {
+        public static readonly List<string> Events = new();
+
+        public void OnSelect(BaseEventData eventData) => Events.Add("+" + gameObject.name);
+
+        public void OnDeselect(BaseEventData eventData) => Events.Add("-" + gameObject.name);
+    }
+
+    [Fact]
+    public void Arrow_keys_move_the_selection_to_the_nearest_button_and_Return_clicks_it()
+    {
+        using var t = Sized(1080, 1920);
+        SelectionLog.Events.Clear();
+        var c = Canvas();
+        var log = new List<string>();
+        // A 2×2 grid, plus a far button to the right that must not be chosen over the near one.
+        var a = MakeButton("a", c, new(200, 200), new(150, 100), log);
+        var b = MakeButton("b", c, new(500, 200), new(150, 100), log);
+        var cc = MakeButton("c", c, new(200, 500), new(150, 100), log);
+        var d = MakeButton("d", c, new(500, 520), new(150, 100), log);
+        MakeButton("far", c, new(1000, 220), new(150, 100), log);
+        foreach (var s in new Component[] { a, b, cc, d })
+        {
+            s.gameObject.AddComponent<SelectionLog>();
+        }
+        t.Host.Step();
+        EventSystem.current!.SetSelectedGameObject(a.gameObject);
+        t.Script.Tap(KeyCode.RightArrow).Tap(KeyCode.DownArrow).Tap(KeyCode.LeftArrow).Tap(KeyCode.UpArrow).Tap(KeyCode.LeftArrow).Idle();
+        t.Host.RunFrames(12);
+        Assert.Equal(new[] { "+a", "-a", "+b", "-b", "+d", "-d", "+c", "-c", "+a" }, SelectionLog.Events);
+        Assert.Same(a.gameObject, EventSystem.current.currentSelectedGameObject);
+
+        t.Script.Tap(KeyCode.Return).Tap(KeyCode.RightArrow).Tap(KeyCode.Space).Idle();
+        t.Host.RunFrames(8);
+        Assert.Equal(new[] { "a", "b" }, log);
+
+        // A press on empty space clears the selection.
+        t.Script.Click(new(800, 1500)).Idle();
+        t.Host.RunFrames(3);
+        Assert.Null(EventSystem.current.currentSelectedGameObject);
+        Assert.Equal("-b", SelectionLog.Events[^1]);
+    }
+
+    [Fact]
+    public void Input_field_takes_typing_backspace_and_submits_on_Return()
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var r = Element("field", c, new(0, 1), new(0, 1), new(600, 120), new(400, -200));
+        r.gameObject.AddComponent<Image>();
+        var field = r.gameObject.AddComponent<InputField>();
+        var text = Element("text", r.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Text>();
+        text.fontSize = 40;
+        field.textComponent = text;
+        field.characterLimit = 8;
+        var submitted = new List<string>();
+        var ended = new List<string>();
+        field.onSubmit.AddListener(submitted.Add);
+        field.onEndEdit.AddListener(ended.Add);
+        t.Host.Step();
+
+        // Typing before focus goes nowhere.
+        t.Script.Type("zz").Click(new(400, 200)).Type("Hopx").Tap(KeyCode.Backspace).Type("per!! and more").Idle();
+        t.Host.RunFrames(8);
+        Assert.True(field.isFocused);
+        Assert.Equal("Hopper!!", field.text);
+        Assert.Equal("Hopper!!", text.text);
+        Assert.Empty(submitted);
+
+        t.Script.Tap(KeyCode.Return).Idle();
+        t.Host.RunFrames(3);
+        Assert.False(field.isFocused);
+        Assert.Equal(new[] { "Hopper!!" }, submitted);
+        Assert.Equal(new[] { "Hopper!!" }, ended);
+
+        // Focus again, type, then press elsewhere: the edit ends without a submit.
+        t.Script.Click(new(400, 200)).Type("x").Idle().Tap(KeyCode.Backspace).Type("?").Click(new(900, 1500)).Idle();
+        t.Host.RunFrames(10);
+        Assert.False(field.isFocused);
+        Assert.Equal("Hopper!?", field.text);
+        Assert.Single(submitted);
+        Assert.Equal(2, ended.Count);
+    }
+
+    [Fact]
+    public void Captured_input_keeps_the_ui_from_seeing_clicks()
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var log = new List<string>();
+        MakeButton("b", c, new(300, 300), new(200, 200), log);
+        t.Host.Step();
+        var owner = new object();
+        t.Engine.Input.Capture(owner);
+        t.Script.Click(new(300, 300)).Idle();
+        t.Host.RunFrames(3);
+        Assert.Empty(log);
+        t.Engine.Input.Release(owner);
+        t.Script.Click(new(300, 300)).Idle();
+        t.Host.RunFrames(3);
+        Assert.Equal(new[] { "b" }, log);
+    }
+
+    [Fact]
+    public void Text_wraps_at_words_aligns_and_shrinks_to_fit()
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var r = Element("label", c, new(0, 1), new(0, 1), new(400, 300), Vector2.Zero, new Vector2(0, 1));
+        var text = r.gameObject.AddComponent<Text>();
+        text.fontSize = 40;
+        text.text = "one two three four five six seven";
+        text.alignment = TextAnchor.UpperRight;
+        t.Host.Step();
+        var lines = text.lines;
+        Assert.True(lines.Count >= 2);
+        foreach (var l in lines)
+        {
+            Assert.True(l.width <= 400f, $"line of {l.width}");
+            Assert.Equal(400f - l.width, l.x, 3);
+            string s = text.text.Substring(l.start, l.length);
+            Assert.False(s.StartsWith(' ') || s.EndsWith(' '), $"'{s}'");
+        }
+        Assert.Equal(text.text.Replace(" ", ""), string.Concat(lines.Select(l => text.text.Substring(l.start, l.length))).Replace(" ", ""));
+
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 10;
+        text.resizeTextMaxSize = 200;
+        text.text = "WIDE";
+        t.Host.Step();
+        float best = text.usedFontSize;
+        Assert.Single(text.lines);
+        Assert.InRange(text.lines[0].width, 300f, 400f);
+        Assert.True(best > 40f, $"best fit {best}");
+    }
+}

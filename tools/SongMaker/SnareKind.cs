@@ -1,0 +1,8 @@
+namespace SongMaker;
+
+public enum SnareKind
+{
+    Snare,
+    Clap,
+    Rim,
+}

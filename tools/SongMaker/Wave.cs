@@ -1,0 +1,10 @@
+namespace SongMaker;
+
+public enum Wave
+{
+    Sine,
+    Triangle,
+    Saw,
+    Square,
+    Fm,
+}
