@@ -34,7 +34,7 @@ public sealed class WindowHost : IDisposable
     public Engine Engine { get; }
 
     /// <summary>Called inside the frame's drawing, before the engine's render systems, to clear.</summary>
-    public Color ClearColor { get; set; } = new(12, 10, 28, 255);
+    public Raylib_cs.Color ClearColor { get; set; } = new(12, 10, 28, 255);
 
     /// <summary>Frames drawn so far.</summary>
     public int Frames { get; private set; }
