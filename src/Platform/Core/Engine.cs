@@ -50,6 +50,7 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         Tweens = new TweenSystem();
         AddSystem(Tweens);
+        Rendering = AddSystem(new RenderWorld());
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
     }
