@@ -10,5 +10,6 @@ public static class GameScenes
     public static SceneDefinition[] BuildList() => new[]
     {
         new SceneDefinition(Start, StartScene.Build),
+        new SceneDefinition(RenderTestScene.Name, RenderTestScene.Build),
     };
 }

@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
         options.InputSource ??= new RaylibInput();
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine.AddSystem(new NativeRenderer());
         Raylib.SetTargetFPS(Engine.App.targetFrameRate);
     }
 

@@ -95,6 +95,12 @@ public sealed class Mesh
         return null;
     }
 
+    private static readonly Mesh?[] SharedPrimitives = new Mesh?[6];
+
+    /// <summary>One mesh per primitive kind shared by every object that shows it; do not edit it.</summary>
+    public static Mesh Shared(PrimitiveType type) => SharedPrimitives[(int)type] ??= CreatePrimitive(type);
+
+    /// <summary>A fresh primitive mesh, free to edit.</summary>
     public static Mesh CreatePrimitive(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Primitives.Cube(),

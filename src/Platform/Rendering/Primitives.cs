@@ -20,14 +20,14 @@ internal static class Primitives
             return V.Count - 1;
         }
 
-        /// <summary>A quad a-b-c-d given counter-clockwise as seen from the front; emitted clockwise.</summary>
+        /// <summary>A quad a-b-c-d, emitted as two triangles whose front is where (b - a) × (d - a) points.</summary>
         public void Quad(int a, int b, int c, int d)
         {
             T.Add(a); T.Add(c); T.Add(b);
             T.Add(a); T.Add(d); T.Add(c);
         }
 
-        /// <summary>A triangle given counter-clockwise as seen from the front.</summary>
+        /// <summary>A triangle whose front is where (b - a) × (c - a) points.</summary>
         public void Tri(int a, int b, int c)
         {
             T.Add(a); T.Add(c); T.Add(b);
@@ -68,15 +68,15 @@ internal static class Primitives
         int i1 = b.Add(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 0));
         int i2 = b.Add(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 1));
         int i3 = b.Add(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 1));
-        // In a left-handed frame, u then v turning towards the viewer is clockwise; Quad expects the
-        // opposite, so pass the corners in reverse when u × v points along n.
+        // Quad puts the front where (i1 - i0) × (i3 - i0) = u × v points;
+        // reverse the corners when u × v points away from n.
         if (Vector3.Dot(Vector3.Cross(u, v), n) > 0)
         {
-            b.Quad(i0, i3, i2, i1);
+            b.Quad(i0, i1, i2, i3);
         }
         else
         {
-            b.Quad(i0, i1, i2, i3);
+            b.Quad(i0, i3, i2, i1);
         }
     }
 
@@ -146,9 +146,7 @@ internal static class Primitives
             {
                 int a = start + j * row + i;
                 int c = a + row;
-                // Angle grows from +X towards +Z, which seen from outside runs right to left in a
-                // left-handed world, so a, c, c+1, a+1 is counter-clockwise from the front only
-                // when mirrored: give Quad the corners in the other order.
+                // Going up the profile (a to c) then round it (c to c+1) winds clockwise seen from outside.
                 b.Quad(a, c, c + 1, a + 1);
             }
         }
@@ -157,10 +155,7 @@ internal static class Primitives
     public static Mesh Cylinder(int slices = 32)
     {
         var b = new Builder();
-        for (int side = 0; side < 1; side++)
-        {
-            Lathe(b, slices, 1, s => (new Vector2(0.5f, -1f + 2f * s), new Vector2(1f, 0f)));
-        }
+        Lathe(b, slices, 1, s => (new Vector2(0.5f, -1f + 2f * s), new Vector2(1f, 0f)));
         Cap(b, slices, 1f, Vector3.UnitY);
         Cap(b, slices, -1f, -Vector3.UnitY);
         return b.Build("Cylinder");
