@@ -247,9 +247,14 @@ public sealed class Animator : Component
             Log.Warning($"Animator on '{name}': transition to missing state '{dest}'");
             return false;
         }
-        float overshoot = t.hasExitTime ? MathF.Max(0f, run.time - t.exitTime * ClipLength(run.state!)) : 0f;
+        float leaveAt = t.hasExitTime ? t.exitTime * ClipLength(run.state!) : run.time;
+        float overshoot = MathF.Max(0f, run.time - leaveAt);
+        // Leave the old state's pose as it stands at the moment of leaving, so a one-shot clip
+        // ends on its last key rather than on the frame before.
+        run.time = MathF.Min(run.time, leaveAt);
+        Sample(ref run);
         Enter(ref run, s);
-        run.time = overshoot;
+        run.time = t.hasExitTime ? overshoot : 0f;
         return true;
     }
 
