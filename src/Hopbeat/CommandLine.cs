@@ -25,7 +25,7 @@ public sealed class CommandLine
 
     public static string Usage => """
         usage: hopbeat [options]
-               hopbeat song-server --root DIR --port N
+               hopbeat song-server --root DIR --port N [--address IP]
         options:
           --data-dir DIR      keep preferences, caches and logs under DIR
           --song-server URL   use this song server instead of the built-in one

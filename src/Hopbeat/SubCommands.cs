@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Hopbeat.Platform;
+
 namespace Hopbeat;
 
 /// <summary>The hopbeat sub-commands (the song server and the like).</summary>
@@ -7,10 +12,84 @@ public static class SubCommands
     {
         switch (command)
         {
+            case "song-server":
+                return SongServer(args);
             default:
                 Console.Error.WriteLine($"hopbeat: unknown command '{command}'");
                 Console.Error.WriteLine(CommandLine.Usage);
                 return 2;
         }
+    }
+
+    /// <summary>Serves a catalogue folder until interrupted: song-server [--root DIR] [--port N] [--address IP].</summary>
+    private static int SongServer(string[] args)
+    {
+        string root = Path.Combine(AppContext.BaseDirectory, "content", "Music");
+        int port = 8080;
+        var address = IPAddress.Loopback;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--root" when value != null:
+                    root = value;
+                    i++;
+                    break;
+                case "--port" when value != null:
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    {
+                        Console.Error.WriteLine($"hopbeat song-server: --port needs a number from 0 to 65535, not '{value}'");
+                        return 2;
+                    }
+                    i++;
+                    break;
+                case "--address" when value != null:
+                    if (!IPAddress.TryParse(value, out address!))
+                    {
+                        Console.Error.WriteLine($"hopbeat song-server: --address needs an IP address, not '{value}'");
+                        return 2;
+                    }
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine(value == null && a.StartsWith("--", StringComparison.Ordinal)
+                        ? $"hopbeat song-server: {a} needs a value"
+                        : $"hopbeat song-server: unknown option '{a}'");
+                    Console.Error.WriteLine("usage: hopbeat song-server --root DIR --port N [--address IP]");
+                    return 2;
+            }
+        }
+
+        StaticFileServer server;
+        try
+        {
+            server = new StaticFileServer(root, address, port, line => Console.WriteLine(line)).Start();
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"hopbeat song-server: {e.Message}");
+            return 1;
+        }
+        using (server)
+        using (var stop = new ManualResetEventSlim())
+        {
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Set();
+            };
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                stop.Set();
+            });
+            Console.WriteLine($"song server: serving {server.Root} at {server.BaseUrl} (Ctrl+C stops it)");
+            Console.Out.Flush();
+            stop.Wait();
+            Console.WriteLine("song server: stopped");
+        }
+        return 0;
     }
 }

@@ -50,6 +50,7 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         Tweens = new TweenSystem();
         AddSystem(Tweens);
+        AddSystem(new WebRequestSystem());
         Rendering = AddSystem(new RenderWorld());
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
@@ -540,7 +541,8 @@ public sealed partial class Engine : IDisposable
         {
             DestroyGameObject(go);
         }
-        _destroyQueue.Clear();
+        // A teardown hook may destroy a survivor; that request still stands.
+        _destroyQueue.RemoveAll(static t => t.destroyed);
         _delayedDestroys.RemoveAll(d => d.target.destroyed);
         CompactLive();
     }

@@ -54,7 +54,12 @@ public static class MathUtil
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-10f)
         {
-            r = Vector3.Cross(Vector3.UnitX, f).LengthSquared() > 1e-10f ? Vector3.Cross(Vector3.UnitZ, f) : Vector3.UnitX;
+            // Up runs along the view: lean on the world's forward instead, or its up when the view is forward.
+            r = Vector3.Cross(Vector3.UnitZ, f);
+            if (r.LengthSquared() < 1e-10f)
+            {
+                r = Vector3.Cross(Vector3.UnitY, f);
+            }
         }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);

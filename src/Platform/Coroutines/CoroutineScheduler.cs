@@ -11,6 +11,7 @@ public sealed class CoroutineScheduler
     private readonly Engine _engine;
     private readonly List<Coroutine> _running = new();
     private bool _needsCompact;
+    private bool _endedThisTick;
 
     internal CoroutineScheduler(Engine engine)
     {
@@ -105,12 +106,14 @@ public sealed class CoroutineScheduler
             co.isFinished = true;
             co.stack.Clear();
             _needsCompact = true;
+            _endedThisTick = true;
         }
     }
 
     internal void Tick()
     {
         var time = _engine.Time;
+        _endedThisTick = false;
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
@@ -176,10 +179,39 @@ public sealed class CoroutineScheduler
             co.chainRealtime = realtime;
             Advance(co);
         }
+        ResumeWaitersOfEndedSequences(count);
         if (_needsCompact)
         {
             _running.RemoveAll(static c => c.isFinished);
             _needsCompact = false;
+        }
+    }
+
+    /// <summary>
+    /// A sequence that waits for another one resumes in the frame the other ends, even when it was
+    /// looked at earlier in the same pass. Chains of waiters settle in as many rounds as they are long.
+    /// </summary>
+    private void ResumeWaitersOfEndedSequences(int count)
+    {
+        var time = _engine.Time;
+        while (_endedThisTick)
+        {
+            _endedThisTick = false;
+            for (int i = 0; i < count; i++)
+            {
+                var co = _running[i];
+                if (co.isFinished || co.kind != WaitKind.Other || time.frameCount <= co.setFrame || !co.other!.isFinished)
+                {
+                    continue;
+                }
+                if (!co.owner.gameObjectField!.activeInHierarchy || co.owner.destroyed)
+                {
+                    Finish(co);
+                    continue;
+                }
+                co.chainBase = double.NaN;
+                Advance(co);
+            }
         }
     }
 

@@ -1,0 +1,102 @@
+using Hopbeat.Core;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Library;
+
+/// <summary>
+/// Says where catalogue songs are downloaded from. A configured server (the "song-server" setting,
+/// which --song-server sets) wins; otherwise the game serves its own bundled catalogue from an
+/// embedded server on 127.0.0.1, started on first use, once per process, and stopped at exit.
+/// </summary>
+public static class SongServerLocator
+{
+    public const string SettingName = "song-server";
+
+    private static readonly object Gate = new();
+    private static StaticFileServer? _embedded;
+    private static bool _exitHooked;
+
+    static SongServerLocator()
+    {
+        GameStatics.Register(StopEmbedded);
+    }
+
+    /// <summary>The base address of the song server, ending in '/'. Needs a running engine for its settings.</summary>
+    public static string BaseUrl =>
+        Resolve(Application.Setting(SettingName), Path.Combine(Application.contentRoot, "Music"));
+
+    /// <summary>The address of one file of the catalogue (a song's OGG, "catalogue.json").</summary>
+    public static string FileUrl(string fileName) => BaseUrl + Uri.EscapeDataString(fileName);
+
+    /// <summary>True while this process serves the bundled catalogue itself.</summary>
+    public static bool EmbeddedRunning
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _embedded is { IsRunning: true };
+            }
+        }
+    }
+
+    /// <summary>
+    /// The base address for a configured value (null or empty: none) and the folder the embedded
+    /// server would serve. A configured address that is not an http(s) address is logged and ignored.
+    /// </summary>
+    public static string Resolve(string? configured, string bundledFolder)
+    {
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            if (Uri.TryCreate(configured.Trim(), UriKind.Absolute, out var uri) &&
+                (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            {
+                string s = uri.AbsoluteUri;
+                return s.EndsWith('/') ? s : s + "/";
+            }
+            Log.Warning($"song server '{configured}' is not an http(s) address; using the built-in catalogue");
+        }
+        return EnsureEmbedded(bundledFolder);
+    }
+
+    private static string EnsureEmbedded(string folder)
+    {
+        lock (Gate)
+        {
+            if (_embedded is { IsRunning: true })
+            {
+                return _embedded.BaseUrl;
+            }
+            try
+            {
+                _embedded = new StaticFileServer(folder).Start();
+            }
+            catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
+            {
+                // Without a server the files can still be read in place; a missing folder then
+                // shows up as a clear "no such file" on each request instead of a crash here.
+                _embedded = null;
+                string direct = new Uri(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + "/").AbsoluteUri;
+                Log.Error($"song server: cannot serve the built-in catalogue ({e.Message}); reading it from {direct}");
+                return direct;
+            }
+            Log.Info($"song server: serving the built-in catalogue {_embedded.Root} at {_embedded.BaseUrl}");
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
+            }
+            return _embedded.BaseUrl;
+        }
+    }
+
+    /// <summary>Stops the embedded server, if one runs; the next request for the address starts a new one.</summary>
+    public static void StopEmbedded()
+    {
+        lock (Gate)
+        {
+            _embedded?.Dispose();
+            _embedded = null;
+        }
+    }
+}

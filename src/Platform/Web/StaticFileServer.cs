@@ -1,0 +1,390 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// A plain static file server over HTTP/1.1: GET and HEAD of the files under one root, with their
+/// length and media type; 404 for anything else, 405 for other methods. Nothing outside the root
+/// is ever served (see <see cref="ServedPath"/>). Many clients at once, keep-alive connections.
+/// </summary>
+public sealed class StaticFileServer : IDisposable
+{
+    private const int MaxHeadBytes = 16 * 1024;
+    private const int MaxConnections = 512;
+    private const long MaxDiscardedBody = 1 << 20;
+    private static readonly TimeSpan IdleLimit = TimeSpan.FromSeconds(15);
+
+    private readonly IPAddress _address;
+    private readonly int _requestedPort;
+    private readonly Action<string> _log;
+    private readonly ConcurrentDictionary<TcpClient, byte> _clients = new();
+    private readonly CancellationTokenSource _stop = new();
+    private TcpListener? _listener;
+    private Task? _acceptLoop;
+    private int _connections;
+
+    /// <param name="root">The folder whose files are served.</param>
+    /// <param name="address">Where to listen; 127.0.0.1 when null.</param>
+    /// <param name="port">The port, or 0 for any free one (see <see cref="Port"/>).</param>
+    /// <param name="log">Receives one line per request; the engine log when null.</param>
+    public StaticFileServer(string root, IPAddress? address = null, int port = 0, Action<string>? log = null)
+    {
+        if (port is < 0 or > 65535)
+        {
+            throw new ArgumentOutOfRangeException(nameof(port), port, "a port is 0 to 65535");
+        }
+        string? real = RealPath.Get(Path.GetFullPath(root));
+        if (real == null || !Directory.Exists(real))
+        {
+            throw new DirectoryNotFoundException($"the song server's root '{root}' is not a folder");
+        }
+        Root = real;
+        _address = address ?? IPAddress.Loopback;
+        _requestedPort = port;
+        _log = log ?? Log.Info;
+    }
+
+    /// <summary>The served folder, with links resolved.</summary>
+    public string Root { get; }
+
+    /// <summary>The port listened on, once started (the chosen one when 0 was asked for).</summary>
+    public int Port { get; private set; }
+
+    /// <summary>The address clients use, ending in '/', once started.</summary>
+    public string BaseUrl
+    {
+        get
+        {
+            string host = _address.Equals(IPAddress.Any) ? "127.0.0.1"
+                : _address.Equals(IPAddress.IPv6Any) ? "[::1]"
+                : _address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{_address}]" : _address.ToString();
+            return $"http://{host}:{Port}/";
+        }
+    }
+
+    public bool IsRunning => _listener != null && !_stop.IsCancellationRequested;
+
+    /// <summary>Binds and starts accepting; returns at once. Throws when the port cannot be had.</summary>
+    public StaticFileServer Start()
+    {
+        if (_listener != null)
+        {
+            return this;
+        }
+        var listener = new TcpListener(_address, _requestedPort);
+        listener.Start(backlog: 128);
+        _listener = listener;
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _acceptLoop = Task.Run(AcceptLoopAsync);
+        return this;
+    }
+
+    public void Stop()
+    {
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
+        _stop.Cancel();
+        _listener?.Stop();
+        foreach (var c in _clients.Keys)
+        {
+            c.Dispose();
+        }
+        try
+        {
+            _acceptLoop?.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+            // The loop ends by its listener being stopped.
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        _stop.Dispose();
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        var token = _stop.Token;
+        while (!token.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener!.AcceptTcpClientAsync(token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (token.IsCancellationRequested)
+                {
+                    return;
+                }
+                _log($"song server: accept failed: {e.Message}");
+                continue;
+            }
+            if (Interlocked.Increment(ref _connections) > MaxConnections)
+            {
+                Interlocked.Decrement(ref _connections);
+                client.Dispose();
+                continue;
+            }
+            _clients[client] = 0;
+            _ = Task.Run(() => ServeConnectionAsync(client, token));
+        }
+    }
+
+    private async Task ServeConnectionAsync(TcpClient client, CancellationToken stopping)
+    {
+        string remote = client.Client.RemoteEndPoint?.ToString() ?? "?";
+        try
+        {
+            client.NoDelay = true;
+            var stream = client.GetStream();
+            var buffer = new byte[MaxHeadBytes];
+            int filled = 0;
+            while (!stopping.IsCancellationRequested)
+            {
+                int headEnd;
+                using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping))
+                {
+                    idle.CancelAfter(IdleLimit);
+                    while ((headEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0)
+                    {
+                        if (filled == buffer.Length)
+                        {
+                            await WriteSimpleAsync(stream, 431, "Request Header Fields Too Large", false, true, stopping).ConfigureAwait(false);
+                            _log($"song server: {remote} request head too large 431");
+                            return;
+                        }
+                        int n = await stream.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
+                        if (n == 0)
+                        {
+                            return;
+                        }
+                        filled += n;
+                    }
+                }
+                string head = Encoding.Latin1.GetString(buffer, 0, headEnd);
+                int consumed = headEnd + 4;
+                Buffer.BlockCopy(buffer, consumed, buffer, 0, filled - consumed);
+                filled -= consumed;
+
+                var (keepAlive, skip) = await AnswerAsync(head, stream, remote, stopping).ConfigureAwait(false);
+                if (!keepAlive)
+                {
+                    return;
+                }
+                if (skip > 0)
+                {
+                    // Skip a request body we have no use for, so the next request lines up.
+                    long fromBuffer = Math.Min(skip, filled);
+                    Buffer.BlockCopy(buffer, (int)fromBuffer, buffer, 0, filled - (int)fromBuffer);
+                    filled -= (int)fromBuffer;
+                    skip -= fromBuffer;
+                    var sink = new byte[8192];
+                    while (skip > 0)
+                    {
+                        int n = await stream.ReadAsync(sink.AsMemory(0, (int)Math.Min(sink.Length, skip)), stopping).ConfigureAwait(false);
+                        if (n == 0)
+                        {
+                            return;
+                        }
+                        skip -= n;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The client went away or idled out; nothing to report to it.
+        }
+        catch (Exception e)
+        {
+            _log($"song server: {remote} failed: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _clients.TryRemove(client, out _);
+            client.Dispose();
+            Interlocked.Decrement(ref _connections);
+        }
+    }
+
+    /// <summary>Answers one request; returns whether the connection stays open, and the request body to skip.</summary>
+    private async Task<(bool keepAlive, long skip)> AnswerAsync(string head, NetworkStream stream, string remote, CancellationToken token)
+    {
+        long skip = 0;
+        var lines = head.Split("\r\n");
+        var parts = lines[0].Split(' ');
+        if (parts.Length != 3 || parts[0].Length == 0 || parts[1].Length == 0)
+        {
+            await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
+            _log($"song server: {remote} malformed request line 400");
+            return (false, 0);
+        }
+        string method = parts[0], target = parts[1], version = parts[2];
+        string shown = Printable(target);
+        if (version != "HTTP/1.1" && version != "HTTP/1.0")
+        {
+            await WriteSimpleAsync(stream, 505, "HTTP Version Not Supported", false, false, token).ConfigureAwait(false);
+            _log($"song server: {remote} {method} {shown} 505");
+            return (false, 0);
+        }
+        string? connection = null;
+        long contentLength = 0;
+        bool chunkedBody = false;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            int colon = lines[i].IndexOf(':');
+            if (colon <= 0)
+            {
+                await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
+                _log($"song server: {remote} {method} {shown} malformed header 400");
+                return (false, 0);
+            }
+            string name = lines[i][..colon].Trim();
+            string value = lines[i][(colon + 1)..].Trim();
+            if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase))
+            {
+                connection = value;
+            }
+            else if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out contentLength))
+                {
+                    await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
+                    return (false, 0);
+                }
+            }
+            else if (name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase))
+            {
+                chunkedBody = true;
+            }
+        }
+        bool keepAlive = version == "HTTP/1.1"
+            ? !string.Equals(connection, "close", StringComparison.OrdinalIgnoreCase)
+            : string.Equals(connection, "keep-alive", StringComparison.OrdinalIgnoreCase);
+        // A body we would have to parse, or a big one, is not worth keeping the connection for.
+        if (chunkedBody || contentLength > MaxDiscardedBody)
+        {
+            keepAlive = false;
+        }
+        else
+        {
+            skip = contentLength;
+        }
+
+        bool isHead = method == "HEAD";
+        if (method != "GET" && !isHead)
+        {
+            await WriteSimpleAsync(stream, 405, "Method Not Allowed", false, keepAlive, token, "Allow: GET, HEAD\r\n").ConfigureAwait(false);
+            _log($"song server: {remote} {Printable(method)} {shown} 405");
+            return (keepAlive, skip);
+        }
+        var status = ServedPath.Resolve(Root, target, out var file);
+        if (status == ServedPathStatus.Refused)
+        {
+            await WriteSimpleAsync(stream, 400, "Bad Request", isHead, keepAlive, token).ConfigureAwait(false);
+            _log($"song server: {remote} {method} {shown} 400 refused");
+            return (keepAlive, skip);
+        }
+        FileStream? content = null;
+        if (status == ServedPathStatus.Found)
+        {
+            try
+            {
+                content = new FileStream(file!, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                content = null;
+            }
+        }
+        if (content == null)
+        {
+            await WriteSimpleAsync(stream, 404, "Not Found", isHead, keepAlive, token).ConfigureAwait(false);
+            _log($"song server: {remote} {method} {shown} 404");
+            return (keepAlive, skip);
+        }
+        await using (content.ConfigureAwait(false))
+        {
+            long length = content.Length;
+            string headers = StatusHead(200, "OK", ContentTypes.For(file!), length, keepAlive, null);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(headers), token).ConfigureAwait(false);
+            if (!isHead)
+            {
+                long sent = await CopyExactlyAsync(content, stream, length, token).ConfigureAwait(false);
+                if (sent < length)
+                {
+                    // The file shrank while it was sent: the client must not take the short body as whole.
+                    _log($"song server: {remote} {method} {shown} 200 cut short at {sent} of {length} bytes");
+                    return (false, 0);
+                }
+            }
+            _log($"song server: {remote} {method} {shown} 200 {length}");
+        }
+        return (keepAlive, skip);
+    }
+
+    private static async Task<long> CopyExactlyAsync(Stream from, Stream to, long length, CancellationToken token)
+    {
+        var chunk = new byte[1 << 16];
+        long sent = 0;
+        while (sent < length)
+        {
+            int n = await from.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, length - sent)), token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                break;
+            }
+            await to.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+            sent += n;
+        }
+        return sent;
+    }
+
+    private static async Task WriteSimpleAsync(NetworkStream stream, int code, string reason, bool headOnly, bool keepAlive,
+        CancellationToken token, string? extra = null)
+    {
+        byte[] body = Encoding.ASCII.GetBytes($"{code} {reason}\n");
+        string headers = StatusHead(code, reason, "text/plain; charset=utf-8", body.Length, keepAlive, extra);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(headers), token).ConfigureAwait(false);
+        if (!headOnly)
+        {
+            await stream.WriteAsync(body, token).ConfigureAwait(false);
+        }
+    }
+
+    private static string StatusHead(int code, string reason, string type, long length, bool keepAlive, string? extra) =>
+        $"HTTP/1.1 {code} {reason}\r\n" +
+        $"Date: {DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture)}\r\n" +
+        "Server: hopbeat-song-server\r\n" +
+        $"Content-Type: {type}\r\n" +
+        $"Content-Length: {length.ToString(CultureInfo.InvariantCulture)}\r\n" +
+        (keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n") +
+        extra +
+        "\r\n";
+
+    // Request targets go into the log; keep control characters out of it.
+    private static string Printable(string s)
+    {
+        if (s.Length > 200)
+        {
+            s = s[..200] + "...";
+        }
+        var b = new StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            b.Append(c < 0x20 || c == 0x7F ? '?' : c);
+        }
+        return b.ToString();
+    }
+}

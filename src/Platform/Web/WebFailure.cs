@@ -1,0 +1,7 @@
+namespace Hopbeat.Platform;
+
+/// <summary>A transfer failure with its result already classified; never leaves the transfer thread.</summary>
+internal sealed class WebFailure(WebRequestResult result, string message) : Exception(message)
+{
+    public WebRequestResult Result { get; } = result;
+}

@@ -1,0 +1,95 @@
+using Hopbeat.Platform;
+
+namespace Hopbeat.Platform.Tests;
+
+/// <summary>
+/// A fresh headless engine over a temporary data folder, with the log lines it wrote. Dispose
+/// shuts the engine down and deletes the folder (unless the folder was handed in).
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    private readonly bool _ownsDir;
+    private readonly List<(LogLevel Level, string Message)> _logs = new();
+    private readonly object _logGate = new();
+
+    public TestEngine(float frameSeconds = 1f / 60f, string? dataDir = null, Action<EngineOptions>? configure = null)
+    {
+        _ownsDir = dataDir == null;
+        DataDir = dataDir ?? NewDataDir();
+        var options = new EngineOptions { DataDir = DataDir, LogToStdErr = false };
+        configure?.Invoke(options);
+        Log.Written += OnLog;
+        Host = new HeadlessHost(options, frameSeconds);
+        Host.Engine.App.OpenUrlsForReal = false;
+    }
+
+    public HeadlessHost Host { get; }
+    public Engine Engine => Host.Engine;
+    public string DataDir { get; }
+    public ScriptedInput Script => Host.Script!;
+
+    /// <summary>A new, empty folder under the system's temporary folder.</summary>
+    public static string NewDataDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public void Frames(int n = 1) => Host.RunFrames(n);
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Logs
+    {
+        get
+        {
+            lock (_logGate)
+            {
+                return _logs.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<string> Lines(LogLevel level) => Logs.Where(l => l.Level == level).Select(l => l.Message);
+
+    public void ClearLogs()
+    {
+        lock (_logGate)
+        {
+            _logs.Clear();
+        }
+    }
+
+    private void OnLog(LogLevel level, string message)
+    {
+        lock (_logGate)
+        {
+            _logs.Add((level, message));
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        Host.Dispose();
+        if (_ownsDir)
+        {
+            DeleteDir(DataDir);
+        }
+    }
+
+    public static void DeleteDir(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
