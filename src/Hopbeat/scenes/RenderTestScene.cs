@@ -23,7 +23,7 @@ public static class RenderTestScene
         cam.skyTopColor = new Color(0.03f, 0.03f, 0.12f);
         cam.skyBottomColor = new Color(0.16f, 0.1f, 0.3f);
         cam.fieldOfView = 55f;
-        camGo.transform.position = new Vector3(0f, 4.5f, -8f);
+        camGo.transform.position = new Vector3(0f, 4.2f, -8.5f);
         camGo.transform.LookAt(new Vector3(0f, 0.6f, 3f));
 
         var sun = new GameObject("Sun").AddComponent<Light>();
@@ -50,7 +50,7 @@ public static class RenderTestScene
         };
         for (int i = 0; i < shapes.Length; i++)
         {
-            float x = -3f + 2f * i;
+            float x = -2.1f + 1.4f * i;
             float y = shapes[i].type is PrimitiveType.Cylinder or PrimitiveType.Capsule ? 1f : 0.5f;
             var go = PrimitiveObject.Create(shapes[i].type, new Vector3(x, y, 2f), shapes[i].color, shapes[i].type.ToString());
             if (shapes[i].type == PrimitiveType.Cube)
@@ -72,16 +72,16 @@ public static class RenderTestScene
             }
         }
 
-        var glass = PrimitiveObject.Create(PrimitiveType.Sphere, new Vector3(1.8f, 1.4f, 0.2f), new Color(0.6f, 0.9f, 1f, 0.45f), "Glass");
+        var glass = PrimitiveObject.Create(PrimitiveType.Sphere, new Vector3(1.2f, 1.9f, 0.4f), new Color(0.6f, 0.9f, 1f, 0.45f), "Glass");
         var gm = glass.GetComponent<MeshRenderer>()!.sharedMaterial!;
         gm.blendMode = BlendMode.Transparent;
         gm.specular = 0.8f;
         gm.rim = 0.6f;
 
-        var bouncer = PrimitiveObject.Create(PrimitiveType.Cube, new Vector3(-1.6f, 1.2f, 0f), Color.FromHex(0x6BCB77), "Bouncer");
+        var bouncer = PrimitiveObject.Create(PrimitiveType.Cube, new Vector3(-2.1f, 2.1f, 2f), Color.FromHex(0x6BCB77), "Bouncer");
         bouncer.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
         var clip = new AnimationClip("Bob") { loop = true }
-            .AddCurve("", AnimatedProperty.PositionY, AnimationCurve.EaseInOut(0f, 1.0f, 0.6f, 1.6f))
+            .AddCurve("", AnimatedProperty.PositionY, AnimationCurve.EaseInOut(0f, 1.7f, 0.6f, 2.3f))
             .AddCurve("", AnimatedProperty.RotationY, new Keyframe(0f, 0f), new Keyframe(1.2f, 360f));
         clip.length = 1.2f;
         var controller = new AnimatorController("Bouncer");

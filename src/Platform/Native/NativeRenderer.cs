@@ -26,35 +26,20 @@ internal sealed unsafe class NativeRenderer : EngineSystem
     private readonly List<Mesh> _releaseScratch = new();
     private readonly List<Platform.Texture2D> _releaseScratchTex = new();
     private readonly List<Camera> _cameras = new();
-    private readonly BackToFront _backToFront = new();
-    private readonly ParticlesBackToFront _particlesBackToFront = new();
     private readonly Platform.Texture2D _spot;
     private readonly HashSet<Mesh> _warned = new(ReferenceEqualityComparer.Instance);
-    private Shader _shader;
-    private RlMaterial _material;
+    private readonly Dictionary<(Platform.Mesh, Platform.Material), Batch> _batches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private readonly List<(Platform.Mesh, Platform.Material)> _batchScratch = new();
+    private readonly LitProgram _single;
+    private readonly LitProgram _instanced;
     private int _frame;
     private bool _disposed;
 
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUv, _locEmission, _locSurface, _locFog, _locFogColor;
-
     public NativeRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
-        if (!Raylib.IsShaderValid(_shader))
-        {
-            throw new InvalidOperationException("the lit shader did not compile");
-        }
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locSurface = Raylib.GetShaderLocation(_shader, "surface");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogParams");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _single = new LitProgram(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: false);
+        _instanced = new LitProgram(LitShaderSource.VertexInstanced, LitShaderSource.Fragment, instanced: true);
         _spot = MakeSpot(64);
     }
 
@@ -109,10 +94,7 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         SetFrameUniforms(cam, world);
         Collect(cam, world);
         Rlgl.EnableDepthMask();
-        for (int i = 0; i < _opaque.Count; i++)
-        {
-            DrawItemNow(_opaque[i]);
-        }
+        DrawOpaque();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _transparent.Count; i++)
         {
@@ -170,13 +152,14 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         Vector3 dir = light != null ? GlSpace.Point(light.direction) : GlSpace.Point(Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)));
         var lc = light != null ? light.color * light.intensity : new Color(0f, 0f, 0f);
         var s = world.Settings;
-        SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, new Vector3(lc.r, lc.g, lc.b));
-        SetVec3(_locAmbient, new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b));
-        SetVec3(_locViewPos, GlSpace.Point(cam.transform.position));
         float mode = !s.fog ? 0f : s.fogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-        SetVec4(_locFog, new Vector4(mode, s.fogStartDistance, s.fogEndDistance, s.fogDensity));
-        SetVec3(_locFogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b));
+        var fog = new Vector4(mode, s.fogStartDistance, s.fogEndDistance, s.fogDensity);
+        var lightColor = new Vector3(lc.r, lc.g, lc.b);
+        var ambient = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b);
+        var eye = GlSpace.Point(cam.transform.position);
+        var fogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
+        _single.SetFrame(dir, lightColor, ambient, eye, fog, fogColor);
+        _instanced.SetFrame(dir, lightColor, ambient, eye, fog, fogColor);
     }
 
     private void Collect(Camera cam, RenderWorld world)
@@ -211,12 +194,71 @@ internal sealed unsafe class NativeRenderer : EngineSystem
                 _opaque.Add(item);
             }
         }
-        CollectionsMarshal.AsSpan(_transparent).Sort(_backToFront);
+        SortBackToFront(_transparent);
     }
 
     private static readonly Platform.Material DefaultMaterialValue = new("Default");
 
     private static Platform.Material DefaultMaterial => DefaultMaterialValue;
+
+    /// <summary>
+    /// Opaque objects that share a mesh and a material go out as one instanced draw; the rest
+    /// one by one. Batches and their matrix buffers are kept from frame to frame.
+    /// </summary>
+    private void DrawOpaque()
+    {
+        for (int i = 0; i < _activeBatches.Count; i++)
+        {
+            _activeBatches[i].count = 0;
+        }
+        _activeBatches.Clear();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var item = _opaque[i];
+            var key = (item.mesh, item.material);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(item.mesh, item.material);
+                _batches[key] = batch;
+            }
+            if (batch.count == 0)
+            {
+                _activeBatches.Add(batch);
+            }
+            batch.Add(Matrix4x4.Transpose(GlSpace.Model(item.world)));
+            batch.lastUsed = _frame;
+        }
+        for (int i = 0; i < _activeBatches.Count; i++)
+        {
+            var b = _activeBatches[i];
+            if (!TryGetMesh(b.mesh, out var gpu))
+            {
+                continue;
+            }
+            var mat = b.material;
+            if (mat.doubleSided)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            if (b.count == 1)
+            {
+                _single.SetMaterial(mat, TextureFor(mat), _frame);
+                Raylib.DrawMesh(gpu, _single.Material, b.transforms[0]);
+            }
+            else
+            {
+                _instanced.SetMaterial(mat, TextureFor(mat), _frame);
+                fixed (Matrix4x4* m = b.transforms)
+                {
+                    Raylib.DrawMeshInstanced(gpu, _instanced.Material, m, b.count);
+                }
+            }
+            if (mat.doubleSided)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+        }
+    }
 
     private void DrawItemNow(in DrawItem item)
     {
@@ -225,20 +267,41 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             return;
         }
         var mat = item.material;
-        var tex = mat.mainTexture != null ? GetTexture(mat.mainTexture) : default;
-        _material.Maps[0].Texture = tex.Id != 0 ? tex : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _material.Maps[0].Color = GlSpace.ToRaylib(mat.color);
-        SetVec4(_locUv, new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y));
-        SetVec3(_locEmission, new Vector3(mat.emissionColor.r, mat.emissionColor.g, mat.emissionColor.b));
-        SetVec4(_locSurface, new Vector4(mat.specular, MathF.Max(1f, mat.shininess), mat.rim, mat.unlit ? 1f : 0f));
+        _single.SetMaterial(mat, TextureFor(mat), _frame);
         if (mat.doubleSided)
         {
             Rlgl.DisableBackfaceCulling();
         }
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(GlSpace.Model(item.world)));
+        Raylib.DrawMesh(gpu, _single.Material, Matrix4x4.Transpose(GlSpace.Model(item.world)));
         if (mat.doubleSided)
         {
             Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private RlTexture TextureFor(Platform.Material mat)
+    {
+        if (mat.mainTexture != null)
+        {
+            return GetTexture(mat.mainTexture);
+        }
+        return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Insertion sort: no allocation, and nearly linear as the order changes little between frames.</summary>
+    private static void SortBackToFront(List<DrawItem> items)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var x = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].depth < x.depth)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = x;
         }
     }
 
@@ -258,8 +321,20 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         {
             return;
         }
-        _particlesBackToFront.Eye = cam.transform.position;
-        CollectionsMarshal.AsSpan(_particleOrder).Sort(_particlesBackToFront);
+        var eye = cam.transform.position;
+        var order = CollectionsMarshal.AsSpan(_particleOrder);
+        for (int i = 1; i < order.Length; i++)
+        {
+            var x = order[i];
+            float dx = Vector3.DistanceSquared(x.transform.position, eye);
+            int j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(order[j].transform.position, eye) < dx)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = x;
+        }
         var right = cam.transform.right;
         var up = cam.transform.up;
         Rlgl.DisableBackfaceCulling();
@@ -408,6 +483,18 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             Raylib.UnloadMesh(_meshes[m].mesh);
             _meshes.Remove(m);
         }
+        _batchScratch.Clear();
+        foreach (var kv in _batches)
+        {
+            if (_frame - kv.Value.lastUsed > UnusedFramesBeforeRelease)
+            {
+                _batchScratch.Add(kv.Key);
+            }
+        }
+        foreach (var k in _batchScratch)
+        {
+            _batches.Remove(k);
+        }
         _releaseScratchTex.Clear();
         foreach (var kv in _textures)
         {
@@ -422,10 +509,6 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             _textures.Remove(t);
         }
     }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-
-    private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec4);
 
     /// <summary>A white spot fading to transparent at its edge, the default particle.</summary>
     private static Platform.Texture2D MakeSpot(int size)
@@ -462,10 +545,8 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             Raylib.UnloadTexture(t.texture);
         }
         _textures.Clear();
-        // The material's maps were allocated by raylib; the shader is ours to unload.
-        Raylib.UnloadShader(_shader);
-        _material.Shader = default;
-        Raylib.MemFree(_material.Maps);
+        _instanced.Dispose();
+        _single.Dispose();
     }
 
     private struct GpuMesh
@@ -486,17 +567,29 @@ internal sealed unsafe class NativeRenderer : EngineSystem
 
     private readonly record struct DrawItem(Mesh mesh, Platform.Material material, Matrix4x4 world, float depth);
 
-    private sealed class BackToFront : IComparer<DrawItem>
+    /// <summary>The objects that share one mesh and material this frame, as raylib-order matrices.</summary>
+    private sealed class Batch
     {
-        public int Compare(DrawItem a, DrawItem b) => b.depth.CompareTo(a.depth);
-    }
+        public readonly Platform.Mesh mesh;
+        public readonly Platform.Material material;
+        public Matrix4x4[] transforms = new Matrix4x4[4];
+        public int count;
+        public int lastUsed;
 
-    private sealed class ParticlesBackToFront : IComparer<ParticleSystem>
-    {
-        public Vector3 Eye;
+        public Batch(Platform.Mesh mesh, Platform.Material material)
+        {
+            this.mesh = mesh;
+            this.material = material;
+        }
 
-        public int Compare(ParticleSystem? a, ParticleSystem? b) =>
-            Vector3.DistanceSquared(b!.transform.position, Eye).CompareTo(Vector3.DistanceSquared(a!.transform.position, Eye));
+        public void Add(in Matrix4x4 m)
+        {
+            if (count == transforms.Length)
+            {
+                Array.Resize(ref transforms, count * 2);
+            }
+            transforms[count++] = m;
+        }
     }
 
     private static class Gl
