@@ -81,7 +81,7 @@ public static class RenderTestScene
         var bouncer = PrimitiveObject.Create(PrimitiveType.Cube, new Vector3(-2.1f, 2.1f, 2f), Color.FromHex(0x6BCB77), "Bouncer");
         bouncer.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
         var clip = new AnimationClip("Bob") { loop = true }
-            .AddCurve("", AnimatedProperty.PositionY, AnimationCurve.EaseInOut(0f, 1.7f, 0.6f, 2.3f))
+            .AddCurve("", AnimatedProperty.PositionY, new AnimationCurve(new Keyframe(0f, 1.7f), new Keyframe(0.6f, 2.3f), new Keyframe(1.2f, 1.7f)) { interpolation = CurveInterpolation.Smooth })
             .AddCurve("", AnimatedProperty.RotationY, new Keyframe(0f, 0f), new Keyframe(1.2f, 360f));
         clip.length = 1.2f;
         var controller = new AnimatorController("Bouncer");
