@@ -68,4 +68,60 @@ public class WindowRenderTests
         Assert.True(mk.g > 200 && mk.r < 60 && mk.b < 60, $"marker at {markerScreen} should be green, got {mk}");
         Assert.Equal(Clear, At(mirrorScreen.X, mirrorScreen.Y));
     }
+
+    [WindowFact]
+    public void Window_blends_transparent_objects_over_opaque_ones_under_a_sky_gradient()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-wtest-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "glass.png");
+        Vector3 glassOnCube, glassAlone, spark;
+        using (var host = new WindowHost(new EngineOptions { DataDir = dir, Width = 240, Height = 320 }))
+        {
+            var cam = new GameObject("Cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.Gradient;
+            cam.skyTopColor = new Color(0f, 0f, 0.1f);
+            cam.skyBottomColor = new Color(0.2f, 0.2f, 0.6f);
+            cam.transform.position = new Vector3(0f, 0f, -5f);
+
+            // The glass quad is nearer than the cube but listed first: drawing order must not follow the list.
+            var glass = PrimitiveObject.Create(PrimitiveType.Quad, new Vector3(0.5f, 0f, -1f), new Color(1f, 0f, 0f, 0.5f), "Glass");
+            glass.transform.localScale = new Vector3(2f, 1f, 1f);
+            var gm = glass.GetComponent<MeshRenderer>()!.sharedMaterial!;
+            gm.blendMode = BlendMode.Transparent;
+            gm.unlit = true;
+            var cube = PrimitiveObject.Create(PrimitiveType.Cube, new Vector3(-0.5f, 0f, 0f), new Color(0f, 0f, 1f), "Cube");
+            cube.GetComponent<MeshRenderer>()!.sharedMaterial!.unlit = true;
+
+            var fx = new GameObject("Spark");
+            fx.transform.position = new Vector3(0f, 1.5f, 0f);
+            var ps = fx.AddComponent<ParticleSystem>();
+            ps.emissionRate = 0f;
+            ps.startSpeed = 0f;
+            ps.shapeRadius = 0f;
+            ps.startSize = 0.8f;
+            ps.startLifetime = 100f;
+            ps.startColor = new Color(1f, 1f, 0f);
+            ps.bursts = new[] { new ParticleBurst(0f, 3) };
+
+            glassOnCube = cam.WorldToScreenPoint(new Vector3(-0.25f, 0f, -1f));
+            glassAlone = cam.WorldToScreenPoint(new Vector3(1.2f, 0f, -1f));
+            spark = cam.WorldToScreenPoint(new Vector3(0f, 1.5f, 0f));
+            host.Run(3, shot);
+        }
+        var img = Texture2D.Decode(File.ReadAllBytes(shot));
+        Directory.Delete(dir, true);
+        Color32 At(Vector3 p) => img.GetPixel((int)p.X, (int)p.Y);
+
+        var over = At(glassOnCube);
+        Assert.True(over.r > 100 && over.b > 100 && over.g < 40, $"half-red glass over the blue cube should blend to purple, got {over}");
+        var alone = At(glassAlone);
+        Assert.True(alone.r > 100 && alone.r > alone.b, $"glass over the sky should be mostly red, got {alone}");
+
+        var top = img.GetPixel(5, 2);
+        var bottom = img.GetPixel(5, 317);
+        Assert.True(bottom.b > top.b + 80, $"sky should run from dark at the top {top} to lighter at the bottom {bottom}");
+
+        var s = At(spark);
+        Assert.True(s.r > 200 && s.g > 200, $"the additive spark should glow yellow, got {s}");
+    }
 }
