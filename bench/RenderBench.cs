@@ -97,9 +97,7 @@ internal static class RenderBench
         camGo.transform.LookAt(new Vector3(0f, 0f, 20f));
         new GameObject("Sun").AddComponent<Light>().transform.rotation = MathUtil.FromEuler(50f, -30f, 0f);
 
-        var kinds = Environment.GetEnvironmentVariable("RENDER_BENCH_CUBES") == "1"
-            ? new[] { PrimitiveType.Cube }
-            : new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule };
+        var kinds = new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule };
         var shared = new Material("Tile") { color = new Color(0.3f, 0.6f, 0.9f) };
         var glass = new Material("Glass") { color = new Color(1f, 1f, 1f, 0.4f), blendMode = BlendMode.Transparent };
         for (int i = 0; i < meshes; i++)
