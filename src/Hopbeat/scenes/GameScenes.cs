@@ -13,5 +13,6 @@ public static class GameScenes
         new SceneDefinition(AdsTestScene.Name, AdsTestScene.Build),
         new SceneDefinition(UiTestScene.Name, UiTestScene.Build),
         new SceneDefinition("AudioTest", AudioTestScene.Build),
+        new SceneDefinition(RenderTestScene.Name, RenderTestScene.Build),
     };
 }

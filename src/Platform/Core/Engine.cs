@@ -54,6 +54,7 @@ public sealed partial class Engine : IDisposable
         AddSystem(new PhysicsSystem());
         AddSystem(new UI.UISystem());
         AddSystem(new AudioSystem());
+        Rendering = AddSystem(new RenderWorld());
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
     }

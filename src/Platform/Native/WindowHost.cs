@@ -29,6 +29,7 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.GetSystem<AudioSystem>()?.UseDevice(RaylibAudioDevice.TryOpen());
+        Engine.AddSystem(new NativeRenderer());
         Engine.AddSystem(new UiRenderer());
         Raylib.SetTargetFPS(Engine.App.targetFrameRate);
         Engine.AddSystem(new AdOverlayRenderer());

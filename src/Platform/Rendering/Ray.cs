@@ -5,6 +5,7 @@ namespace Hopbeat.Platform;
 /// <summary>A half-line: an origin and a unit direction.</summary>
 public struct Ray
 {
+    public Vector3 origin;
     private Vector3 _direction;
 
     public Ray(Vector3 origin, Vector3 direction)
@@ -12,8 +13,6 @@ public struct Ray
         this.origin = origin;
         _direction = Normalize(direction);
     }
-
-    public Vector3 origin;
 
     public Vector3 direction
     {
@@ -26,7 +25,7 @@ public struct Ray
     private static Vector3 Normalize(Vector3 v)
     {
         float len = v.Length();
-        return len > 1e-12f ? v / len : Vector3.UnitZ;
+        return len < 1e-12f ? Vector3.UnitZ : v / len;
     }
 
     public override readonly string ToString() => $"Ray(origin {origin}, direction {_direction})";

@@ -33,5 +33,13 @@ public struct Bounds
 
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
 
+    public void Encapsulate(Vector3 p)
+    {
+        var lo = Vector3.Min(min, p);
+        var hi = Vector3.Max(max, p);
+        center = (lo + hi) * 0.5f;
+        extents = (hi - lo) * 0.5f;
+    }
+
     public override readonly string ToString() => $"Bounds(center {center}, size {size})";
 }

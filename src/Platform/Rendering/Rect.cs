@@ -18,6 +18,8 @@ public struct Rect : IEquatable<Rect>
         this.height = height;
     }
 
+    public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => MinMaxRect(xMin, yMin, xMax, yMax);
+
     public static Rect MinMaxRect(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 
     public readonly float xMin => x;

@@ -1,0 +1,7 @@
+namespace Hopbeat.Platform;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
