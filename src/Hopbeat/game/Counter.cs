@@ -1,4 +1,5 @@
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
 
 namespace Hopbeat.Game;
 

@@ -3,6 +3,7 @@ using Hopbeat.Ads;
 using Hopbeat.Core;
 using Hopbeat.Library;
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
 
 namespace Hopbeat.Game;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
 
 namespace Hopbeat.Game;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
 
 namespace Hopbeat.Game;
 

@@ -1,6 +1,7 @@
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
 
 namespace Hopbeat.Game;
 
