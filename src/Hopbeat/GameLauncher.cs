@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Scenes;
+using Hopbeat.SceneDefs;
 
 namespace Hopbeat;
 

@@ -32,8 +32,8 @@ public sealed class GameManager : Singleton<GameManager>
     public Text? songName;
     public Text? levelScore;
     public Image?[] stars = new Image?[3];
-    public Color activeStars = Color.White;
-    public Color inactiveStars = Color.Gray;
+    public Color activeStars = Color.white;
+    public Color inactiveStars = Color.gray;
     public StreamVideo? SV;
     public GameObject? PanelForHide;
     public Text? gemsText;
@@ -176,7 +176,7 @@ public sealed class GameManager : Singleton<GameManager>
         MivvoAdsManager.instance?.showRewardedVideoAdMivvo();
     }
 
-    private static bool RewardedReady => AdCalls.instance != null && AdCalls.instance.IsRewardedLoaded;
+    private static bool RewardedReady => AdCalls.instance != null && AdCalls.instance.rewardedAd != null && AdCalls.instance.rewardedAd.IsLoaded();
 
     public void Revive()
     {

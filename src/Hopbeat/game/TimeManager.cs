@@ -64,7 +64,7 @@ public sealed class TimeManager : Component
 
     private IEnumerator SlowDown()
     {
-        var colour = Tranparent?.color ?? Color.Black;
+        var colour = Tranparent?.color ?? Color.black;
         colour.a = 0f;
         while (Time.timeScale > 0.1f)
         {

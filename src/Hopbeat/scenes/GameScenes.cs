@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Scenes;
+namespace Hopbeat.SceneDefs;
 
 /// <summary>The build list: each scene's index and name, and the code that builds it.</summary>
 public static class GameScenes

@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Scenes;
+namespace Hopbeat.SceneDefs;
 
 /// <summary>Build index 0: the scene the game opens in.</summary>
 public static class StartScene
