@@ -1,0 +1,202 @@
+using System.Numerics;
+using Glimmo.Tamba;
+using Hopbeat.Core;
+using Hopbeat.Library;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Game;
+
+/// <summary>
+/// Lays the track: platforms one beat apart along +Z, a fixed number ahead of the character, each
+/// landing recycling the one left behind. Ends the song when its last beat's platform is laid.
+/// </summary>
+public sealed class LevelGenerator : Singleton<LevelGenerator>
+{
+    private const string VideoPathKey = "VideoPathToPlay";
+
+    public Song? currentSong;
+    public int platformsPassed;
+    public int platformsDrawn = 7;
+    public float platformTurnStep = 0.5f;
+    public float levelWidth = 10f;
+    public float movingPlatformChance = 0.2f;
+    public Player? player;
+    public Pool? platformPool;
+    public Pool? movingPlatformPool;
+    public Prefab? starPrefab;
+    public Prefab? gemsPrefeb;
+    public int[] starIDs = new int[3];
+    public int platformCount;
+    public float lastPlatformZ;
+    public List<GameObject> platformList = new();
+    public AudioClip? ultimate;
+    public GameObject? GameOver;
+
+    /// <summary>The scene's background video player, for video songs.</summary>
+    public StreamVideo? videoPlayer;
+
+    private static bool VideoMode => PrefsStore.GetString(VideoPathKey, "").Length >= 2;
+
+    private float SpeedFactor => player != null ? player.speed : 10f;
+
+    private float ClipLength => currentSong?.song?.length ?? 0f;
+
+    private double VideoLength
+    {
+        get
+        {
+            videoPlayer ??= FindObjectOfType<StreamVideo>(true);
+            return videoPlayer?.Length ?? 0.0;
+        }
+    }
+
+    public int beatPerSong => currentSong == null ? 0 : (int)(ClipLength / 60f * currentSong.BPM);
+
+    /// <summary>A video song's beat count at a tempo drawn anew on every read.</summary>
+    public int YoubeatPerSong
+    {
+        get
+        {
+            float tempo = Util.GetRandomNumber(90f, 150f);
+            return (int)(VideoLength / 60.0 * tempo);
+        }
+    }
+
+    public float distanceBetweenPlatforms => ClipLength / beatPerSong * SpeedFactor;
+
+    public float YoutubePlatforms => (float)VideoLength / YoubeatPerSong * SpeedFactor;
+
+    public void StartWithSong()
+    {
+        SetStarIDs();
+        platformCount = 0;
+        for (int i = 0; i < platformsDrawn; i++)
+        {
+            if (platformPool == null)
+            {
+                Log.Error("LevelGenerator has no platform pool");
+                return;
+            }
+            var p = platformPool.GetItem;
+            Reposition(p, platformCount);
+            platformList.Add(p);
+            platformCount++;
+            platformsPassed++;
+        }
+    }
+
+    public Transform GetSpecificPlatform(int id) => platformList[id].transform;
+
+    public Transform GetNextPlatform
+    {
+        get
+        {
+            var result = platformList[2];
+            var left = platformList[0];
+            if (left.CompareTag("Moving"))
+            {
+                movingPlatformPool?.ReturnItem(left);
+            }
+            else
+            {
+                platformPool?.ReturnItem(left);
+            }
+            platformList.RemoveAt(0);
+
+            bool video = VideoMode;
+            var pool = platformPool;
+            float u = Util.GetRandomNumber(0f, 1f);
+            if (u <= movingPlatformChance)
+            {
+                int beats = video ? YoubeatPerSong : beatPerSong;
+                if (platformCount != beats - 1)
+                {
+                    pool = movingPlatformPool;
+                }
+            }
+            var p = pool!.GetItem;
+            p.GetComponent<Platform>()?.anim?.SetTrigger("Spawn");
+            Reposition(p, platformCount);
+            platformList.Add(p);
+            platformCount++;
+            platformsPassed++;
+            if (!video && platformsPassed >= beatPerSong)
+            {
+                IncreaseDificulty();
+            }
+            return result.transform;
+        }
+    }
+
+    public void Reposition(GameObject platform, int id)
+    {
+        float x = id < 4 ? 0f : Util.GetRandomNumber(-levelWidth, levelWidth);
+        var t = platform.transform;
+        t.position = new Vector3(x, t.position.Y, lastPlatformZ);
+        t.localRotation = MathUtil.FromEuler(0f, Util.random.Next(0, 360), 0f);
+        lastPlatformZ += VideoMode ? YoutubePlatforms : distanceBetweenPlatforms;
+        if (CheckForStar() && starPrefab != null)
+        {
+            starPrefab.Instantiate(t);
+        }
+        if (CheckForGems() && gemsPrefeb != null)
+        {
+            gemsPrefeb.Instantiate(t);
+        }
+    }
+
+    public void IncreaseDificulty()
+    {
+        platformsPassed = 0;
+        lastPlatformZ += 40f;
+        if (player != null)
+        {
+            player.canMove = false;
+        }
+        BallScript.instance?.PlayDance();
+        Invoke(nameof(OpenGameOverPanel), 2f);
+    }
+
+    public void OpenGameOverPanel()
+    {
+        GameOver?.SetActive(true);
+        GameManager.Instance?.LevelComplete();
+    }
+
+    /// <summary>
+    /// Stars at 30, 64 and 99 % of the song. The run ends while the last few platforms still lie
+    /// ahead, so a star beyond the last platform the character can land on moves back onto it.
+    /// </summary>
+    public void SetStarIDs()
+    {
+        if (currentSong == null)
+        {
+            return;
+        }
+        starIDs[0] = currentSong.BeatFromTime(0.3f);
+        starIDs[1] = currentSong.BeatFromTime(0.64f);
+        starIDs[2] = currentSong.BeatFromTime(0.99f);
+        int lastReachable = beatPerSong - platformsDrawn;
+        if (!VideoMode && lastReachable > 0)
+        {
+            for (int i = 0; i < starIDs.Length; i++)
+            {
+                starIDs[i] = Math.Min(starIDs[i], lastReachable);
+            }
+        }
+    }
+
+    public bool CheckForStar()
+    {
+        foreach (int id in starIDs)
+        {
+            if (id == platformCount)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public bool CheckForGems() => Util.random.Next(0, 3) == 1;
+}

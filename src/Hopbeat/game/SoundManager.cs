@@ -1,0 +1,73 @@
+using Hopbeat.Core;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Game;
+
+/// <summary>Plays the current song on the music track and reports its progress; plays the beat clicks.</summary>
+public sealed class SoundManager : Singleton<SoundManager>
+{
+    public AudioSource? SFX;
+    public AudioSource? track;
+    public AudioMixer? mainMixer;
+    public AudioClip? blip;
+    public AudioClip? blop;
+    public int bitCount;
+
+    private static Song? CurrentSong => LevelGenerator.Instance?.currentSong;
+
+    /// <summary>Plays the current song from a 1-based beat: 1 is the start.</summary>
+    public void PlayMusicFromBeat(int beat)
+    {
+        var current = CurrentSong;
+        if (track == null || current == null)
+        {
+            return;
+        }
+        track.clip = current.song;
+        track.time = current.TimeFromBeat(beat - 1);
+        track.Play();
+    }
+
+    public void PlayMusic()
+    {
+        var current = CurrentSong;
+        if (track == null || current == null)
+        {
+            return;
+        }
+        track.clip = current.song;
+        track.Play();
+    }
+
+    /// <summary>Pauses the track, keeping its position for a later resume.</summary>
+    public void StopTrack() => track?.Pause();
+
+    public void BitSound()
+    {
+        var clip = bitCount == 0 ? blip : blop;
+        if (SFX != null && clip != null)
+        {
+            SFX.PlayOneShot(clip);
+        }
+        bitCount++;
+        if (bitCount > 3)
+        {
+            bitCount = 0;
+        }
+    }
+
+    public override void Update()
+    {
+        if (PrefsStore.GetString("VideoPathToPlay", "").Length != 0)
+        {
+            return;
+        }
+        var gm = GameManager.Instance;
+        var clip = track?.clip;
+        if (gm == null || clip == null || clip.length <= 0f)
+        {
+            return;
+        }
+        gm.UpdateSongProgress(track!.time / clip.length);
+    }
+}
