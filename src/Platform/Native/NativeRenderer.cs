@@ -434,7 +434,8 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         return m;
     }
 
-    private RlTexture GetTexture(Platform.Texture2D tex)
+    /// <summary>The GPU copy of a texture, uploaded now if it is new or changed; the UI renderer draws engine textures through this too.</summary>
+    internal RlTexture GetTexture(Platform.Texture2D tex)
     {
         if (_textures.TryGetValue(tex, out var cached) && cached.version == tex.Version && cached.width == tex.width && cached.height == tex.height)
         {

@@ -12,7 +12,10 @@ namespace Hopbeat.Platform.Native;
 /// Draws the UI system's draw list with raylib, after the 3D view: rectangles (rounded or not),
 /// sprites, fills as triangle fans, raw textures, text and carets, clipped by scissor where a mask
 /// asks. Text is rasterised from the font's outlines at the pixel size it is shown at; atlases are
-/// kept per font and size, the least recently used dropped beyond a limit.
+/// kept per font and size, the least recently used dropped beyond a limit. Engine textures
+/// (<see cref="Platform.Texture2D"/>) come from the 3D renderer's cache when there is one, so a
+/// texture shown both in the world and in the UI is uploaded once; other UI textures are uploaded
+/// here, by identity, again when their pixel version moves, and freed on dispose.
 /// </summary>
 public sealed class UiRenderer : EngineSystem
 {
@@ -22,6 +25,8 @@ public sealed class UiRenderer : EngineSystem
     private readonly Dictionary<IUiTexture, (RlTexture tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Vector2[] _poly = new Vector2[FillGeometry.MaxPoints];
     private long _tick;
+    private NativeRenderer? _scene;
+    private bool _sceneLooked;
     private bool _scissor;
     private Rect _scissorRect;
 
@@ -92,7 +97,7 @@ public sealed class UiRenderer : EngineSystem
         }
         var r = e.rect.screenRect;
         var sprite = img.sprite;
-        RlTexture? tex = sprite?.texture is { } t ? Upload(t) : null;
+        RlTexture? tex = sprite?.texture is { } t ? TextureOf(t) : null;
         Rect src = sprite?.textureRect ?? default;
         if (img.preserveAspect && sprite is not null && src.width > 0 && src.height > 0)
         {
@@ -191,10 +196,27 @@ public sealed class UiRenderer : EngineSystem
             Raylib.DrawRectangleRec(ToRl(r), col);
             return;
         }
-        var tex = Upload(t);
+        var tex = TextureOf(t);
         var uv = raw.uvRect;
         var src = new Rectangle(uv.x * t.width, uv.y * t.height, uv.width * t.width, uv.height * t.height);
         Raylib.DrawTexturePro(tex, src, ToRl(r), Vector2.Zero, 0f, col);
+    }
+
+    private RlTexture TextureOf(IUiTexture t)
+    {
+        if (t is Platform.Texture2D engineTexture)
+        {
+            if (!_sceneLooked)
+            {
+                _scene = Engine.GetSystem<NativeRenderer>();
+                _sceneLooked = true;
+            }
+            if (_scene is { } scene)
+            {
+                return scene.GetTexture(engineTexture);
+            }
+        }
+        return Upload(t);
     }
 
     private RlTexture Upload(IUiTexture t)

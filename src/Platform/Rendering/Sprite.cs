@@ -1,9 +1,13 @@
 using System.Numerics;
+using Hopbeat.Platform.UI;
 
 namespace Hopbeat.Platform;
 
-/// <summary>A rectangle of a texture (in pixels, origin at the texture's top left) with a pivot (0..1 of the rectangle, from its bottom left).</summary>
-public sealed class Sprite
+/// <summary>
+/// A rectangle of a texture (in pixels, origin at the texture's top left) with a pivot (0..1 of
+/// the rectangle, from its bottom left). An <see cref="Image"/> draws it as its sprite.
+/// </summary>
+public sealed class Sprite : IUiSprite
 {
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
     {
@@ -18,6 +22,9 @@ public sealed class Sprite
     public Rect rect { get; }
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }
+
+    IUiTexture? IUiSprite.texture => texture;
+    Rect IUiSprite.textureRect => rect;
 
     /// <summary>The rectangle as texture coordinates: (u0, v0) bottom left to (u1, v1) top right.</summary>
     public Vector4 uvRect => new(

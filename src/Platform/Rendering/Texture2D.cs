@@ -1,11 +1,14 @@
+using Hopbeat.Platform.UI;
+
 namespace Hopbeat.Platform;
 
 /// <summary>
 /// An RGBA image held in memory: row 0 is the top row. The renderer uploads it on first use and
 /// again after <see cref="Apply"/>. Decoding accepts PNG and JPEG and refuses images larger than
-/// <see cref="MaxSide"/> pixels a side or <see cref="MaxPixels"/> pixels in all.
+/// <see cref="MaxSide"/> pixels a side or <see cref="MaxPixels"/> pixels in all. The UI draws it
+/// too (a <see cref="RawImage"/>'s texture), from the same upload the 3D renderer uses.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : IUiTexture
 {
     public const int MaxSide = 8192;
     public const long MaxPixels = 64L * 1024 * 1024;
@@ -32,6 +35,10 @@ public sealed class Texture2D
 
     /// <summary>The pixels, row by row from the top. Edit, then call <see cref="Apply"/>.</summary>
     public Color32[] Pixels => _pixels;
+
+    int IUiTexture.pixelVersion => Version;
+
+    ReadOnlySpan<Color32> IUiTexture.GetPixelSpan() => _pixels;
 
     public Color32 GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
 
