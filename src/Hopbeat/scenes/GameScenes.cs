@@ -14,5 +14,6 @@ public static class GameScenes
         new SceneDefinition(UiTestScene.Name, UiTestScene.Build),
         new SceneDefinition("AudioTest", AudioTestScene.Build),
         new SceneDefinition(RenderTestScene.Name, RenderTestScene.Build),
+        new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build),
     };
 }
