@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopbeat.Core;
 using Hopbeat.Platform;
+using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 
 namespace Hopbeat.Game;
@@ -101,6 +102,10 @@ public sealed class AutoplayBot : EngineSystem
         if (_wait > 0)
         {
             _wait--;
+            return;
+        }
+        if (CloseFinishedAd())
+        {
             return;
         }
         var gm = GameManager.Instance;
@@ -317,7 +322,11 @@ public sealed class AutoplayBot : EngineSystem
         }
         if (gm.revivePanel != null && gm.revivePanel.activeInHierarchy)
         {
-            // No video was ready: the countdown runs on and takes the game back to the menu.
+            if (gm.noAdsavailable != null && gm.noAdsavailable.activeInHierarchy)
+            {
+                // No video was ready: the run is over; the countdown takes the game back to the menu.
+                Stop();
+            }
             return;
         }
         if (Engine.Input.IsCaptured)
@@ -329,6 +338,20 @@ public sealed class AutoplayBot : EngineSystem
         {
             _wait = 1;
         }
+    }
+
+    /// <summary>A full-screen ad whose close control shows (a video played out, a card past its delay) is closed.</summary>
+    private bool CloseFinishedAd()
+    {
+        var overlay = Engine.GetSystem<HouseAds>()?.Overlay;
+        if (overlay == null || !overlay.IsOpen || !overlay.CloseVisible)
+        {
+            return false;
+        }
+        var close = overlay.LayoutFor(Engine.Screen.width, Engine.Screen.height).Close;
+        _pointer.Press(new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f));
+        _releaseNext = true;
+        return true;
     }
 
     private void Stop()
