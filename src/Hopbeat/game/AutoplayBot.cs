@@ -15,7 +15,7 @@ namespace Hopbeat.Game;
 public sealed class AutoplayBot : EngineSystem
 {
     /// <summary>The object name of the menu's play control (it starts the default song).</summary>
-    public const string MenuPlayButtonName = "MenuPlayButton";
+    public const string MenuPlayButtonName = "PlayButton";
 
     /// <summary>The object name of the revive panel's control that revives with a rewarded video.</summary>
     public const string ReviveButtonName = "ReviveButton";

@@ -35,7 +35,7 @@ public class AutoplayRunTests
 
         using var report = JsonDocument.Parse(File.ReadAllText(rig.ReportPath));
         var r = report.RootElement;
-        Assert.Equal("Fixture Twenty", r.GetProperty("song").GetString());
+        Assert.Equal(RunRig.SongTitle, r.GetProperty("song").GetString());
         Assert.Equal("completed", r.GetProperty("outcome").GetString());
         Assert.Equal(gm.score, r.GetProperty("score").GetInt32());
         Assert.Equal(rig.Recorder.Landings, r.GetProperty("perfect_landings").GetInt32());
@@ -67,8 +67,8 @@ public class AutoplayRunTests
         Assert.Equal(140, PrefsStore.GetInt("_BESTSCORE", -1));
         Assert.Equal(gm.gems, PrefsStore.GetInt("_DIAMOND", -1));
         Assert.True(gm.gems > 0);
-        Assert.Equal(1, PrefsStore.GetInt("Fixture TwentyStars", -1));
-        Assert.Contains("Fixture TwentyStars", prefs);
+        Assert.Equal(1, PrefsStore.GetInt(RunRig.SongTitle + "Stars", -1));
+        Assert.Contains(RunRig.SongTitle + "Stars", prefs);
 
         using var report = JsonDocument.Parse(File.ReadAllText(rig.ReportPath));
         Assert.Equal("lost", report.RootElement.GetProperty("outcome").GetString());

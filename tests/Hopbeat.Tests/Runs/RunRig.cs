@@ -3,25 +3,27 @@ using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
+using Hopbeat.SceneDefs;
 
 namespace Hopbeat.Tests.Runs;
 
 /// <summary>
-/// A headless game from its start scene with the autoplay bot and the run recorder installed, the
-/// 20-second 120 BPM fixture song as the default song, and house ads that answer at once.
+/// The headless game from its start scene with the autoplay bot and the run recorder installed,
+/// house ads that answer at once, and a content folder whose only song asset (the default) is the
+/// 20-second 120 BPM fixture song, so that a whole run takes half a minute of game time.
 /// </summary>
 internal sealed class RunRig : IDisposable
 {
     private readonly Action<LogLevel, string> _listener;
 
-    public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, float movingChance = 0.2f, int seed = 7)
+    public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7)
     {
         GameStatics.ResetAll();
         Util.Seed(seed);
         Dir = Path.Combine(Path.GetTempPath(), "hopbeat-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         ReportPath = Path.Combine(Dir, "report.json");
-        var options = new EngineOptions { DataDir = Dir, LogToStdErr = false };
+        var options = new EngineOptions { DataDir = Dir, LogToStdErr = false, ContentRoot = MakeContent(Dir) };
         options.Settings["autoplay"] = "1";
         options.Settings["report"] = ReportPath;
         options.Settings["ads.seed"] = "3";
@@ -45,14 +47,38 @@ internal sealed class RunRig : IDisposable
         Host.Engine.App.OpenUrlsForReal = false;
         Bot = AutoplayBot.Install(Host.Engine);
         Recorder = RunRecorder.Install(Host.Engine);
-        Host.Engine.Scenes.SetBuildList(FixtureGame.BuildList(() => new Song("Fixture Twenty", 120, Clip), movingChance));
-        Host.Engine.Scenes.LoadImmediate(0);
+        Assert.True(GameLauncher.Boot(Host.Engine, null));
     }
 
-    /// <summary>The short song, decoded once for all runs.</summary>
-    public static AudioClip Clip => _clip ??= AudioClip.FromOggFile(FixturePath("song20-120.ogg"));
+    public const string SongTitle = "Fixture Twenty";
 
-    private static AudioClip? _clip;
+    /// <summary>The game's content with the short song as its one song asset.</summary>
+    private static string MakeContent(string dir)
+    {
+        string content = Path.Combine(dir, "content");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        foreach (var f in Directory.GetFiles(Path.Combine(content, "Songs")))
+        {
+            File.Delete(f);
+        }
+        File.Copy(FixturePath("song20-120.ogg"), Path.Combine(content, "Music", "song20-120.ogg"));
+        File.WriteAllText(Path.Combine(content, "Songs", SongTitle + ".json"),
+            $"{{\"title\": \"{SongTitle}\", \"bpm\": 120, \"clip\": \"Music/song20-120.ogg\", \"catalogueId\": null, \"default\": true}}");
+        return content;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from))
+        {
+            File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
+        foreach (var d in Directory.GetDirectories(from))
+        {
+            CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+        }
+    }
 
     public static string FixturePath(string name)
     {
