@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["ui"] = UiBench.Run,
     ["audio"] = AudioBench.Run,
     ["render"] = RenderBench.Run,
+    ["beatsync"] = BeatSyncBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -20,4 +20,7 @@ ff -f lavfi -i "sine=frequency=660:sample_rate=48000:duration=0.25" -ac 2 -c:a p
 # 2 s of a 300 Hz tone as the sound of a tiny video (for the ffmpeg decoder).
 ff -f lavfi -i "color=c=black:s=64x64:r=10:d=2" -f lavfi -i "sine=frequency=300:sample_rate=44100:duration=2" \
   -shortest -c:v libx264 -pix_fmt yuv420p -c:a aac -b:a 64k "$out/tone-video.mp4"
+# A 20 s song at 120 BPM for whole runs: a 60 Hz kick on every beat over a quiet pad, stereo 44.1 kHz.
+kick='0.7*sin(2*PI*60*t)*exp(-mod(t\,0.5)*18)+0.08*sin(2*PI*220*t)'
+ff -f lavfi -i "aevalsrc=${kick}|${kick}:s=44100:d=20" -c:a libvorbis -q:a 0 "$out/song20-120.ogg"
 ls -l "$out"

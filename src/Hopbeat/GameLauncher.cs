@@ -1,3 +1,4 @@
+using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
 using Hopbeat.SceneDefs;
@@ -39,6 +40,18 @@ public static class GameLauncher
         return o;
     }
 
+    /// <summary>With --autoplay the bot drives the pointer; with --report (or autoplay) the run is recorded.</summary>
+    public static RunRecorder? AddRunTools(Engine engine)
+    {
+        var settings = engine.Options.Settings;
+        bool autoplay = settings.ContainsKey("autoplay");
+        if (autoplay)
+        {
+            AutoplayBot.Install(engine);
+        }
+        return autoplay || settings.ContainsKey("report") ? RunRecorder.Install(engine) : null;
+    }
+
     /// <summary>Sets the build list and loads the first scene (or the one asked for).</summary>
     public static bool Boot(Engine engine, string? sceneName)
     {
@@ -66,6 +79,7 @@ public static class GameLauncher
         if (cl.Headless)
         {
             using var host = new HeadlessHost(options);
+            AddRunTools(host.Engine);
             if (!Boot(host.Engine, cl.Scene))
             {
                 return 2;
@@ -87,6 +101,11 @@ public static class GameLauncher
         }
         using (window)
         {
+            var recorder = AddRunTools(window.Engine);
+            if (recorder != null)
+            {
+                window.FrameDone += recorder.RecordFrameCpu;
+            }
             if (!Boot(window.Engine, cl.Scene))
             {
                 return 2;

@@ -19,10 +19,16 @@ public sealed class MovingLoop : Component
         speed *= Util.GetRandomNumber(0f, 1f) > 0.5f ? 1f : -1f;
     }
 
+    /// <summary>The swing's x at game time <paramref name="time"/> (the autoplay bot predicts landings with it).</summary>
+    public static float XAt(float range, float speed, float offset, float time)
+    {
+        float k = (MathF.Cos((time + offset) * speed) + 1f) * 0.5f;
+        return MathUtil.Lerp(-range, range, k);
+    }
+
     public override void Update()
     {
-        float k = (MathF.Cos((Time.time + offset) * speed) + 1f) * 0.5f;
-        xPos = MathUtil.Lerp(-range, range, k);
+        xPos = XAt(range, speed, offset, Time.time);
         var p = transform.position;
         newPos = new Vector3(xPos, p.Y, p.Z);
         transform.position = newPos;

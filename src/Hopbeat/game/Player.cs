@@ -75,7 +75,7 @@ public sealed class Player : Component
         {
             return;
         }
-        transform.position += Vector3.UnitZ * Speed * Time.deltaTime;
+        MoveForward(Speed * Time.deltaTime);
         if (!ArcAndLand())
         {
             return;
@@ -141,6 +141,24 @@ public sealed class Player : Component
         }
         turnAmount += dir * steer * Time.deltaTime;
     }
+
+    /// <summary>
+    /// Forward progress is summed in double precision: adding a sixth of a unit to a float z of a
+    /// thousand units loses up to a ten-thousandth each frame, which over a song adds up to
+    /// milliseconds between the character and the music. A z set from outside (a revive) is taken over.
+    /// </summary>
+    private void MoveForward(float step)
+    {
+        var pos = transform.position;
+        if ((float)_forward != pos.Z)
+        {
+            _forward = pos.Z;
+        }
+        _forward += step;
+        transform.position = new Vector3(pos.X, pos.Y, (float)_forward);
+    }
+
+    private double _forward = double.NaN;
 
     /// <summary>Returns false when the frame only fetched a target.</summary>
     private bool ArcAndLand()

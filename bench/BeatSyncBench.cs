@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using Glimmo.Tamba;
+using Hopbeat.Core;
+using Hopbeat.Game;
+using Hopbeat.Platform;
+using Hopbeat.Platform.Native;
+
+namespace Hopbeat.Bench;
+
+/// <summary>
+/// Beat sync of whole autoplay runs: every bundled song, headless on the null audio device, the
+/// real game scenes, one planned miss and revive per song. Per frame the character's track time
+/// minus the heard music position; per landing the heard position minus the tile's beat time.
+/// Also the update's CPU time and managed bytes per gameplay frame, and with --window the CPU
+/// time of whole frames in the window (needs an X display).
+/// </summary>
+internal static class BeatSyncBench
+{
+    private const int MissAt = 40;
+
+    public static int Run(string[] args)
+    {
+        bool window = args.Contains("--window");
+        bool ok = true;
+        var songs = SongFiles();
+        Console.WriteLine($"beat sync, headless, null audio device, {songs.Count} songs, a miss and a revive at landing {MissAt}");
+        Console.WriteLine($"{"song",-20} {"landings",8} {"perfect",7} | {"frame mean",10} {"p99",6} {"max",6} | {"landing mean",12} {"p99",6} {"max",6} | {"update ms p50",13} {"p99",6} | {"bytes/frame",11}");
+        var allFrame = new SampleSeries(1 << 18);
+        var allLanding = new SampleSeries(1 << 14);
+        foreach (var song in songs)
+        {
+            var r = RunSong(song);
+            if (r == null)
+            {
+                ok = false;
+                continue;
+            }
+            var (rec, bytesPerFrame, title) = r.Value;
+            Console.WriteLine($"{title,-20} {rec.Landings,8} {rec.PerfectLandings,7} | {rec.FrameSync.Mean,10:F2} {rec.FrameSync.SpreadPercentile(0.99),6:F2} {rec.FrameSync.SpreadMax,6:F2} | " +
+                $"{rec.LandingSync.Mean,12:F2} {rec.LandingSync.SpreadPercentile(0.99),6:F2} {rec.LandingSync.SpreadMax,6:F2} | " +
+                $"{rec.FrameTimes.Percentile(0.5),13:F3} {rec.FrameTimes.Percentile(0.99),6:F3} | {bytesPerFrame,11:F3}");
+            foreach (float v in rec.FrameSync.Values)
+            {
+                allFrame.Add(v);
+            }
+            foreach (float v in rec.LandingSync.Values)
+            {
+                allLanding.Add(v);
+            }
+            ok &= rec.PerfectLandings == rec.Landings && rec.Revives == 1;
+            ok &= Math.Abs(rec.FrameSync.Mean) <= 10 && rec.FrameSync.SpreadPercentile(0.99) <= 5;
+            ok &= Math.Abs(rec.LandingSync.Mean) <= 10 && rec.LandingSync.SpreadPercentile(0.99) <= 5;
+            ok &= bytesPerFrame == 0;
+        }
+        Console.WriteLine($"all songs: frame sync mean {allFrame.Mean:F2} ms, p99 {allFrame.SpreadPercentile(0.99):F2}, max {allFrame.SpreadMax:F2} (about the mean); " +
+            $"landing sync mean {allLanding.Mean:F2} ms, p99 {allLanding.SpreadPercentile(0.99):F2}, max {allLanding.SpreadMax:F2}");
+        if (window)
+        {
+            ok &= WindowRun(songs[0]);
+        }
+        if (!ok)
+        {
+            Console.WriteLine("FAIL: a target was missed (see above)");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>The bundled song assets, the default first.</summary>
+    private static List<string> SongFiles()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", "Songs");
+        return Directory.GetFiles(dir, "*.json")
+            .OrderBy(f => File.ReadAllText(f).Contains("\"default\": true") ? 0 : 1)
+            .ThenBy(f => f, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>A copy of the content whose only song asset, marked as the default, is <paramref name="songFile"/>.</summary>
+    private static string ContentFor(string songFile, string dir)
+    {
+        string src = Path.Combine(AppContext.BaseDirectory, "content");
+        string content = Path.Combine(dir, "content");
+        foreach (var f in Directory.GetFiles(src, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(src, f);
+            if (rel.StartsWith("Songs" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string to = Path.Combine(content, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.CreateSymbolicLink(to, f);
+        }
+        string json = File.ReadAllText(songFile).Replace("\"default\": true", "\"default\": false").TrimEnd().TrimEnd('}');
+        Directory.CreateDirectory(Path.Combine(content, "Songs"));
+        File.WriteAllText(Path.Combine(content, "Songs", Path.GetFileName(songFile)), json.TrimEnd().TrimEnd(',') + ",\n  \"default\": true\n}\n");
+        return content;
+    }
+
+    private static EngineOptions Options(string songFile, string dir)
+    {
+        var o = new EngineOptions { DataDir = dir, LogToStdErr = false, ContentRoot = ContentFor(songFile, dir) };
+        o.Settings["autoplay"] = "1";
+        o.Settings["autoplay-miss"] = MissAt.ToString();
+        o.Settings["autoplay-revive"] = "1";
+        o.Settings["ads.force"] = "fill";
+        o.Settings["ads.instant"] = "1";
+        o.Settings["ads.seed"] = "5";
+        o.Settings["ads.rewarded.seconds"] = "1";
+        return o;
+    }
+
+    private static (RunRecorder rec, double bytesPerFrame, string title)? RunSong(string songFile)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-beatsync-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            GameStatics.ResetAll();
+            Util.Seed(11);
+            using var host = new HeadlessHost(Options(songFile, dir));
+            var recorder = GameLauncher.AddRunTools(host.Engine)!;
+            GameLauncher.Boot(host.Engine, null);
+            var engine = host.Engine;
+            float dt = host.FrameSeconds;
+            using var trace = Environment.GetEnvironmentVariable("HOPBEAT_ALLOC_TRACE") == "1" ? new AllocTrace() : null;
+            long bytes = 0;
+            int counted = 0;
+            int allocatingFrames = 0;
+            int gameplayFrames = 0;
+            // 12 minutes of game time is far beyond any bundled song.
+            for (int i = 0; i < 60 * 60 * 12; i++)
+            {
+                var gm = GameManager.Instance;
+                bool steady = gm != null && gm.gameState == GameState.Gameplay && gm.player != null && gm.player.canMove;
+                gameplayFrames = steady ? gameplayFrames + 1 : 0;
+                if (trace != null)
+                {
+                    trace.On = gameplayFrames > 120;
+                }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Step(dt);
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                // After two seconds of steady play, frames that stay in play count.
+                if (gameplayFrames > 120 && GameManager.Instance?.gameState == GameState.Gameplay && GameManager.Instance.player!.canMove)
+                {
+                    bytes += after - before;
+                    counted++;
+                    allocatingFrames += after > before ? 1 : 0;
+                }
+                if (recorder.Outcome == "completed")
+                {
+                    break;
+                }
+            }
+            if (trace != null)
+            {
+                foreach (var kv in trace.Types.OrderByDescending(k => k.Value).Take(15))
+                {
+                    Console.WriteLine($"  alloc {kv.Value,5} {kv.Key}");
+                }
+            }
+            string title = Path.GetFileNameWithoutExtension(songFile);
+            Console.WriteLine($"  {title}: {allocatingFrames} of {counted} frames in play allocated");
+            if (recorder.Outcome != "completed")
+            {
+                Console.WriteLine($"{title}: the run did not complete ({recorder.Outcome}, {recorder.Landings} landings)");
+                return null;
+            }
+            return (recorder, counted == 0 ? double.NaN : bytes / (double)counted, title);
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The default song in the window under autoplay for 60 s: CPU time of each whole frame.</summary>
+    private static bool WindowRun(string songFile)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-beatsync-win-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            GameStatics.ResetAll();
+            using var window = new WindowHost(Options(songFile, dir));
+            var recorder = GameLauncher.AddRunTools(window.Engine)!;
+            window.FrameDone += recorder.RecordFrameCpu;
+            GameLauncher.Boot(window.Engine, null);
+            var sw = Stopwatch.StartNew();
+            window.Run(60 * 60);
+            var t = recorder.FrameTimes;
+            Console.WriteLine($"window 540x960, {Path.GetFileNameWithoutExtension(songFile)}: {t.Count} frames in play, CPU per frame median {t.Percentile(0.5):F2} ms, " +
+                $"p99 {t.Percentile(0.99):F2} ms, max {t.Max:F2} ms; frame sync p99 {recorder.FrameSync.SpreadPercentile(0.99):F2} ms about a mean of {recorder.FrameSync.Mean:F2} ms " +
+                $"({sw.Elapsed.TotalSeconds:F0} s)");
+            return t.Count > 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.WriteLine($"window: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

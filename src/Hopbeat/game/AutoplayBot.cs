@@ -1,0 +1,463 @@
+using System.Numerics;
+using Hopbeat.Core;
+using Hopbeat.Platform;
+using Hopbeat.Platform.Ads;
+using Hopbeat.Platform.UI;
+
+namespace Hopbeat.Game;
+
+/// <summary>
+/// Plays the game by itself through the pointer, as a player would: it presses the menu's play
+/// control, then the in-game play button, and for each hop presses on the ground and drags so that
+/// the character comes down on the centre of its next tile. It decides after the frame's late
+/// updates, when the camera has settled, what the pointer does on the next frame.
+/// </summary>
+public sealed class AutoplayBot : EngineSystem
+{
+    /// <summary>The object name of the menu's play control (it starts the default song).</summary>
+    public const string MenuPlayButtonName = "PlayButton";
+
+    /// <summary>The object name of the revive panel's control that revives with a rewarded video.</summary>
+    public const string ReviveButtonName = "ReviveButton";
+
+    /// <summary>The lerp factor the character's steering applies on every frame.</summary>
+    private const float SteerFactor = 0.2f;
+
+    private readonly BotPointer _pointer;
+    private Phase _phase = Phase.Menu;
+    private int _wait;
+    private bool _releaseNext;
+    private Transform? _hop;
+    private bool _pressNext;
+    private int _landingsSeen;
+    private bool _songChoiceLogged;
+
+    public AutoplayBot(BotPointer pointer)
+    {
+        _pointer = pointer;
+    }
+
+    private enum Phase
+    {
+        Menu,
+        SongChosen,
+        Playing,
+        Lost,
+        Reviving,
+        Done,
+    }
+
+    /// <summary>
+    /// Finds the control that starts catalogue song <c>id</c> (the song library sets this); while it
+    /// is unset, or finds nothing, the menu's play control starts the default song.
+    /// </summary>
+    public static Func<string, GameObject?>? CatalogueEntryControl { get; set; }
+
+    /// <summary>The song asked for with --song, if any.</summary>
+    public string? SongId { get; set; }
+
+    /// <summary>Landing number (1 is the first) that the bot misses on purpose; 0 misses none.</summary>
+    public int MissAtLanding { get; set; }
+
+    /// <summary>After its planned miss, revive with a rewarded video (else stay on the revive panel).</summary>
+    public bool ReviveAfterMiss { get; set; }
+
+    /// <summary>Frames to wait after a control shows before pressing it, as a person would.</summary>
+    public int ReactionFrames { get; set; } = 12;
+
+    public BotPointer Pointer => _pointer;
+
+    /// <summary>True once the level-complete panel shows or the run was lost for good: no more input.</summary>
+    public bool Finished => _phase == Phase.Done;
+
+    public int Revives { get; private set; }
+
+    /// <summary>Layers the bot's pointer over the engine's input source and adds the bot.</summary>
+    public static AutoplayBot Install(Engine engine)
+    {
+        var pointer = new BotPointer(engine.Input.Source);
+        engine.Input.Source = pointer;
+        var bot = engine.AddSystem(new AutoplayBot(pointer));
+        if (engine.Options.Settings.TryGetValue("song", out var id) && id.Length > 0)
+        {
+            bot.SongId = id;
+        }
+        if (engine.Options.Settings.TryGetValue("autoplay-miss", out var miss) && int.TryParse(miss, out int n) && n > 0)
+        {
+            bot.MissAtLanding = n;
+            bot.ReviveAfterMiss = engine.Options.Settings.TryGetValue("autoplay-revive", out var r) && r == "1";
+        }
+        return bot;
+    }
+
+    public override void EndUpdate()
+    {
+        if (_releaseNext)
+        {
+            _pointer.Release();
+            _releaseNext = false;
+            _wait = Math.Max(_wait, 2);
+            return;
+        }
+        if (_wait > 0)
+        {
+            _wait--;
+            return;
+        }
+        if (CloseFinishedAd())
+        {
+            return;
+        }
+        var gm = GameManager.Instance;
+        var gen = LevelGenerator.Instance;
+        if (gm == null || gen == null || gm.player == null)
+        {
+            // Not in the game scene (the start or loading scene): a new game scene starts from its menu.
+            if (_phase != Phase.Done)
+            {
+                _phase = Phase.Menu;
+            }
+            _hop = null;
+            return;
+        }
+        switch (_phase)
+        {
+            case Phase.Menu:
+                ChooseSong(gen);
+                break;
+            case Phase.SongChosen:
+                PressPlay(gm);
+                break;
+            case Phase.Playing:
+                Play(gm, gen);
+                break;
+            case Phase.Lost:
+                OnRevivePanel(gm);
+                break;
+            case Phase.Reviving:
+                AfterRevive(gm);
+                break;
+            case Phase.Done:
+                break;
+        }
+    }
+
+    private void ChooseSong(LevelGenerator gen)
+    {
+        if (gen.platformList.Count > 0)
+        {
+            _phase = Phase.SongChosen;
+            _wait = ReactionFrames;
+            return;
+        }
+        GameObject? control = null;
+        if (SongId != null)
+        {
+            control = CatalogueEntryControl?.Invoke(SongId);
+            if (control == null && !_songChoiceLogged)
+            {
+                _songChoiceLogged = true;
+                Log.Warning($"autoplay: no control plays song '{SongId}' in this scene; playing the default song");
+            }
+        }
+        control ??= GameObject.Find(MenuPlayButtonName);
+        if (Click(control))
+        {
+            _wait = ReactionFrames;
+        }
+    }
+
+    private void PressPlay(GameManager gm)
+    {
+        if (gm.gameState == GameState.Gameplay)
+        {
+            BeginPlaying(gm);
+            return;
+        }
+        if (Click(gm.playButton))
+        {
+            _wait = 1;
+        }
+    }
+
+    private void BeginPlaying(GameManager gm)
+    {
+        _phase = Phase.Playing;
+        _hop = null;
+        _pressNext = false;
+        _landingsSeen = gm.player!.platformHitCount - 1;
+    }
+
+    private void Play(GameManager gm, LevelGenerator gen)
+    {
+        var player = gm.player!;
+        if (gen.GameOver != null && gen.GameOver.activeInHierarchy)
+        {
+            Stop();
+            return;
+        }
+        if (gm.gameState == GameState.Lost)
+        {
+            _pointer.Release();
+            _phase = Phase.Lost;
+            _wait = ReactionFrames;
+            return;
+        }
+        if (!player.canMove || player.jumpingPart == null || player.platformB == null)
+        {
+            // Fetching targets, or stopped at the song's end until the panel opens.
+            return;
+        }
+        var b = player.platformB;
+        if (b != _hop)
+        {
+            // A new hop: lift the finger left down from the last one, then press again.
+            _hop = b;
+            _landingsSeen = player.platformHitCount - 1;
+            if (_pointer.Held)
+            {
+                _pointer.Release();
+                _pressNext = true;
+                return;
+            }
+            _pressNext = true;
+        }
+        var cam = player.mainCamera ?? Camera.main;
+        if (cam == null)
+        {
+            return;
+        }
+        float row = GroundRow(cam, player);
+        if (float.IsNaN(row))
+        {
+            return;
+        }
+        if (_pressNext)
+        {
+            _pressNext = false;
+            _pointer.Press(new Vector2(Engine.Screen.width * 0.5f, row));
+            return;
+        }
+        float target = LandingX(player, b);
+        float hitX = PointerGroundX(player, target);
+        if (GroundPointAt(cam, player, row, hitX, out var screen))
+        {
+            _pointer.MoveTo(screen);
+        }
+    }
+
+    /// <summary>
+    /// Where the ground ray must hit on the next frame so that the steering, lerping a fifth of
+    /// the way on each frame toward that point (plus the offset taken at the press), reaches the
+    /// landing x exactly on the frame the character comes down.
+    /// </summary>
+    private float PointerGroundX(Player player, float landingX)
+    {
+        int frames = FramesToLanding(player);
+        float keep = MathF.Pow(1f - SteerFactor, frames);
+        float goal = (landingX - player.turnAmount * keep) / (1f - keep);
+        float turnSpeed = MathF.Abs(player.turnSpeed) < 1e-4f ? 1f : player.turnSpeed;
+        return (goal - player.playerOffset.X) / turnSpeed;
+    }
+
+    private int FramesToLanding(Player player)
+    {
+        var b = player.platformB!;
+        float step = player.Speed * Math.Max(Time.deltaTime, 1e-4f);
+        float left = b.position.Z - player.transform.position.Z;
+        return Math.Max(1, (int)MathF.Ceiling(left / step - 1e-3f));
+    }
+
+    /// <summary>The steering value (the jumping part's local x) that puts the character on the tile's centre when it lands.</summary>
+    private float LandingX(Player player, Transform tile)
+    {
+        float x = tile.position.X;
+        var loop = tile.gameObject.GetComponent<MovingLoop>();
+        if (loop != null && loop.enabled && loop.gameObject.activeInHierarchy)
+        {
+            float landTime = Time.time + FramesToLanding(player) * Time.deltaTime;
+            x = MovingLoop.XAt(loop.range, loop.speed, loop.offset, landTime);
+        }
+        if (MissAtLanding > 0 && _landingsSeen + 1 == MissAtLanding && Revives == 0)
+        {
+            // A planned miss: come down well beside the tile.
+            x += x >= 0f ? -7f : 7f;
+        }
+        var parent = player.jumpingPart!.parent;
+        float baseX = parent != null ? parent.position.X : 0f;
+        return x - baseX;
+    }
+
+    private void OnRevivePanel(GameManager gm)
+    {
+        if (gm.gameState == GameState.Gameplay)
+        {
+            BeginPlaying(gm);
+            return;
+        }
+        if (!ReviveAfterMiss || Revives > 0)
+        {
+            Stop();
+            return;
+        }
+        if (gm.revivePanel == null || !gm.revivePanel.activeInHierarchy)
+        {
+            return;
+        }
+        var control = FindUnder(gm.revivePanel.transform, ReviveButtonName);
+        if (Click(control))
+        {
+            Revives++;
+            _phase = Phase.Reviving;
+            _wait = ReactionFrames;
+        }
+    }
+
+    private void AfterRevive(GameManager gm)
+    {
+        if (gm.gameState == GameState.Gameplay)
+        {
+            BeginPlaying(gm);
+            return;
+        }
+        if (gm.revivePanel != null && gm.revivePanel.activeInHierarchy)
+        {
+            if (gm.noAdsavailable != null && gm.noAdsavailable.activeInHierarchy)
+            {
+                // No video was ready: the run is over; the countdown takes the game back to the menu.
+                Stop();
+            }
+            return;
+        }
+        if (Engine.Input.IsCaptured)
+        {
+            // The rewarded video is showing; the play button is under it.
+            return;
+        }
+        if (Click(gm.playButton))
+        {
+            _wait = 1;
+        }
+    }
+
+    /// <summary>A full-screen ad whose close control shows (a video played out, a card past its delay) is closed.</summary>
+    private bool CloseFinishedAd()
+    {
+        var overlay = Engine.GetSystem<HouseAds>()?.Overlay;
+        if (overlay == null || !overlay.IsOpen || !overlay.CloseVisible)
+        {
+            return false;
+        }
+        var close = overlay.LayoutFor(Engine.Screen.width, Engine.Screen.height).Close;
+        _pointer.Press(new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f));
+        _releaseNext = true;
+        return true;
+    }
+
+    private void Stop()
+    {
+        _pointer.Release();
+        _phase = Phase.Done;
+    }
+
+    /// <summary>Presses a shown, laid-out control at its centre; the release follows on the next frame.</summary>
+    private bool Click(GameObject? control)
+    {
+        if (control == null || !control.activeInHierarchy || Engine.Input.IsCaptured)
+        {
+            return false;
+        }
+        var rect = control.GetComponent<RectTransform>();
+        if (rect == null || rect.screenRect.width <= 0f || rect.screenRect.height <= 0f)
+        {
+            return false;
+        }
+        var r = rect.screenRect;
+        _pointer.Press(new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f));
+        _releaseNext = true;
+        return true;
+    }
+
+    private static GameObject? FindUnder(Transform root, string name)
+    {
+        if (root.gameObject.name == name)
+        {
+            return root.gameObject;
+        }
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var found = FindUnder(root.GetChild(i), name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private float _row = float.NaN;
+
+    /// <summary>A screen row, below the middle and clear of a bottom banner, whose rays reach the ground.</summary>
+    private float GroundRow(Camera cam, Player player)
+    {
+        float h = Engine.Screen.height;
+        float w = Engine.Screen.width;
+        if (!float.IsNaN(_row) && GroundX(cam, player, new Vector2(w * 0.5f, _row), out _))
+        {
+            return _row;
+        }
+        ReadOnlySpan<float> rows = [0.62f, 0.55f, 0.7f, 0.45f, 0.78f, 0.35f];
+        foreach (float f in rows)
+        {
+            if (GroundX(cam, player, new Vector2(w * 0.5f, h * f), out _))
+            {
+                _row = h * f;
+                return _row;
+            }
+        }
+        _row = float.NaN;
+        return _row;
+    }
+
+    /// <summary>Solves along one screen row for the pixel whose ground ray hits at x = <paramref name="wantX"/>.</summary>
+    private bool GroundPointAt(Camera cam, Player player, float row, float wantX, out Vector2 screen)
+    {
+        float w = Engine.Screen.width;
+        float x1 = w * 0.3f, x2 = w * 0.7f;
+        screen = new Vector2(w * 0.5f, row);
+        if (!GroundX(cam, player, new Vector2(x1, row), out float h1) || !GroundX(cam, player, new Vector2(x2, row), out float h2))
+        {
+            return false;
+        }
+        for (int i = 0; i < 6 && MathF.Abs(h2 - h1) > 1e-6f; i++)
+        {
+            float x3 = x2 + (wantX - h2) * (x2 - x1) / (h2 - h1);
+            screen = new Vector2(x3, row);
+            if (!GroundX(cam, player, screen, out float h3))
+            {
+                // Beyond the ground's edge the estimate is the best there is.
+                return true;
+            }
+            if (MathF.Abs(h3 - wantX) < 1e-4f)
+            {
+                return true;
+            }
+            x1 = x2;
+            h1 = h2;
+            x2 = x3;
+            h2 = h3;
+        }
+        return true;
+    }
+
+    private static bool GroundX(Camera cam, Player player, Vector2 screen, out float x)
+    {
+        if (Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, 100f, player.groundLayer))
+        {
+            x = hit.point.X;
+            return true;
+        }
+        x = 0f;
+        return false;
+    }
+}

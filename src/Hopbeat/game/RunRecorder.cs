@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Hopbeat.Core;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Game;
+
+/// <summary>
+/// Watches a run from outside the game's components: the score, landings, stars and gems, how
+/// closely the character and the heard music keep together, and how long frames take. Writes
+/// the run's summary as JSON when the run ends and again when the program quits.
+/// </summary>
+public sealed class RunRecorder : EngineSystem
+{
+    private long _frameStart;
+    private bool _externalFrameTimes;
+    private GameState _lastState = GameState.Menu;
+    private bool _running;
+    private bool _completed;
+    private float _z0;
+    private int _lastHits;
+    private int _lastScore;
+    private int _gemsAtStart;
+    private string? _song;
+    private int _score;
+    private int _stars;
+    private int _gems;
+    private Song? _songAsset;
+
+    public RunRecorder(string? reportPath)
+    {
+        ReportPath = reportPath;
+    }
+
+    public string? ReportPath { get; }
+
+    /// <summary>Per frame while the character moves: its track time minus the heard music position.</summary>
+    public SampleSeries FrameSync { get; } = new();
+
+    /// <summary>Per landing: the heard music position at the landing minus the landed tile's beat time.</summary>
+    public SampleSeries LandingSync { get; } = new();
+
+    /// <summary>CPU time of each frame of the run: the update headless, update and drawing in a window.</summary>
+    public SampleSeries FrameTimes { get; } = new();
+
+    public int Landings { get; private set; }
+    public int PerfectLandings { get; private set; }
+    public int Revives { get; private set; }
+
+    /// <summary>"completed", "lost" or, before either, "unfinished".</summary>
+    public string Outcome { get; private set; } = "unfinished";
+
+    public int ReportsWritten { get; private set; }
+
+    /// <summary>Adds to the engine, reading the report file from the "report" setting.</summary>
+    public static RunRecorder Install(Engine engine)
+    {
+        engine.Options.Settings.TryGetValue("report", out var path);
+        return engine.AddSystem(new RunRecorder(string.IsNullOrEmpty(path) ? null : path));
+    }
+
+    /// <summary>A window host hands in the CPU time of each whole frame, drawing included.</summary>
+    public void RecordFrameCpu(double seconds)
+    {
+        _externalFrameTimes = true;
+        if (_running)
+        {
+            FrameTimes.Add(seconds * 1000.0);
+        }
+    }
+
+    public override void BeginFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (!_externalFrameTimes && _running && _frameStart != 0)
+        {
+            FrameTimes.Add(Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds);
+        }
+        _frameStart = now;
+    }
+
+    public override void EndUpdate()
+    {
+        var gm = GameManager.Instance;
+        var gen = LevelGenerator.Instance;
+        var player = gm?.player;
+        if (gm == null || gen == null || player == null)
+        {
+            _lastState = GameState.Menu;
+            return;
+        }
+        var state = gm.gameState;
+        if (_running)
+        {
+            _score = gm.score;
+            _stars = gm.star;
+            _gems = gm.gems - _gemsAtStart;
+        }
+        if (state == GameState.Gameplay && _lastState == GameState.Menu)
+        {
+            StartRun(gm, gen);
+        }
+        else if (state == GameState.Gameplay && _lastState == GameState.Lost)
+        {
+            Revives++;
+            Outcome = "unfinished";
+        }
+        if (_running && state == GameState.Gameplay)
+        {
+            Observe(gm, gen, player);
+        }
+        if (_running && state == GameState.Lost && _lastState != GameState.Lost)
+        {
+            Outcome = "lost";
+            WriteReport();
+        }
+        if (_running && !_completed && gen.GameOver != null && gen.GameOver.activeInHierarchy)
+        {
+            _completed = true;
+            Outcome = "completed";
+            _running = false;
+            WriteReport();
+        }
+        _lastState = state;
+    }
+
+    private void StartRun(GameManager gm, LevelGenerator gen)
+    {
+        _running = true;
+        _completed = false;
+        _songAsset = gen.currentSong;
+        _song = _songAsset?.name;
+        _z0 = gen.platformList.Count > 0 ? gen.platformList[0].transform.position.Z : gm.player!.transform.position.Z;
+        _lastHits = gm.player!.platformHitCount;
+        _lastScore = gm.score;
+        _gemsAtStart = gm.gems;
+        _score = gm.score;
+        _stars = gm.star;
+        _gems = 0;
+        Landings = 0;
+        PerfectLandings = 0;
+        Revives = 0;
+        Outcome = "unfinished";
+        FrameSync.Clear();
+        LandingSync.Clear();
+        FrameTimes.Clear();
+    }
+
+    private void Observe(GameManager gm, LevelGenerator gen, Player player)
+    {
+        var track = SoundManager.Instance?.track;
+        float speed = player.speed;
+        float rootZ = player.transform.position.Z;
+        if (player.platformHitCount > _lastHits)
+        {
+            Landings += player.platformHitCount - _lastHits;
+            if (gm.score - _lastScore >= 10)
+            {
+                PerfectLandings++;
+            }
+            if (track != null && track.isPlaying && player.platformA != null && _songAsset != null && speed > 0f)
+            {
+                // The landing happened inside the frame, when the root crossed the tile; the heard
+                // position then was the position now less the time since.
+                double since = (rootZ - player.platformA.position.Z) / speed;
+                double heard = track.timeAsDouble - since;
+                LandingSync.Add((heard - _songAsset.TimeFromBeat(player.platformHitCount - 1)) * 1000.0);
+            }
+        }
+        _lastHits = player.platformHitCount;
+        _lastScore = gm.score;
+        if (player.canMove && track != null && track.isPlaying && speed > 0f)
+        {
+            double trackTime = (rootZ - _z0) / speed;
+            FrameSync.Add((trackTime - track.timeAsDouble) * 1000.0);
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (ReportPath != null && (_running || _completed || ReportsWritten > 0))
+        {
+            WriteReport();
+        }
+    }
+
+    /// <summary>Writes the summary to <see cref="ReportPath"/> (replacing an earlier one); a failure is logged.</summary>
+    public void WriteReport()
+    {
+        if (ReportPath == null)
+        {
+            return;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(ReportPath);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            string temp = ReportPath + ".tmp";
+            using (var stream = File.Create(temp))
+            {
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                WriteJson(w);
+            }
+            File.Move(temp, ReportPath, overwrite: true);
+            ReportsWritten++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"run report: could not write {ReportPath}: {e.Message}");
+        }
+    }
+
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("song", _song);
+        w.WriteString("outcome", Outcome);
+        w.WriteNumber("score", _score);
+        w.WriteNumber("landings", Landings);
+        w.WriteNumber("perfect_landings", PerfectLandings);
+        w.WriteNumber("stars", _stars);
+        w.WriteNumber("gems", _gems);
+        w.WriteNumber("revives", Revives);
+        w.WriteStartObject("beat_sync");
+        WriteSpread(w, "frame", FrameSync);
+        WriteSpread(w, "landing", LandingSync);
+        w.WriteEndObject();
+        w.WriteStartObject("frame_time");
+        w.WriteString("measured", _externalFrameTimes ? "window frame (update and drawing)" : "update");
+        w.WriteNumber("samples", FrameTimes.Count);
+        w.WriteNumber("mean_ms", Round(FrameTimes.Mean));
+        w.WriteNumber("median_ms", Round(FrameTimes.Percentile(0.5)));
+        w.WriteNumber("p99_ms", Round(FrameTimes.Percentile(0.99)));
+        w.WriteNumber("max_ms", Round(FrameTimes.Max));
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    /// <summary>Mean offset, then how far samples stray from it (p99 and max of the distance).</summary>
+    private static void WriteSpread(Utf8JsonWriter w, string name, SampleSeries s)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("samples", s.Count);
+        w.WriteNumber("mean_ms", Round(s.Mean));
+        w.WriteNumber("p99_ms", Round(s.SpreadPercentile(0.99)));
+        w.WriteNumber("max_ms", Round(s.SpreadMax));
+        w.WriteEndObject();
+    }
+
+    private static double Round(double v) => Math.Round(v, 3);
+}
