@@ -20,7 +20,7 @@ internal static class GroundPrefabs
     {
         var root = new GameObject("GroundTile", parent);
         var floor = Shapes.Part(PrimitiveType.Plane, "Floor", root.transform,
-            new Material("Ground") { color = Palette.Ground, mainTexture = Grid(), mainTextureScale = new Vector2(Width / 4f, Length / 4f), specular = 0.05f, rim = 0f },
+            new Material("Ground") { color = Palette.Ground, mainTexture = Grid(), mainTextureScale = new Vector2(Width / 2.5f, Length / 2.5f), specular = 0.05f, rim = 0f },
             new Vector3(0f, Depth, Length * 0.5f), new Vector3(Width / 10f, 1f, Length / 10f));
         floor.layer = GameLayers.Ground;
         var col = new GameObject("FloorCollider", root.transform) { layer = GameLayers.Ground };
@@ -73,7 +73,7 @@ internal static class GroundPrefabs
             for (int x = 0; x < n; x++)
             {
                 bool line = x < 2 || y < 2;
-                t.SetPixel(x, y, line ? new Color32(150, 110, 230, 255) : new Color32(70, 60, 120, 255));
+                t.SetPixel(x, y, line ? new Color32(120, 90, 200, 255) : new Color32(64, 54, 112, 255));
             }
         }
         t.Apply();

@@ -57,13 +57,14 @@ internal static class HudBuilder
 
         var gemPill = UiKit.Panel("GemsPill", hud.transform, new Vector2(1f, 1f), new Vector2(-150f, -90f), new Vector2(220f, 96f), Palette.Panel, 48f);
         gemPill.raycastTarget = false;
-        UiKit.PlacedLabel("GemIcon", gemPill.transform, "\u25C6", 52, Palette.Gem, new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(70f, 80f), bold: true);
+        var gemIcon = UiKit.Place("GemIcon", gemPill.transform, new Vector2(0f, 0.5f), new Vector2(58f, 0f), new Vector2(56f, 56f));
+        UiKit.Fill(gemIcon, Palette.Gem).sprite = UiSprites.Diamond();
         var gems = UiKit.PlacedLabel("GemsText", gemPill.transform, "0", 48, Color.white, new Vector2(0.5f, 0.5f), new Vector2(25f, 0f), new Vector2(130f, 80f), bold: true);
 
         var tap = UiKit.Element("TapToStart", gameUI.transform).Stretch();
         UiKit.Fill(tap, Color.clear, 0f, hits: true);
         var tapButton = tap.gameObject.AddComponent<Button>();
-        var tapLabel = UiKit.PlacedLabel("TapLabel", tap.transform, "Tap to start", 76, Color.white, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(900f, 110f), bold: true);
+        var tapLabel = UiKit.PlacedLabel("TapLabel", tap.transform, "Tap to start", 76, Color.white, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(900f, 110f), bold: true);
         var tapAnim = tapLabel.gameObject.AddComponent<Animator>();
         var breathe = new AnimationClip("TapBreathe") { loop = true, length = 1.2f }
             .AddCurve("", AnimatedProperty.ScaleX, TileAnimations.Smooth((0f, 1f), (0.6f, 1.08f), (1.2f, 1f)))

@@ -38,6 +38,25 @@ internal static class UiSprites
         return tex;
     }
 
+    /// <summary>A white diamond with a lighter upper facet, the gem's icon.</summary>
+    public static PixelTexture Diamond(int size = 96)
+    {
+        var tex = new PixelTexture(size, size);
+        float c = (size - 1) * 0.5f, r = size * 0.48f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Abs(x - c) / 0.8f + MathF.Abs(y - c);
+                float a = Math.Clamp(r - d + 0.5f, 0f, 1f);
+                byte shade = y < c ? (byte)255 : (byte)200;
+                tex.SetPixel(x, y, new Color32(shade, shade, shade, (byte)(a * 255f)));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
     /// <summary>A white ring, for the countdown.</summary>
     public static PixelTexture Ring(int size, float thickness)
     {

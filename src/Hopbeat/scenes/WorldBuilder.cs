@@ -7,7 +7,7 @@ namespace Hopbeat.SceneDefs;
 /// <summary>The night around the track: sky, fog, light, and the camera rig behind and above the character.</summary>
 internal static class WorldBuilder
 {
-    public static readonly Vector3 CameraOffset = new(0f, 5.6f, -6.4f);
+    public static readonly Vector3 CameraOffset = new(0f, 5.2f, -7.2f);
 
     public static void Night()
     {
@@ -36,10 +36,10 @@ internal static class WorldBuilder
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.Gradient;
         cam.skyTopColor = Palette.SkyTop;
-        cam.skyBottomColor = Palette.SkyBottom;
+        cam.skyBottomColor = Palette.Fog;
         cam.fieldOfView = 62f;
-        cam.farClipPlane = 200f;
-        camGo.transform.localRotation = MathUtil.FromEuler(30f, 0f, 0f);
+        cam.farClipPlane = 220f;
+        camGo.transform.localRotation = MathUtil.FromEuler(24f, 0f, 0f);
         camGo.AddComponent<AudioListener>();
         var shake = camGo.AddComponent<CameraShake>();
         shake.camTransform = camGo.transform;
