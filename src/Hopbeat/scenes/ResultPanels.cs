@@ -69,7 +69,7 @@ internal static class ResultPanels
         UiKit.PlacedLabel("ScoreLabel", card, "SCORE", 40, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(400f, 60f), bold: true);
         var score = UiKit.PlacedLabel("ScoreTextLevelComplete", card, "0", 130, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -530f), new Vector2(700f, 160f), bold: true);
         UiKit.PlacedLabel("BestLabel", card, "BEST", 44, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(-60f, -660f), new Vector2(200f, 70f), bold: true, TextAnchor.MiddleRight);
-        var best = UiKit.PlacedLabel("HighScoreLevelComplete", card, ": 0", 44, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(110f, -660f), new Vector2(260f, 70f), bold: true, TextAnchor.MiddleLeft);
+        var best = UiKit.PlacedLabel("HighScoreLevelComplete", card, ": 0", 44, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(175f, -660f), new Vector2(260f, 70f), bold: true, TextAnchor.MiddleLeft);
 
         var menu = UiKit.Button("MenuButton", card, "Menu", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(560f, 160f), 64,
             () => gm()?.Menu());
