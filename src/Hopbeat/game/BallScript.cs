@@ -59,5 +59,5 @@ public sealed class BallScript : Component
 
     public void PlayDance() => Shown?.SetBool("Dance", true);
 
-    public void PlayAnim() => Shown?.Rebind();
+    public void PlayAnim() => Shown?.RestartCurrentStates();
 }

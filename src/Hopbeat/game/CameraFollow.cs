@@ -28,27 +28,29 @@ public sealed class CameraFollow : Component
         transform.position = SmoothDamp(transform.position, target.position + offset, ref velocity, smoothDamp, Time.deltaTime);
     }
 
-    /// <summary>A critically damped spring step toward <paramref name="goal"/> (no speed limit).</summary>
+    /// <summary>
+    /// One step of a critically damped spring pulling <paramref name="current"/> to
+    /// <paramref name="goal"/>, solved exactly over <paramref name="dt"/>; a step that would carry
+    /// past the goal stops on it.
+    /// </summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 goal, ref Vector3 vel, float smoothTime, float dt)
     {
-        if (dt <= 0f)
+        if (!(dt > 0f))
         {
             return current;
         }
-        smoothTime = Math.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - goal;
-        var temp = (vel + omega * change) * dt;
-        vel = (vel - omega * temp) * exp;
-        var result = goal + (change + temp) * exp;
-        // Never overshoot the goal.
-        if (Vector3.Dot(goal - current, result - goal) > 0f)
+        // The spring's natural frequency for which the lag is about smoothTime.
+        float w = 2f / Math.Max(smoothTime, 1e-4f);
+        float decay = MathF.Exp(-w * dt);
+        var away = current - goal;
+        var drift = (vel + w * away) * dt;
+        var next = goal + (away + drift) * decay;
+        vel = (vel - w * drift) * decay;
+        if (Vector3.Dot(next - goal, current - goal) < 0f)
         {
-            result = goal;
-            vel = (result - goal) / dt;
+            vel = Vector3.Zero;
+            return goal;
         }
-        return result;
+        return next;
     }
 }

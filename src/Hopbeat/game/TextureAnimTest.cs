@@ -17,7 +17,7 @@ public sealed class TextureAnimTest : Component
         if (rend != null)
         {
             var uv = rend.uvRect;
-            rend.uvRect = uv with { x = Time.time * scrollSpeed };
+            rend.uvRect = uv with { x = Time.time * scrollSpeed, y = 0f };
         }
     }
 }

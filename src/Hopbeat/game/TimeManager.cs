@@ -55,12 +55,22 @@ public sealed class TimeManager : Component
         {
             return;
         }
-        StopAllCoroutines();
+        StopEffects();
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;
     }
 
-    public override void OnDisable() => StopAllCoroutines();
+    public override void OnDisable() => StopEffects();
+
+    /// <summary>
+    /// A short effect cut off here never reaches its last step, so its undo block is lifted with
+    /// it; otherwise the undo of a later slow-down would be refused for good.
+    /// </summary>
+    private void StopEffects()
+    {
+        StopAllCoroutines();
+        bSlow = false;
+    }
 
     private IEnumerator SlowDown()
     {
