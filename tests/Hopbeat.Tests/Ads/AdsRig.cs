@@ -1,6 +1,7 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
+using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 
 namespace Hopbeat.Tests.Ads;
@@ -11,7 +12,7 @@ namespace Hopbeat.Tests.Ads;
 /// </summary>
 internal sealed class AdsRig : IDisposable
 {
-    private readonly Action<LogLevel, string> _listener;
+    private readonly LogRecorder _log;
 
     public AdsRig(Dictionary<string, string>? settings = null, Action? extraScene = null)
     {
@@ -25,14 +26,7 @@ internal sealed class AdsRig : IDisposable
         {
             options.Settings[kv.Key] = kv.Value;
         }
-        _listener = (level, line) =>
-        {
-            lock (Lines)
-            {
-                Lines.Add((level, line));
-            }
-        };
-        Log.Written += _listener;
+        _log = new LogRecorder();
         Host = new HeadlessHost(options);
         Host.Engine.Scenes.SetBuildList(new[]
         {
@@ -47,7 +41,7 @@ internal sealed class AdsRig : IDisposable
     public HeadlessHost Host { get; }
     public HouseAds Ads => HouseAds.For(Host.Engine);
     public ScriptedInput Script => Host.Script!;
-    public List<(LogLevel level, string text)> Lines { get; } = new();
+    public List<(LogLevel level, string text)> Lines => _log.Lines;
     public float W => Host.Engine.Screen.width;
     public float H => Host.Engine.Screen.height;
 
@@ -66,15 +60,9 @@ internal sealed class AdsRig : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         Host.Dispose();
         GameStatics.ResetAll();
-        try
-        {
-            Directory.Delete(Dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        TestEngine.DeleteDir(Dir);
     }
 }

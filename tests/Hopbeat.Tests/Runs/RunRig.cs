@@ -3,6 +3,7 @@ using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
+using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 
 namespace Hopbeat.Tests.Runs;
@@ -14,7 +15,7 @@ namespace Hopbeat.Tests.Runs;
 /// </summary>
 internal sealed class RunRig : IDisposable
 {
-    private readonly Action<LogLevel, string> _listener;
+    private readonly LogRecorder _log;
 
     public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7)
     {
@@ -35,14 +36,7 @@ internal sealed class RunRig : IDisposable
             options.Settings["autoplay-miss"] = missAt.ToString();
             options.Settings["autoplay-revive"] = revive ? "1" : "0";
         }
-        _listener = (level, line) =>
-        {
-            lock (Lines)
-            {
-                Lines.Add((level, line));
-            }
-        };
-        Log.Written += _listener;
+        _log = new LogRecorder();
         Host = new HeadlessHost(options);
         Host.Engine.App.OpenUrlsForReal = false;
         Bot = AutoplayBot.Install(Host.Engine);
@@ -95,7 +89,7 @@ internal sealed class RunRig : IDisposable
     public HeadlessHost Host { get; }
     public AutoplayBot Bot { get; }
     public RunRecorder Recorder { get; }
-    public List<(LogLevel level, string text)> Lines { get; } = new();
+    public List<(LogLevel level, string text)> Lines => _log.Lines;
 
     public GameManager Gm => GameManager.Instance ?? throw new InvalidOperationException("no game manager");
     public HouseAds Ads => HouseAds.For(Host.Engine);
@@ -104,15 +98,9 @@ internal sealed class RunRig : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         Host.Dispose();
         GameStatics.ResetAll();
-        try
-        {
-            Directory.Delete(Dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        TestEngine.DeleteDir(Dir);
     }
 }

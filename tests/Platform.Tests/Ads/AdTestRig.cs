@@ -5,7 +5,7 @@ namespace Hopbeat.Platform.Tests.Ads;
 /// <summary>A headless engine with the house networks set up for a test, and its log lines.</summary>
 internal sealed class AdTestRig : IDisposable
 {
-    private readonly Action<LogLevel, string> _listener;
+    private readonly LogRecorder _log;
 
     public AdTestRig(Dictionary<string, string>? settings = null, string? dataFileJson = null, string? contentFileJson = null)
     {
@@ -28,14 +28,7 @@ internal sealed class AdTestRig : IDisposable
         {
             options.Settings[kv.Key] = kv.Value;
         }
-        _listener = (level, line) =>
-        {
-            lock (Lines)
-            {
-                Lines.Add((level, line));
-            }
-        };
-        Log.Written += _listener;
+        _log = new LogRecorder();
         Host = new HeadlessHost(options);
         Ads = HouseAds.For(Host.Engine);
     }
@@ -44,7 +37,7 @@ internal sealed class AdTestRig : IDisposable
     public HeadlessHost Host { get; }
     public HouseAds Ads { get; }
     public ScriptedInput Script => Host.Script!;
-    public List<(LogLevel level, string text)> Lines { get; } = new();
+    public List<(LogLevel level, string text)> Lines => _log.Lines;
 
     public float W => Host.Engine.Screen.width;
     public float H => Host.Engine.Screen.height;
@@ -60,14 +53,8 @@ internal sealed class AdTestRig : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _listener;
+        _log.Dispose();
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        TestEngine.DeleteDir(Dir);
     }
 }
