@@ -7,6 +7,28 @@ public class PrimaryNetworkTests
     private static Dictionary<string, string> Fill(string force = "fill", string instant = "1") =>
         new() { ["ads.force"] = force, ["ads.instant"] = instant };
 
+    /// <summary>What an ad has reported since it was put on the screen.</summary>
+    private sealed class Reports
+    {
+        public int Opened, Closed, Rewards;
+    }
+
+    /// <summary>Loads the ad, lets it fill on the next frame and shows it, counting what it reports from then on.</summary>
+    private static Reports LoadAndShow(AdTestRig rig, FullScreenAd ad)
+    {
+        var reports = new Reports();
+        ad.OnAdOpening += (_, _) => reports.Opened++;
+        ad.OnAdClosed += (_, _) => reports.Closed++;
+        if (ad is RewardedAd rewarded)
+        {
+            rewarded.OnUserEarnedReward += (_, _) => reports.Rewards++;
+        }
+        ad.LoadAd(new AdRequest());
+        rig.Host.Step();
+        ad.Show();
+        return reports;
+    }
+
     [Fact]
     public void A_load_answers_after_its_delay_and_never_inside_a_component_update()
     {
@@ -66,12 +88,7 @@ public class PrimaryNetworkTests
     {
         using var rig = new AdTestRig(Fill());
         var ad = new InterstitialAd("unit/int");
-        int closed = 0, opened = 0;
-        ad.OnAdClosed += (_, _) => closed++;
-        ad.OnAdOpening += (_, _) => opened++;
-        ad.LoadAd(new AdRequest());
-        rig.Host.Step();
-        ad.Show();
+        var reports = LoadAndShow(rig, ad);
         Assert.False(ad.IsLoaded());
         var overlay = rig.Ads.Overlay!;
         Assert.NotNull(overlay);
@@ -84,15 +101,15 @@ public class PrimaryNetworkTests
         Assert.True(rig.Host.Engine.Input.Raw.pointerDown);
         rig.Script.Release();
         rig.Host.Step();
-        Assert.Equal(0, closed);
-        Assert.Equal(1, opened);
+        Assert.Equal(0, reports.Closed);
+        Assert.Equal(1, reports.Opened);
         Assert.Equal(AdControl.None, overlay.HitTest(close, rig.W, rig.H));
 
         rig.Host.RunFrames(130);
         Assert.True(overlay.CloseVisible);
         Assert.Equal(AdControl.Close, overlay.HitTest(close, rig.W, rig.H));
         rig.Click(close);
-        Assert.Equal(1, closed);
+        Assert.Equal(1, reports.Closed);
         Assert.Null(rig.Ads.Overlay);
         Assert.False(rig.Host.Engine.Input.IsCaptured);
         Assert.Equal(AdLoadState.Closed, ad.State);
@@ -107,20 +124,15 @@ public class PrimaryNetworkTests
     public void Escape_closes_a_card_once_the_close_control_shows()
     {
         using var rig = new AdTestRig(Fill());
-        var ad = new InterstitialAd("unit/int");
-        int closed = 0;
-        ad.OnAdClosed += (_, _) => closed++;
-        ad.LoadAd(new AdRequest());
-        rig.Host.Step();
-        ad.Show();
+        var reports = LoadAndShow(rig, new InterstitialAd("unit/int"));
         rig.Script.Tap(KeyCode.Escape);
         rig.Host.RunFrames(2);
-        Assert.Equal(0, closed);
+        Assert.Equal(0, reports.Closed);
         Assert.False(Input.GetKeyDown(KeyCode.Escape));
         rig.Host.RunFrames(130);
         rig.Script.Tap(KeyCode.Escape);
         rig.Host.RunFrames(2);
-        Assert.Equal(1, closed);
+        Assert.Equal(1, reports.Closed);
     }
 
     [Fact]
@@ -129,13 +141,7 @@ public class PrimaryNetworkTests
         using var rig = new AdTestRig(new() { ["ads.force"] = "fill", ["ads.instant"] = "1", ["ads.rewarded.seconds"] = "5" });
 
         // Watched to the end, then closed.
-        var watched = new RewardedAd("unit/rew");
-        int rewards = 0, closed = 0;
-        watched.OnUserEarnedReward += (_, _) => rewards++;
-        watched.OnAdClosed += (_, _) => closed++;
-        watched.LoadAd(new AdRequest());
-        rig.Host.Step();
-        watched.Show();
+        var watched = LoadAndShow(rig, new RewardedAd("unit/rew"));
         var overlay = rig.Ads.Overlay!;
         Assert.Equal(5, overlay.SecondsLeft);
         rig.Host.RunFrames(61);
@@ -145,28 +151,22 @@ public class PrimaryNetworkTests
         Assert.False(overlay.CloseVisible);
         rig.Host.RunFrames(250);
         Assert.Equal(0, overlay.SecondsLeft);
-        Assert.Equal(1, rewards);
+        Assert.Equal(1, watched.Rewards);
         Assert.False(overlay.SkipVisible);
-        Assert.Equal(0, closed);
+        Assert.Equal(0, watched.Closed);
         rig.Click(AdTestRig.Centre(overlay.LayoutFor(rig.W, rig.H).Close));
-        Assert.Equal(1, closed);
-        Assert.Equal(1, rewards);
+        Assert.Equal(1, watched.Closed);
+        Assert.Equal(1, watched.Rewards);
 
         // Skipped halfway: closed, no reward.
-        var skipped = new RewardedAd("unit/rew");
-        int skippedRewards = 0, skippedClosed = 0;
-        skipped.OnUserEarnedReward += (_, _) => skippedRewards++;
-        skipped.OnAdClosed += (_, _) => skippedClosed++;
-        skipped.LoadAd(new AdRequest());
-        rig.Host.Step();
-        skipped.Show();
+        var skipped = LoadAndShow(rig, new RewardedAd("unit/rew"));
         rig.Host.RunFrames(120);
         var second = rig.Ads.Overlay!;
         rig.Click(AdTestRig.Centre(second.LayoutFor(rig.W, rig.H).Skip));
-        Assert.Equal(1, skippedClosed);
-        Assert.Equal(0, skippedRewards);
+        Assert.Equal(1, skipped.Closed);
+        Assert.Equal(0, skipped.Rewards);
         rig.Host.RunFrames(400);
-        Assert.Equal(0, skippedRewards);
+        Assert.Equal(0, skipped.Rewards);
     }
 
     [Fact]
@@ -193,15 +193,11 @@ public class PrimaryNetworkTests
     {
         using var rig = new AdTestRig(Fill());
         var ad = new InterstitialAd("unit/int");
-        int closed = 0;
-        ad.OnAdClosed += (_, _) => closed++;
-        ad.LoadAd(new AdRequest());
-        rig.Host.Step();
-        ad.Show();
+        var reports = LoadAndShow(rig, ad);
         ad.Destroy();
         Assert.Null(rig.Ads.Overlay);
         Assert.False(rig.Host.Engine.Input.IsCaptured);
-        Assert.Equal(0, closed);
+        Assert.Equal(0, reports.Closed);
     }
 
     [Theory]

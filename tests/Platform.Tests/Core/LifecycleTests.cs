@@ -34,7 +34,52 @@ public sealed class LifecycleTests
 
         public void Frame() => T.Frames(1);
 
+        /// <summary>Runs the first frame, so that what was made has started, and forgets its hooks.</summary>
+        public void Settle()
+        {
+            Frame();
+            J.Clear();
+        }
+
+        /// <summary>Makes a driver "d" that runs the action in its second Update, on the second frame.</summary>
+        public void OnSecondUpdate(Action act)
+        {
+            int frame = 0;
+            Make("d", onUpdate: () =>
+            {
+                if (++frame == 2)
+                {
+                    act();
+                }
+            });
+        }
+
         public void Dispose() => T.Dispose();
+    }
+
+    /// <summary>A started component switched off and on again: no second Awake or Start, no updates while off.</summary>
+    private static void OffAndOn(Scene s, Action<HookRecorder, bool> set)
+    {
+        var a = s.Make("a");
+        s.Settle();
+        set(a, false);
+        s.Expect("a.OnDisable");
+        s.Frame();
+        s.Expect("");
+        set(a, true);
+        s.Expect("a.OnEnable");
+        s.Frame();
+        s.Expect("a.Update a.Late");
+    }
+
+    /// <summary>"n" came to life in the driver's second Update: it wakes at once and starts on the next frame.</summary>
+    private static void ExpectWokenMidUpdate(Scene s)
+    {
+        s.Settle();
+        s.Frame();
+        s.Expect("d.Update n.Awake n.OnEnable d.Late");
+        s.Frame();
+        s.Expect("n.Start d.Update n.Update d.Late n.Late");
     }
 
     private static readonly Dictionary<string, Action<Scene>> Cases = new()
@@ -59,26 +104,12 @@ public sealed class LifecycleTests
             s.Frame();
             s.Expect("a.Start a.Update a.Late");
         },
-        ["SetActive false then true: no second Awake or Start"] = s =>
-        {
-            var a = s.Make("a");
-            s.Frame();
-            s.J.Clear();
-            a.gameObject.SetActive(false);
-            s.Expect("a.OnDisable");
-            s.Frame();
-            s.Expect("");
-            a.gameObject.SetActive(true);
-            s.Expect("a.OnEnable");
-            s.Frame();
-            s.Expect("a.Update a.Late");
-        },
+        ["SetActive false then true: no second Awake or Start"] = s => OffAndOn(s, (a, on) => a.gameObject.SetActive(on)),
         ["parent deactivated silences the child"] = s =>
         {
             var p = s.Make("p");
             var c = s.Make("c", p.transform);
-            s.Frame();
-            s.J.Clear();
+            s.Settle();
             p.gameObject.SetActive(false);
             s.Expect("p.OnDisable c.OnDisable");
             Assert.True(c.gameObject.ActiveSelf);
@@ -95,8 +126,7 @@ public sealed class LifecycleTests
             var p = s.Make("p");
             var c = s.Make("c", p.transform);
             c.gameObject.SetActive(false);
-            s.Frame();
-            s.J.Clear();
+            s.Settle();
             p.gameObject.SetActive(false);
             p.gameObject.SetActive(true);
             s.Expect("p.OnDisable p.OnEnable");
@@ -108,27 +138,13 @@ public sealed class LifecycleTests
             var holder = new GameObject("holder");
             holder.SetActive(false);
             var a = s.Make("a");
-            s.Frame();
-            s.J.Clear();
+            s.Settle();
             a.transform.SetParent(holder.transform);
             s.Expect("a.OnDisable");
             s.Frame();
             s.Expect("");
         },
-        ["enabled toggled"] = s =>
-        {
-            var a = s.Make("a");
-            s.Frame();
-            s.J.Clear();
-            a.enabled = false;
-            s.Expect("a.OnDisable");
-            s.Frame();
-            s.Expect("");
-            a.enabled = true;
-            s.Expect("a.OnEnable");
-            s.Frame();
-            s.Expect("a.Update a.Late");
-        },
+        ["enabled toggled"] = s => OffAndOn(s, (a, on) => a.enabled = on),
         ["disabled before its first frame: Start waits for enabling"] = s =>
         {
             var a = s.Make("a");
@@ -144,8 +160,7 @@ public sealed class LifecycleTests
         ["destroyed between frames: gone at the end of the next frame"] = s =>
         {
             var a = s.Make("a");
-            s.Frame();
-            s.J.Clear();
+            s.Settle();
             EngineObject.Destroy(a.gameObject);
             s.Expect("");
             Assert.True(a.gameObject != null);
@@ -158,14 +173,7 @@ public sealed class LifecycleTests
         ["destroyed from another component's Update"] = s =>
         {
             HookRecorder? t = null;
-            int frame = 0;
-            s.Make("d", onUpdate: () =>
-            {
-                if (++frame == 2)
-                {
-                    EngineObject.Destroy(t!.gameObject);
-                }
-            });
+            s.OnSecondUpdate(() => EngineObject.Destroy(t!.gameObject));
             t = s.Make("t");
             s.Frame();
             s.Expect("d.Awake d.OnEnable t.Awake t.OnEnable d.Start t.Start d.Update t.Update d.Late t.Late");
@@ -178,8 +186,7 @@ public sealed class LifecycleTests
         {
             var a = s.Make("a");
             var b = a.gameObject.AddComponent(new HookRecorder(s.J, "b"));
-            s.Frame();
-            s.J.Clear();
+            s.Settle();
             EngineObject.Destroy(a);
             s.Frame();
             s.Expect("a.Update b.Update a.Late b.Late a.OnDisable a.OnDestroy");
@@ -189,53 +196,20 @@ public sealed class LifecycleTests
         },
         ["created inside another component's Update"] = s =>
         {
-            int frame = 0;
-            s.Make("d", onUpdate: () =>
-            {
-                if (++frame == 2)
-                {
-                    s.Make("n");
-                }
-            });
-            s.Frame();
-            s.J.Clear();
-            s.Frame();
-            s.Expect("d.Update n.Awake n.OnEnable d.Late");
-            s.Frame();
-            s.Expect("n.Start d.Update n.Update d.Late n.Late");
+            s.OnSecondUpdate(() => s.Make("n"));
+            ExpectWokenMidUpdate(s);
         },
         ["activated inside another component's Update"] = s =>
         {
             HookRecorder? n = null;
-            int frame = 0;
-            s.Make("d", onUpdate: () =>
-            {
-                if (++frame == 2)
-                {
-                    n!.gameObject.SetActive(true);
-                }
-            });
+            s.OnSecondUpdate(() => n!.gameObject.SetActive(true));
             n = s.MakeInactive("n");
-            s.Frame();
-            s.J.Clear();
-            s.Frame();
-            s.Expect("d.Update n.Awake n.OnEnable d.Late");
-            s.Frame();
-            s.Expect("n.Start d.Update n.Update d.Late n.Late");
+            ExpectWokenMidUpdate(s);
         },
         ["created and destroyed in the same Update never starts"] = s =>
         {
-            int frame = 0;
-            s.Make("d", onUpdate: () =>
-            {
-                if (++frame == 2)
-                {
-                    var n = s.Make("n");
-                    EngineObject.Destroy(n.gameObject);
-                }
-            });
-            s.Frame();
-            s.J.Clear();
+            s.OnSecondUpdate(() => EngineObject.Destroy(s.Make("n").gameObject));
+            s.Settle();
             s.Frame();
             s.Expect("d.Update n.Awake n.OnEnable d.Late n.OnDisable n.OnDestroy");
             s.Frame();
@@ -260,8 +234,7 @@ public sealed class LifecycleTests
         {
             var p = s.Make("p");
             var c = s.Make("c", p.transform);
-            s.Frame();
-            s.J.Clear();
+            s.Settle();
             EngineObject.Destroy(p.gameObject);
             s.Frame();
             s.Expect("p.Update c.Update p.Late c.Late c.OnDisable c.OnDestroy p.OnDisable p.OnDestroy");
