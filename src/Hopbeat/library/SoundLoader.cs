@@ -363,6 +363,21 @@ public sealed class SoundLoader : Component
             }
             var handler = (DownloadHandlerAudioClip)request.downloadHandler!;
             var clip = handler.audioClip!;
+            // The level is laid out from the song's length, known once the last bytes are decoded.
+            while (clip.loadState == AudioDataLoadState.Loading)
+            {
+                yield return null;
+            }
+            if (clip.loadState == AudioDataLoadState.Failed)
+            {
+                Log.Error($"song {id}: the download from {link} does not decode to the end: {clip.loadError}");
+                if (bar != null)
+                {
+                    bar.fillAmount = 0f;
+                }
+                ShowControls(row, cached: false);
+                yield break;
+            }
             ShowControls(row, cached: true);
             if (audio != null)
             {

@@ -130,6 +130,14 @@ internal sealed class LibraryRig : IDisposable
         }
     }
 
+    public int CountLogged(string line)
+    {
+        lock (Lines)
+        {
+            return Lines.Count(l => l.text == line);
+        }
+    }
+
     private void BuildGame()
     {
         var canvasObject = new GameObject("Canvas");
