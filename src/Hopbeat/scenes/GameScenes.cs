@@ -6,10 +6,16 @@ namespace Hopbeat.SceneDefs;
 public static class GameScenes
 {
     public const string Start = "Start";
+    public const string Loading = "Loading";
+    public const string VideoSearch = "VideoSearch";
+    public const string Game = "HoppingBallGame";
 
     public static SceneDefinition[] BuildList() => new[]
     {
         new SceneDefinition(Start, StartScene.Build),
+        new SceneDefinition(Loading, LoadingScene.Build),
+        new SceneDefinition(VideoSearch, VideoSearchScene.Build),
+        new SceneDefinition(Game, HoppingBallGameScene.Build),
         new SceneDefinition(AdsTestScene.Name, AdsTestScene.Build),
         new SceneDefinition(UiTestScene.Name, UiTestScene.Build),
         new SceneDefinition("AudioTest", AudioTestScene.Build),

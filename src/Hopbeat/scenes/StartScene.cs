@@ -1,13 +1,26 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.SceneDefs;
 
-/// <summary>Build index 0: the scene the game opens in.</summary>
+/// <summary>Build index 0: makes the ad objects that live for the whole run, then goes straight on to "Loading".</summary>
 public static class StartScene
 {
+    private static bool _adsMade;
+
+    static StartScene()
+    {
+        GameStatics.Register(static () => _adsMade = false);
+    }
+
     public static void Build()
     {
+        if (!_adsMade)
+        {
+            _adsMade = true;
+            AdsObjects.Create();
+        }
         var root = new GameObject("Start");
-        root.tag = "Untagged";
+        root.AddComponent<StartSceneLauncher>();
     }
 }

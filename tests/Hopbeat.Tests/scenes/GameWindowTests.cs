@@ -1,0 +1,90 @@
+using Hopbeat.Core;
+using Hopbeat.Game;
+using Hopbeat.Platform;
+using Hopbeat.Platform.Native;
+using Hopbeat.Platform.Tests;
+using Hopbeat.Platform.UI;
+using Hopbeat.SceneDefs;
+using Raylib_cs;
+
+namespace Hopbeat.Hopbeat.Tests.scenes;
+
+/// <summary>The game scene in the real window, a run in progress checked by the pixels of a screenshot.</summary>
+public sealed class GameWindowTests
+{
+    [WindowFact]
+    public void A_run_in_the_window_draws_the_track_the_character_and_the_hud()
+    {
+        GameStatics.ResetAll();
+        Glimmo.Tamba.Util.Seed(3);
+        var dir = TestEngine.NewDataDir();
+        try
+        {
+            using var window = new WindowHost(new EngineOptions { DataDir = dir, LogToStdErr = false });
+            Assert.True(GameLauncher.Boot(window.Engine, GameScenes.Game));
+            window.Run(3);
+            Engine.Current.FindObjectOfType<DefaultSongStarter>()!.Play();
+            GameManager.Instance!.playButton!.SetActive(false);
+            GameManager.Instance.StartGame();
+            var shot = Path.Combine(dir, "run.png");
+            window.Run(window.Frames + 50, shot);
+            Assert.True(GameManager.Instance.score > 0 || GameManager.Instance.player!.transform.position.Z > 1f);
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                int w = image.Width, h = image.Height;
+                var colours = new HashSet<int>();
+                for (int y = 0; y < h; y += 8)
+                {
+                    for (int x = 0; x < w; x += 8)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        colours.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
+                    }
+                }
+                Assert.True(colours.Count > 40, $"a varied frame, not a blank one: {colours.Count} colours");
+
+                // The score in the HUD: bright text pixels inside its box.
+                var rect = GameManager.Instance.scoreText!.rectTransform.screenRect;
+                int bright = 0;
+                for (int y = (int)rect.y; y < (int)(rect.y + rect.height); y += 2)
+                {
+                    for (int x = (int)rect.x; x < (int)(rect.x + rect.width); x += 2)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        if (c.R > 220 && c.G > 220 && c.B > 220)
+                        {
+                            bright++;
+                        }
+                    }
+                }
+                Assert.True(bright > 30, $"the score should be drawn in white: {bright} bright pixels");
+
+                // Somewhere in the middle band, a tile's cyan glow.
+                int cyan = 0;
+                for (int y = h / 3; y < h; y += 4)
+                {
+                    for (int x = 0; x < w; x += 4)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        if (c.B > 180 && c.G > 160 && c.R < 140)
+                        {
+                            cyan++;
+                        }
+                    }
+                }
+                Assert.True(cyan > 100, $"tiles should glow cyan: {cyan} pixels");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            TestEngine.DeleteDir(dir);
+            GameStatics.ResetAll();
+        }
+    }
+}
