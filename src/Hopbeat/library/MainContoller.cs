@@ -28,8 +28,9 @@ public sealed class MainContoller : Component
     public void PrivacyPolicy() => Application.OpenURL(Application.Setting(PrivacySetting, DefaultPrivacyUrl));
 
     /// <summary>
-    /// Plays the song played last (song 1 when none was) through its own row. A song that is not
-    /// cached cannot be played from here: the "no song yet" pop-up points to the library instead.
+    /// Plays the song played last (song 1 when none was) through its own row. When that song is
+    /// not downloaded (a new player, or a cache that was cleared) the built-in song plays instead,
+    /// so that play always plays.
     /// </summary>
     public void PlayBtn()
     {
@@ -43,8 +44,11 @@ public sealed class MainContoller : Component
         var row = loader.RowFor(id);
         if (row == null || (row.AC == null && !SoundLoader.IsCached(id)))
         {
-            Log.Info($"song {id} is not downloaded yet; showing the library hint");
-            loader.NoSongPop?.SetActive(true);
+            Log.Info($"song {id} is not downloaded; playing the built-in song");
+            if (loader.ExtraSongLink != null)
+            {
+                loader.StartLevelOnce(loader.ExtraSongLink);
+            }
             return;
         }
         row.PlaySongWithID(id);

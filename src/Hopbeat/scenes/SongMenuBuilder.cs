@@ -145,6 +145,35 @@ public static class SongMenuBuilder
         return new Parts(loader, manager, controller, view, sound, music, effects, guides, library.gameObject, libraryButton, noSong, noAds, loading.gameObject);
     }
 
+    /// <summary>
+    /// Puts the library into the game scene's menu: the card and list in its "SongList" place,
+    /// the menu's play button playing the song played last, the music and effects switches
+    /// governing the sound manager's two outputs.
+    /// </summary>
+    internal static Parts Attach(MenuBuilder.Parts menu, Transform overlay, Game.SoundManager sound, GameObject player, GameObject? songProgress)
+    {
+        var parts = Build(menu.songList, menu.menu.transform, overlay);
+        var loader = parts.loader;
+        loader.MainMenuThings = menu.things;
+        loader.Player = player;
+        loader.FillBarForHide = songProgress;
+        loader.ExtraSongLinkForYoutube = new Game.Song("Video", 120);
+        menu.play.onClick.RemoveAllListeners();
+        menu.play.onClick.AddListener(parts.controller.PlayBtn);
+        // The card names the song to be played; the default song's caption would mislead.
+        menu.starter.songTitle?.gameObject.SetActive(false);
+        Mute(parts.loader.gameObject, parts.music.settingName, sound.track);
+        Mute(parts.loader.gameObject, parts.effects.settingName, sound.SFX);
+        return parts;
+    }
+
+    private static void Mute(GameObject host, string key, AudioSource? source)
+    {
+        var mute = host.AddComponent<MuteWithSetting>();
+        mute.settingName = key;
+        mute.targets = new[] { source };
+    }
+
     /// <summary>One library row: title and stars on the left; the download control (with its bar) or the play control on the right.</summary>
     public static Prefab RowPrefab() => new("SongRow", parent =>
     {
@@ -178,7 +207,7 @@ public static class SongMenuBuilder
         holder.FillBar = fill;
 
         var forPlay = Element("ForPlay", r.transform).Stretch();
-        var play = Rounded("PlayButton", forPlay.transform, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(112f, 112f), Accent, 56f, hits: true);
+        var play = Rounded("RowPlayButton", forPlay.transform, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(112f, 112f), Accent, 56f, hits: true);
         Icon("PlayIcon", play.transform, LibraryIcons.Play, new Vector2(0.5f, 0.5f), Vector2.Zero, 80f, Color.white);
         play.gameObject.AddComponent<Button>().onClick.AddListener(holder.PlaySong);
         forPlay.gameObject.SetActive(false);

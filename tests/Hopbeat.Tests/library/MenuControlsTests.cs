@@ -137,14 +137,14 @@ public sealed class MenuControlsTests
     }
 
     [Fact]
-    public void The_play_button_plays_the_last_song_through_its_row_or_points_to_the_library()
+    public void The_play_button_plays_the_last_song_through_its_row_or_else_the_built_in_song()
     {
         using var rig = new LibraryRig();
         rig.EnterGame();
         // Nothing stored means song 1, which is not downloaded yet.
         rig.Menu.controller.PlayBtn();
-        Assert.True(rig.Menu.noSongPop.activeSelf);
-        Assert.Empty(rig.Generator.platformList);
+        Assert.Equal("Hopscotch Morning", rig.Generator.currentSong?.name);
+        Assert.Equal(7, rig.Generator.platformList.Count);
 
         rig.Cache("4");
         PrefsStore.SetString("SoundPlayed", "4");

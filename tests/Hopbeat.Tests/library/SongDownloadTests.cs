@@ -103,7 +103,7 @@ public sealed class SongDownloadTests
         var forPlay = LibraryRig.Child(row.gameObject, "ForPlay");
         Assert.True(forPlay.activeSelf);
 
-        rig.Click(LibraryRig.Child(row.gameObject, "PlayButton"));
+        rig.Click(LibraryRig.Child(row.gameObject, "RowPlayButton"));
         Assert.True(rig.RunUntil(() => !forPlay.activeSelf));
         Assert.True(rig.Logged(LogLevel.Error, "Data processing error"));
         Assert.True(LibraryRig.Child(row.gameObject, "ForDownload").activeSelf);
@@ -131,7 +131,7 @@ public sealed class SongDownloadTests
         rig.DismissAd();
         Assert.True(rig.RunUntil(() => LibraryRig.Child(row.gameObject, "ForPlay").activeSelf));
 
-        rig.Click(LibraryRig.Child(row.gameObject, "PlayButton"));
+        rig.Click(LibraryRig.Child(row.gameObject, "RowPlayButton"));
         // The audio was already here, so the level is laid out at once.
         Assert.Equal(7, rig.Generator.platformList.Count);
         Assert.Same(row.song, rig.Generator.currentSong);
