@@ -74,7 +74,7 @@ public static class SongMenuBuilder
         view.inactiveStars = Dim;
 
         var libraryButton = PillButton("LibraryButton", songList.transform, "SONG LIBRARY", Teal, new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(620f, 130f), 54, view.OpenLibrary);
-        var guide = Label("LibGuide", songList.transform, "\u25B2 pick a song here", 40, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -510f), new Vector2(700f, 60f), bold: true);
+        var guide = Label("LibGuide", songList.transform, "tap to pick a song", 40, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -510f), new Vector2(700f, 60f), bold: true);
         guide.gameObject.AddComponent<GuidePulse>();
         guides.LibGuide = guide.gameObject;
 
@@ -89,11 +89,11 @@ public static class SongMenuBuilder
         sound.SoundOffImg = off.gameObject;
         soundButton.gameObject.AddComponent<Button>().onClick.AddListener(sound.SoundChange);
 
-        // Quit in the top left corner, the links along the bottom.
+        // Quit in the top left corner, the links along the bottom, above where a banner shows.
         PillButton("QuitButton", menu, "\u2715", PanelColor, new Vector2(0f, 1f), new Vector2(90f, -90f), new Vector2(110f, 110f), 50, controller.Quit);
-        PillButton("MoreGamesButton", menu, "MORE GAMES", PanelColor, new Vector2(0.5f, 0f), new Vector2(-330f, 110f), new Vector2(300f, 90f), 32, controller.MoreGamesButton);
-        PillButton("RateUsButton", menu, "RATE US", PanelColor, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(300f, 90f), 32, controller.YesRateUs);
-        PillButton("PrivacyButton", menu, "PRIVACY", PanelColor, new Vector2(0.5f, 0f), new Vector2(330f, 110f), new Vector2(300f, 90f), 32, controller.PrivacyPolicy);
+        PillButton("MoreGamesButton", menu, "MORE GAMES", PanelColor, new Vector2(0.5f, 0f), new Vector2(-330f, 235f), new Vector2(300f, 84f), 32, controller.MoreGamesButton);
+        PillButton("RateUsButton", menu, "RATE US", PanelColor, new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(300f, 84f), 32, controller.YesRateUs);
+        PillButton("PrivacyButton", menu, "PRIVACY", PanelColor, new Vector2(0.5f, 0f), new Vector2(330f, 235f), new Vector2(300f, 84f), 32, controller.PrivacyPolicy);
 
         // The library: a list over the whole menu.
         var library = Stretched("Library", menu);
