@@ -41,6 +41,9 @@ public sealed class SoundLoader : Component
 
     // Requests in flight; a sequence stopped from outside never reaches its own clean-up.
     private readonly List<WebRequest> _requests = new();
+
+    /// <summary>IDs whose download sequence is still running (the transfer, then the decode to the end).</summary>
+    private readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
     private bool _runStarted;
     private string? _resumingId;
 
@@ -239,7 +242,7 @@ public sealed class SoundLoader : Component
             PlaySoundBB(row.ID, row.SongLink);
             while (row.AC == null && !IsCached(row.ID))
             {
-                if (!_requests.Any(r => !r.isDone))
+                if (!_downloading.Contains(row.ID))
                 {
                     Log.Warning($"song {row.ID} could not be downloaded; not started");
                     yield break;
@@ -335,6 +338,7 @@ public sealed class SoundLoader : Component
     {
         var request = new WebRequest(link, new DownloadHandlerAudioClip(id, streaming: true));
         _requests.Add(request);
+        _downloading.Add(id);
         try
         {
             request.SendWebRequest();
@@ -395,6 +399,7 @@ public sealed class SoundLoader : Component
         }
         finally
         {
+            _downloading.Remove(id);
             Release(request);
         }
     }
