@@ -53,6 +53,15 @@ public sealed class AutoplayBot : EngineSystem
     /// </summary>
     public static Func<string, GameObject?>? CatalogueEntryControl { get; set; }
 
+    /// <summary>
+    /// Wall-clock seconds the bot waits for a catalogue song to download and lay its track (a
+    /// headless run goes faster than the download, so frames would not do).
+    /// </summary>
+    private const double EntryPatienceSeconds = 30.0;
+
+    private double _entryStartedAt;
+    private bool _entryStarted;
+
     /// <summary>The song asked for with --song, if any.</summary>
     public string? SongId { get; set; }
 
@@ -151,14 +160,22 @@ public sealed class AutoplayBot : EngineSystem
             return;
         }
         GameObject? control = null;
-        if (SongId != null)
+        if (SongId != null && !_songChoiceLogged)
         {
+            _songChoiceLogged = true;
             control = CatalogueEntryControl?.Invoke(SongId);
-            if (control == null && !_songChoiceLogged)
+            // The library presses the entry's own play control, downloading the song first when
+            // it is not cached yet; the track is laid once the audio is in.
+            _entryStarted = control == null && Hopbeat.Library.SoundLoader.instance is { } loader && loader.PlayEntry(SongId);
+            _entryStartedAt = Time.realtimeSinceStartup;
+            if (control == null && !_entryStarted)
             {
-                _songChoiceLogged = true;
                 Log.Warning($"autoplay: no control plays song '{SongId}' in this scene; playing the default song");
             }
+        }
+        if (_entryStarted && Time.realtimeSinceStartup - _entryStartedAt < EntryPatienceSeconds)
+        {
+            return;
         }
         control ??= GameObject.Find(MenuPlayButtonName);
         if (Click(control))

@@ -26,7 +26,6 @@ public static class HoppingBallGameScene
         player.mainCamera = cam;
         GroundPrefabs.Manager(player.transform);
         var sound = SoundRig.Build();
-        _ = sound;
 
         var level = new GameObject("LevelGenerator");
         var plainPool = Pool(level.transform, "PlatformPool", TrackPrefabs.PlainTile(), 10);
@@ -50,6 +49,7 @@ public static class HoppingBallGameScene
         var revive = ResultPanels.BuildRevive(root, Gm);
         var complete = ResultPanels.BuildComplete(root, Gm);
         gen.GameOver = complete.panel;
+        SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();
         var dim = UiKit.Fill(overlay, new Color(0.03f, 0.01f, 0.1f, 0f));

@@ -1,0 +1,56 @@
+using Hopbeat.Game;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Library;
+
+/// <summary>The menu's play, quit and store controls.</summary>
+public sealed class MainContoller : Component
+{
+    public const string MoreGamesSetting = "more-games-url";
+    public const string StoreSetting = "store-url";
+    public const string PrivacySetting = "privacy-url";
+
+    // Fallbacks for builds that ship no addresses of their own (reserved names that resolve nowhere).
+    public const string DefaultMoreGamesUrl = "https://store.hopbeat.example/developer/hopbeat-studio";
+    public const string DefaultStoreUrl = "https://store.hopbeat.example/apps/hopbeat";
+    public const string DefaultPrivacyUrl = "https://hopbeat.example/privacy";
+
+    public Song? song;
+
+    public void SetSong(Song newSong) => song = newSong;
+
+    public void Quit() => Application.Quit();
+
+    public void MoreGamesButton() => Application.OpenURL(Application.Setting(MoreGamesSetting, DefaultMoreGamesUrl));
+
+    public void YesRateUs() => Application.OpenURL(Application.Setting(StoreSetting, DefaultStoreUrl));
+
+    public void PrivacyPolicy() => Application.OpenURL(Application.Setting(PrivacySetting, DefaultPrivacyUrl));
+
+    /// <summary>
+    /// Plays the song played last (song 1 when none was) through its own row. When that song is
+    /// not downloaded (a new player, or a cache that was cleared) the built-in song plays instead,
+    /// so that play always plays.
+    /// </summary>
+    public void PlayBtn()
+    {
+        string id = PrefsStore.GetString("SoundPlayed", "1");
+        var loader = SoundLoader.instance;
+        if (loader == null)
+        {
+            SongHolder.instance?.PlaySongWithID(id);
+            return;
+        }
+        var row = loader.RowFor(id);
+        if (row == null || (row.AC == null && !SoundLoader.IsCached(id)))
+        {
+            Log.Info($"song {id} is not downloaded; playing the built-in song");
+            if (loader.ExtraSongLink != null)
+            {
+                loader.StartLevelOnce(loader.ExtraSongLink);
+            }
+            return;
+        }
+        row.PlaySongWithID(id);
+    }
+}

@@ -1,0 +1,168 @@
+using Hopbeat.Ads;
+using Hopbeat.Core;
+using Hopbeat.Game;
+using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
+
+namespace Hopbeat.Library;
+
+/// <summary>
+/// One row of the song library: the song's title and stars, and its download or play control.
+/// Downloads are paid for with a rewarded video; every third play shows an interstitial.
+/// </summary>
+public sealed class SongHolder : Component
+{
+    private const string VideoPathKey = "VideoPathToPlay";
+    private const string AdsKey = "Ads";
+
+    public static SongHolder? instance;
+
+    public Song? song;
+    public Text? songName;
+    public Image?[] stars = new Image?[3];
+    public Color activeStars = Color.white;
+    public Color inactiveStars = Color.gray;
+    public string ID = "";
+    public AudioClip? AC;
+    public GameObject? SongClicked;
+    public string SongLink = "";
+    public Image? FillBar;
+    public int i;
+
+    static SongHolder()
+    {
+        GameStatics.Register(static () => instance = null);
+    }
+
+    public override void Start() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    public void SetSong(Song newSong)
+    {
+        song = newSong;
+        UpdateInfo();
+    }
+
+    public void UpdateInfo()
+    {
+        if (song == null)
+        {
+            return;
+        }
+        song.LoadData();
+        for (int index = 0; index < 3 && index < stars.Length; index++)
+        {
+            var star = stars[index];
+            if (star != null)
+            {
+                star.color = index < song.stars ? activeStars : inactiveStars;
+            }
+        }
+        if (songName != null)
+        {
+            songName.text = song.name;
+        }
+    }
+
+    /// <summary>The download control: asks for a rewarded video and fetches the song meanwhile.</summary>
+    public void DownloadSound()
+    {
+        var calls = AdCalls.instance;
+        if (calls == null || calls.rewardedAd == null || !calls.rewardedAd.IsLoaded())
+        {
+            GameManager.Instance?.noAdsavailable?.SetActive(true);
+            return;
+        }
+        if (PrefsStore.GetInt("DownloadedSong" + ID, 0) <= 0 && MivvoAdsManager.instance != null)
+        {
+            PrefsStore.SetInt("DownloadingSong", 1);
+            PrefsStore.SetInt("Revive", 0);
+            MivvoAdsManager.ID = ID;
+            MivvoAdsManager.instance.showRewardedVideoAdMivvo();
+        }
+        var loader = SoundLoader.instance;
+        if (loader != null)
+        {
+            loader.SongClicked = SongClicked;
+            loader.Filler = FillBar;
+            loader.PlaySoundBB(ID, SongLink);
+        }
+        else
+        {
+            Log.Error("SongHolder: no sound loader in the scene");
+        }
+        ForgetVideo();
+    }
+
+    /// <summary>The play control.</summary>
+    public void PlaySong()
+    {
+        Play(ID);
+        InterstitialCount(2);
+    }
+
+    /// <summary>Plays the cached song file <paramref name="id"/> through this row, without interstitial pacing.</summary>
+    public void PlaySongWithID(string id)
+    {
+        ID = id;
+        Play(id, logId: false);
+    }
+
+    public void InterstitialCount(int j)
+    {
+        int ads = PrefsStore.GetInt(AdsKey, 0);
+        i = ads + 1;
+        if (ads < j)
+        {
+            PrefsStore.SetInt(AdsKey, i);
+            return;
+        }
+        MivvoAdsManager.instance?.showInterstitialAdMivvo();
+        PrefsStore.SetInt(AdsKey, 0);
+    }
+
+    private void Play(string id, bool logId = true)
+    {
+        var loader = SoundLoader.instance;
+        if (loader == null)
+        {
+            Log.Error("SongHolder: no sound loader in the scene");
+            return;
+        }
+        loader.SongClicked = SongClicked;
+        loader.PlaySoundBB(id, SongLink);
+        if (logId)
+        {
+            Log.Info(id);
+        }
+        if (song != null)
+        {
+            song.song = AC;
+        }
+        var generator = FindObjectOfType<LevelGenerator>();
+        if (generator != null)
+        {
+            generator.ultimate = AC;
+            // Audio already here (downloaded earlier in this scene): start now. The cache read
+            // that PlaySoundBB began still records the choice, and finds the level started.
+            if (generator.ultimate != null && song != null)
+            {
+                loader.StartLevelOnce(song);
+            }
+        }
+        ForgetVideo();
+    }
+
+    private static void ForgetVideo()
+    {
+        PrefsStore.DeleteKey(VideoPathKey);
+        Log.Error("YouTube Video deleted, reselect youtube video");
+    }
+}

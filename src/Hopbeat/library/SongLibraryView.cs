@@ -1,0 +1,76 @@
+using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
+
+namespace Hopbeat.Library;
+
+/// <summary>
+/// The menu's view of the library: a card with the song played last (title and stars) and the
+/// control that opens the full song list; opening it refreshes every row's download or play control.
+/// </summary>
+public sealed class SongLibraryView : Component
+{
+    public GameObject? libraryPanel;
+    public SoundLoader? loader;
+    public Text? lastSongTitle;
+    public Text? lastSongHint;
+    public Image?[] lastSongStars = new Image?[3];
+    public Color activeStars = Color.white;
+    public Color inactiveStars = Color.gray;
+
+    public override void Start() => ShowLastSong();
+
+    /// <summary>The library control: shows the list and refreshes its rows.</summary>
+    public void OpenLibrary()
+    {
+        loader?.NoSongPop?.SetActive(false);
+        libraryPanel?.SetActive(true);
+        loader?.CheckLibrary();
+    }
+
+    public void CloseLibrary()
+    {
+        libraryPanel?.SetActive(false);
+        ShowLastSong();
+    }
+
+    /// <summary>The "no song yet" pop-up's built-in song control.</summary>
+    public void PlayBuiltInSong()
+    {
+        loader?.NoSongPop?.SetActive(false);
+        if (loader?.ExtraSongLink != null)
+        {
+            loader.StartLevelOnce(loader.ExtraSongLink);
+        }
+    }
+
+    public void ClosePopUp() => loader?.NoSongPop?.SetActive(false);
+
+    private void ShowLastSong()
+    {
+        string id = PrefsStore.GetString("SoundPlayed", "1");
+        var row = loader?.RowFor(id);
+        bool ready = row?.song != null && (row.AC != null || SoundLoader.IsCached(id));
+        if (lastSongTitle != null)
+        {
+            lastSongTitle.text = ready ? row!.song!.name : "No song yet";
+        }
+        if (lastSongHint != null)
+        {
+            lastSongHint.text = ready ? "Press play for another go" : "Get a song from the library";
+        }
+        int earned = 0;
+        if (ready)
+        {
+            row!.song!.LoadData();
+            earned = row.song.stars;
+        }
+        for (int i = 0; i < lastSongStars.Length; i++)
+        {
+            if (lastSongStars[i] is { } star)
+            {
+                star.gameObject.SetActive(ready);
+                star.color = i < earned ? activeStars : inactiveStars;
+            }
+        }
+    }
+}

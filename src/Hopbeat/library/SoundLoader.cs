@@ -1,0 +1,546 @@
+using System.Collections;
+using System.Globalization;
+using Hopbeat.Core;
+using Hopbeat.Game;
+using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
+using Hopbeat.Video;
+
+namespace Hopbeat.Library;
+
+/// <summary>
+/// Turns a chosen song into a run. A catalogue song's audio is cached as one file per song, named
+/// by its ID, in the data folder: a cached song is read and its level started; a song not yet
+/// cached is downloaded (with its row's progress bar) and cached, and its row then offers play.
+/// On arrival after a video import it resumes what was played last. Also refreshes the rows'
+/// download or play controls when the library opens.
+/// </summary>
+public sealed class SoundLoader : Component
+{
+    private const string VideoPathKey = "VideoPathToPlay";
+    private const string SoundPlayedKey = "SoundPlayed";
+    private const string AsideSuffix = ".unreadable";
+
+    public static SoundLoader? instance;
+
+    public string CurrentSoung = "";
+    public AudioSource? audio;
+    public Text? progress;
+    public GameObject?[] Songs = Array.Empty<GameObject?>();
+    public Image? Filler;
+    public GameObject? SongClicked;
+    public Song? ExtraSongLink;
+    public Song? ExtraSongLinkForYoutube;
+    public GameObject? videoPlayer;
+    public GameObject? FillBarForHide;
+    public GameObject?[] SongHolders = Array.Empty<GameObject?>();
+    public GameObject? MainMenuThings;
+    public GameObject? Player;
+    public GameObject? LoadingScreen;
+    public GameObject? NoSongPop;
+
+    // Requests in flight; a sequence stopped from outside never reaches its own clean-up.
+    private readonly List<WebRequest> _requests = new();
+
+    /// <summary>IDs whose download sequence is still running (the transfer, then the decode to the end).</summary>
+    private readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
+    private bool _runStarted;
+    private string? _resumingId;
+
+    static SoundLoader()
+    {
+        GameStatics.Register(static () => instance = null);
+    }
+
+    /// <summary>True once this scene's level has been laid out; a scene runs one level.</summary>
+    public bool RunStarted => _runStarted || LevelGenerator.Instance is { platformList.Count: > 0 };
+
+    private static string YouTubePath => PrefsStore.GetString(VideoPathKey, "");
+
+    /// <summary>Where song <paramref name="id"/> is cached.</summary>
+    public static string CachePath(string id) => Path.Combine(Application.persistentDataPath, id);
+
+    public static bool IsCached(string id) => IsPlainId(id) && File.Exists(CachePath(id));
+
+    public override void Start()
+    {
+        instance = this;
+        if (PrefsStore.GetInt("YT", 0) == 1)
+        {
+            LoadingScreen?.SetActive(true);
+            Invoke(nameof(PlayInStart), 1f);
+        }
+    }
+
+    public override void OnDisable() => ReleaseRequests();
+
+    public override void OnDestroy()
+    {
+        ReleaseRequests();
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    public void PlayInStart()
+    {
+        if (PrefsStore.GetInt("YT", 0) != 1)
+        {
+            return;
+        }
+        PrefsStore.SetInt("YT", 0);
+        PrefsStore.Save();
+        LoadingScreen?.SetActive(true);
+        LastPlaySound();
+        Log.Error("IN YT");
+    }
+
+    public void LastPlaySound()
+    {
+        if (PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && PrefsStore.GetInt("FirstTime", 0) == 0)
+        {
+            NoSongPop?.SetActive(true);
+            PrefsStore.SetInt("FirstTime", 1);
+            HideLoading();
+            return;
+        }
+        if (YouTubePath.Length > 0)
+        {
+            Log.Error(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
+            if (!StartOrReturn(ExtraSongLinkForYoutube, "the song for videos"))
+            {
+                return;
+            }
+            videoPlayer?.SetActive(true);
+            FillBarForHide?.SetActive(false);
+        }
+        else
+        {
+            string s = PrefsStore.GetString(SoundPlayedKey, "0");
+            if (s == "0")
+            {
+                if (!StartOrReturn(ExtraSongLink, "the default song"))
+                {
+                    return;
+                }
+            }
+            else
+            {
+                int n = SongCatalogue.IdNumber(s);
+                if (n > SongHolders.Length || SongHolders[n - 1] == null)
+                {
+                    Log.Warning($"the last song played, '{s}', is not in the library; showing the menu");
+                    BackToMenu();
+                    return;
+                }
+                if (!IsCached(s))
+                {
+                    Log.Warning($"the last song played, {s}, is no longer cached; showing the menu");
+                    BackToMenu();
+                    return;
+                }
+                Log.Info(n.ToString(CultureInfo.InvariantCulture));
+                SongClicked = SongHolders[n - 1];
+                _resumingId = s;
+                PlaySoundBB(s, "");
+            }
+        }
+        MainMenuThings?.SetActive(false);
+        Player?.SetActive(true);
+    }
+
+    /// <summary>Starts the current row's song, or, for a video run, mutes the loader's output.</summary>
+    public void CheckWhichSoundToPlay() => CheckWhichSoundToPlay(SongClicked?.GetComponent<SongHolder>());
+
+    /// <summary>The library opens: each row shows its play control when its song is cached, else its download control.</summary>
+    public void CheckLibrary()
+    {
+        if (PrefsStore.GetInt("LibGuideFirstTime", 0) == 0)
+        {
+            GuideManager.instance?.LibGuide?.SetActive(false);
+            PrefsStore.SetInt("LibGuideFirstTime", 1);
+            PrefsStore.Save();
+        }
+        foreach (var row in Songs)
+        {
+            var holder = row?.GetComponent<SongHolder>();
+            if (holder == null)
+            {
+                continue;
+            }
+            Log.Info(holder.ID);
+            bool cached = IsCached(holder.ID);
+            if (!cached)
+            {
+                Log.Info(holder.ID);
+            }
+            ShowControls(row, cached);
+        }
+    }
+
+    /// <summary>Reads song <paramref name="SoundNum"/> from the cache and starts it, or downloads it from <paramref name="Songlink"/>.</summary>
+    public void PlaySoundBB(string SoundNum, string Songlink)
+    {
+        CurrentSoung = SoundNum ?? "";
+        if (!IsPlainId(CurrentSoung))
+        {
+            Log.Warning($"song '{CurrentSoung}' is not a song ID; nothing to load");
+            return;
+        }
+        if (File.Exists(CachePath(CurrentSoung)))
+        {
+            StartCoroutine(LoadSoundBB());
+        }
+        else if (string.IsNullOrWhiteSpace(Songlink))
+        {
+            Log.Warning($"song {CurrentSoung} is not cached and has no download address");
+        }
+        else
+        {
+            StartCoroutine(DownloadSoundBB(Songlink));
+        }
+    }
+
+    /// <summary>Reads the current song from the cache; the sequence keeps the ID and row current when it began.</summary>
+    public IEnumerator LoadSoundBB() => ReadCache(CurrentSoung, SongClicked);
+
+    /// <summary>Downloads the current song into the cache; the sequence keeps the ID, row and progress bar current when it began.</summary>
+    public IEnumerator DownloadSoundBB(string SongLink) => Download(CurrentSoung, SongClicked, Filler, SongLink);
+
+    /// <summary>The library row of catalogue song <paramref name="id"/>, or null when there is none.</summary>
+    public SongHolder? RowFor(string id)
+    {
+        int n = SongCatalogue.IdNumber(id);
+        return n <= SongHolders.Length ? SongHolders[n - 1]?.GetComponent<SongHolder>() : null;
+    }
+
+    /// <summary>
+    /// Starts catalogue song <paramref name="id"/> as a player would from the library: presses the
+    /// row's play control, downloading the song first (with no advertisement, as a plain song
+    /// button does) when it is not cached yet. For scripted runs (the autoplay bot's --song).
+    /// Returns false, logged, when there is no such song.
+    /// </summary>
+    public bool PlayEntry(string id)
+    {
+        var row = RowFor(id);
+        if (row == null)
+        {
+            Log.Warning($"there is no catalogue song '{id}'");
+            return false;
+        }
+        StartCoroutine(PlayEntrySequence(row));
+        return true;
+    }
+
+    private IEnumerator PlayEntrySequence(SongHolder row)
+    {
+        if (row.AC == null && !IsCached(row.ID))
+        {
+            SongClicked = row.SongClicked;
+            Filler = row.FillBar;
+            PlaySoundBB(row.ID, row.SongLink);
+            while (row.AC == null && !IsCached(row.ID))
+            {
+                if (!_downloading.Contains(row.ID))
+                {
+                    Log.Warning($"song {row.ID} could not be downloaded; not started");
+                    yield break;
+                }
+                yield return null;
+            }
+        }
+        row.PlaySong();
+    }
+
+    /// <summary>
+    /// Lays out the level for <paramref name="song"/> and closes the menu, unless a level has
+    /// already been laid out in this scene: the first start wins, later ones are logged and skipped.
+    /// </summary>
+    public bool StartLevelOnce(Song song)
+    {
+        var generator = LevelGenerator.Instance;
+        if (generator == null)
+        {
+            Log.Error("SoundLoader: no level generator in the scene");
+            return false;
+        }
+        if (RunStarted)
+        {
+            Log.Info($"the level is already laid out; '{song.name}' is not started again");
+            HideLoading();
+            return false;
+        }
+        _runStarted = true;
+        generator.currentSong = song;
+        generator.StartWithSong();
+        UIManager.Instance?.CloseMenu();
+        HideLoading();
+        return true;
+    }
+
+    private IEnumerator ReadCache(string id, GameObject? row)
+    {
+        var request = DownloadHandlerAudioClip.GetAudioClip(new Uri(CachePath(id)).AbsoluteUri);
+        _requests.Add(request);
+        try
+        {
+            yield return request.SendWebRequest();
+            if (request.result != WebRequestResult.Success)
+            {
+                Log.Error(request.error ?? "the cached song could not be read");
+                if (request.result == WebRequestResult.DataProcessingError)
+                {
+                    SetAside(id);
+                    ShowControls(row, cached: false);
+                }
+                if (_resumingId == id)
+                {
+                    BackToMenu();
+                }
+                yield break;
+            }
+            var clip = ((DownloadHandlerAudioClip)request.downloadHandler!).audioClip!;
+            var holder = row?.GetComponent<SongHolder>();
+            if (audio != null)
+            {
+                audio.clip = clip;
+            }
+            if (FindObjectOfType<LevelGenerator>() is { } generator)
+            {
+                generator.ultimate = clip;
+            }
+            if (holder != null)
+            {
+                holder.AC = clip;
+            }
+            Log.Error("CurrentSoung " + id);
+            PrefsStore.SetString(SoundPlayedKey, id);
+            PrefsStore.Save();
+            if (progress != null)
+            {
+                progress.text = "Already picked Up";
+            }
+            CheckWhichSoundToPlay(holder);
+        }
+        finally
+        {
+            if (_resumingId == id)
+            {
+                _resumingId = null;
+            }
+            HideLoading();
+            Release(request);
+        }
+    }
+
+    private IEnumerator Download(string id, GameObject? row, Image? bar, string link)
+    {
+        var request = new WebRequest(link, new DownloadHandlerAudioClip(id, streaming: true));
+        _requests.Add(request);
+        _downloading.Add(id);
+        try
+        {
+            request.SendWebRequest();
+            while (!request.isDone)
+            {
+                if (bar != null)
+                {
+                    bar.fillAmount = request.downloadProgress;
+                }
+                yield return null;
+            }
+            if (request.result != WebRequestResult.Success)
+            {
+                // Nothing is cached and the row keeps offering its download.
+                Log.Error($"song {id}: download from {link} failed: {request.error}");
+                if (bar != null)
+                {
+                    bar.fillAmount = 0f;
+                }
+                ShowControls(row, cached: false);
+                yield break;
+            }
+            if (bar != null)
+            {
+                bar.fillAmount = 1f;
+            }
+            var handler = (DownloadHandlerAudioClip)request.downloadHandler!;
+            var clip = handler.audioClip!;
+            // The level is laid out from the song's length, known once the last bytes are decoded.
+            while (clip.loadState == AudioDataLoadState.Loading)
+            {
+                yield return null;
+            }
+            if (clip.loadState == AudioDataLoadState.Failed)
+            {
+                Log.Error($"song {id}: the download from {link} does not decode to the end: {clip.loadError}");
+                if (bar != null)
+                {
+                    bar.fillAmount = 0f;
+                }
+                ShowControls(row, cached: false);
+                yield break;
+            }
+            ShowControls(row, cached: true);
+            if (audio != null)
+            {
+                audio.clip = clip;
+            }
+            if (row?.GetComponent<SongHolder>() is { } holder)
+            {
+                holder.AC = clip;
+            }
+            if (FindObjectOfType<LevelGenerator>() is { } generator)
+            {
+                generator.ultimate = clip;
+            }
+            WriteCache(id, handler.data!);
+        }
+        finally
+        {
+            _downloading.Remove(id);
+            Release(request);
+        }
+    }
+
+    private void CheckWhichSoundToPlay(SongHolder? holder)
+    {
+        if (YouTubePath.Length > 0)
+        {
+            if (audio != null)
+            {
+                audio.mute = true;
+            }
+            return;
+        }
+        if (audio != null)
+        {
+            audio.mute = false;
+        }
+        if (holder?.song == null)
+        {
+            Log.Warning("SoundLoader: the chosen row has no song");
+            return;
+        }
+        holder.song.song = holder.AC;
+        StartLevelOnce(holder.song);
+    }
+
+    // The bytes go to a temporary file beside the cache file and are renamed over it only once
+    // complete, so a crash or a full disk never leaves a truncated song that reads as cached.
+    private static void WriteCache(string id, byte[] bytes)
+    {
+        string path = CachePath(id);
+        string temp = Path.Combine(Path.GetDirectoryName(path)!, $".{id}.{Guid.NewGuid():N}.part");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            Log.Info(path);
+            TryDelete(path + AsideSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"song {id}: could not cache it at {path}: {e.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    // A cached file that does not decode is moved out of the way (kept for a look, not read
+    // again), so the row offers its download and a new download takes its place.
+    private static void SetAside(string id)
+    {
+        string path = CachePath(id);
+        try
+        {
+            File.Move(path, path + AsideSuffix, overwrite: true);
+            Log.Warning($"song {id}: the cached file does not decode; moved to {path + AsideSuffix}, download it again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"song {id}: the cached file does not decode and cannot be moved aside: {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not remove {path}: {e.Message}");
+        }
+    }
+
+    private static void ShowControls(GameObject? row, bool cached)
+    {
+        if (row == null)
+        {
+            return;
+        }
+        FindChild(row.transform, "ForDownload")?.gameObject.SetActive(!cached);
+        FindChild(row.transform, "ForPlay")?.gameObject.SetActive(cached);
+    }
+
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.name == name)
+            {
+                return child;
+            }
+            if (FindChild(child, name) is { } deeper)
+            {
+                return deeper;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsPlainId(string id) =>
+        id.Length > 0 && id != "." && id != ".." && id.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !id.EndsWith(AsideSuffix, StringComparison.Ordinal);
+
+    private bool StartOrReturn(Song? song, string what)
+    {
+        if (song == null)
+        {
+            Log.Warning($"SoundLoader: {what} is missing; showing the menu");
+            BackToMenu();
+            return false;
+        }
+        StartLevelOnce(song);
+        return true;
+    }
+
+    private void BackToMenu()
+    {
+        MainMenuThings?.SetActive(true);
+        HideLoading();
+    }
+
+    private void HideLoading() => LoadingScreen?.SetActive(false);
+
+    private void Release(WebRequest request)
+    {
+        _requests.Remove(request);
+        request.Dispose();
+    }
+
+    private void ReleaseRequests()
+    {
+        foreach (var r in _requests)
+        {
+            r.Dispose();
+        }
+        _requests.Clear();
+    }
+}

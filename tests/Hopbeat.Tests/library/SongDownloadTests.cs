@@ -1,0 +1,156 @@
+using Hopbeat.Ads;
+using Hopbeat.Library;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Hopbeat.Tests.Library;
+
+public sealed class SongDownloadTests
+{
+    private static string ServerFile(string id) => id switch
+    {
+        "1" => "velvet-lanterns.ogg",
+        "2" => "paper-comets.ogg",
+        _ => throw new ArgumentOutOfRangeException(nameof(id)),
+    };
+
+    private static void OpenLibrary(LibraryRig rig)
+    {
+        rig.Click(rig.Menu.libraryButton.gameObject);
+        Assert.True(rig.Menu.library.activeSelf);
+    }
+
+    private static void AssertNoPartialFiles(LibraryRig rig) =>
+        Assert.Empty(Directory.GetFiles(rig.Dir, "*.part"));
+
+    [Fact]
+    public void A_download_moves_its_bar_and_caches_the_servers_bytes_while_the_rewarded_video_plays()
+    {
+        using var server = new PacedSongServer(LibraryRig.MusicFolder);
+        using var rig = new LibraryRig(server.BaseUrl);
+        rig.EnterGame(frames: 5);
+        OpenLibrary(rig);
+        var row = rig.Row("1");
+        var forDownload = LibraryRig.Child(row.gameObject, "ForDownload");
+        var forPlay = LibraryRig.Child(row.gameObject, "ForPlay");
+        Assert.True(forDownload.activeSelf);
+        Assert.False(forPlay.activeSelf);
+
+        rig.Click(LibraryRig.Child(row.gameObject, "DownloadButton"));
+        Assert.Equal("primary rewarded video", rig.Ads.Overlay?.Label);
+        Assert.Equal("1", MivvoAdsManager.ID);
+        Assert.Equal(1, PrefsStore.GetInt("DownloadingSong", 0));
+        var seen = new List<float>();
+        Assert.True(rig.RunUntil(() =>
+        {
+            seen.Add(row.FillBar!.fillAmount);
+            return forPlay.activeSelf;
+        }));
+
+        Assert.Contains(seen, f => f > 0.1f && f < 0.9f);
+        for (int i = 1; i < seen.Count; i++)
+        {
+            Assert.True(seen[i] >= seen[i - 1], $"the bar fell from {seen[i - 1]} to {seen[i]}");
+        }
+        Assert.Equal(1f, row.FillBar!.fillAmount);
+        Assert.False(forDownload.activeSelf);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(LibraryRig.MusicFolder, ServerFile("1"))), File.ReadAllBytes(Path.Combine(rig.Dir, "1")));
+        AssertNoPartialFiles(rig);
+        Assert.NotNull(row.AC);
+        Assert.Same(row.AC, rig.Generator.ultimate);
+        // A download only prepares: the menu stays and the choice is not yet recorded.
+        Assert.Empty(rig.Generator.platformList);
+        Assert.False(PrefsStore.HasKey("SoundPlayed"));
+    }
+
+    [Fact]
+    public void A_connection_dropped_mid_download_caches_nothing_and_the_row_still_offers_its_download()
+    {
+        using var server = new PacedSongServer(LibraryRig.MusicFolder) { DropHalfway = true };
+        using var rig = new LibraryRig(server.BaseUrl);
+        rig.EnterGame(frames: 5);
+        OpenLibrary(rig);
+        var row = rig.Row("1");
+        rig.Click(LibraryRig.Child(row.gameObject, "DownloadButton"));
+        rig.DismissAd();
+        Assert.True(rig.RunUntil(() => rig.Logged(LogLevel.Error, "song 1: download")));
+        rig.Host.RunFrames(3);
+
+        Assert.False(File.Exists(Path.Combine(rig.Dir, "1")));
+        AssertNoPartialFiles(rig);
+        Assert.True(LibraryRig.Child(row.gameObject, "ForDownload").activeSelf);
+        Assert.False(LibraryRig.Child(row.gameObject, "ForPlay").activeSelf);
+        Assert.Equal(0f, row.FillBar!.fillAmount);
+        Assert.Null(row.AC);
+
+        // The library opened again agrees.
+        rig.Click(LibraryRig.Child(rig.Menu.library, "CloseLibrary"));
+        Assert.False(rig.Menu.library.activeSelf);
+        OpenLibrary(rig);
+        Assert.True(LibraryRig.Child(row.gameObject, "ForDownload").activeSelf);
+    }
+
+    [Fact]
+    public void A_cached_file_that_does_not_decode_is_set_aside_and_a_new_download_replaces_it()
+    {
+        using var server = new PacedSongServer(LibraryRig.MusicFolder, chunkBytes: 256 * 1024, pauseMs: 1);
+        using var rig = new LibraryRig(server.BaseUrl);
+        var junk = new byte[300_000];
+        new Random(4).NextBytes(junk);
+        File.WriteAllBytes(Path.Combine(rig.Dir, "2"), junk);
+        rig.EnterGame(frames: 5);
+        OpenLibrary(rig);
+        var row = rig.Row("2");
+        var forPlay = LibraryRig.Child(row.gameObject, "ForPlay");
+        Assert.True(forPlay.activeSelf);
+
+        rig.Click(LibraryRig.Child(row.gameObject, "RowPlayButton"));
+        Assert.True(rig.RunUntil(() => !forPlay.activeSelf));
+        Assert.True(rig.Logged(LogLevel.Error, "Data processing error"));
+        Assert.True(LibraryRig.Child(row.gameObject, "ForDownload").activeSelf);
+        Assert.Empty(rig.Generator.platformList);
+        Assert.False(PrefsStore.HasKey("SoundPlayed"));
+        Assert.False(SoundLoader.IsCached("2"));
+
+        rig.DismissAd();
+        rig.Click(LibraryRig.Child(row.gameObject, "DownloadButton"));
+        Assert.True(rig.RunUntil(() => forPlay.activeSelf));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(LibraryRig.MusicFolder, ServerFile("2"))), File.ReadAllBytes(Path.Combine(rig.Dir, "2")));
+        Assert.False(File.Exists(Path.Combine(rig.Dir, "2.unreadable")));
+    }
+
+    [Fact]
+    public void A_whole_run_starts_from_a_rows_play_control_after_its_download_and_is_laid_out_once()
+    {
+        using var songServer = new StaticFileServer(LibraryRig.MusicFolder, log: _ => { }).Start();
+        using var rig = new LibraryRig(songServer.BaseUrl);
+        PrefsStore.SetString("VideoPathToPlay", "/videos/old/videoFile.mp4");
+        rig.EnterGame(frames: 5);
+        OpenLibrary(rig);
+        var row = rig.Row("1");
+        rig.Click(LibraryRig.Child(row.gameObject, "DownloadButton"));
+        rig.DismissAd();
+        Assert.True(rig.RunUntil(() => LibraryRig.Child(row.gameObject, "ForPlay").activeSelf));
+
+        rig.Click(LibraryRig.Child(row.gameObject, "RowPlayButton"));
+        // The audio was already here, so the level is laid out at once.
+        Assert.Equal(7, rig.Generator.platformList.Count);
+        Assert.Same(row.song, rig.Generator.currentSong);
+        Assert.Same(row.AC, row.song!.song);
+        Assert.Equal("Velvet Lanterns", rig.Generator.currentSong!.name);
+        Assert.True(rig.MenuAnim.IsTriggerSet("Close"));
+        Assert.True(rig.GameUI.activeSelf);
+        Assert.False(PrefsStore.HasKey("VideoPathToPlay"));
+        float firstZ = rig.Generator.lastPlatformZ;
+        Assert.True(firstZ > 0f);
+
+        // The cache read the play control began records the choice and starts nothing more.
+        Assert.True(rig.RunUntil(() => PrefsStore.GetString("SoundPlayed", "") == "1"));
+        rig.Host.RunFrames(5);
+        Assert.Equal(7, rig.Generator.platformList.Count);
+        Assert.Equal(firstZ, rig.Generator.lastPlatformZ);
+        Assert.True(rig.Logged(LogLevel.Info, "is not started again"));
+        // Seven platforms one beat apart at 92 beats a minute and the default speed.
+        float beat = row.AC!.length / (int)(row.AC.length / 60f * 92) * 10f;
+        Assert.Equal(7 * beat, firstZ, 2);
+    }
+}
