@@ -65,6 +65,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         }
         try
         {
+            AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
