@@ -138,7 +138,7 @@ public sealed class HouseAds : EngineSystem
         var overlay = Overlay;
         if (overlay != null)
         {
-            Raise(overlay.Label, () => overlay.Step(Engine.Time.unscaledDeltaTime, input, w, h));
+            StepOverlay(overlay, input, w, h);
         }
         else if (input.pointerUp)
         {
@@ -173,6 +173,13 @@ public sealed class HouseAds : EngineSystem
         }
         _posting.Clear();
     }
+
+    /// <summary>
+    /// Kept out of <see cref="BeginFrame"/>: a lambda there would capture the frame's locals, and
+    /// the compiler allocates that capture on every call, overlay or not.
+    /// </summary>
+    private void StepOverlay(AdOverlay overlay, InputFrame input, float w, float h) =>
+        Raise(overlay.Label, () => overlay.Step(Engine.Time.unscaledDeltaTime, input, w, h));
 
     private void CountClicks(InputFrame input, float w, float h)
     {

@@ -52,6 +52,9 @@ public sealed class PhysicsSystem : EngineSystem
         last.slot = i;
         _colliders.RemoveAt(_colliders.Count - 1);
         c.slot = -1;
+        // A collider that comes back (enabled again, or a reused copy) is a new party to every
+        // pair, so it enters again even if no step ran while it was away.
+        c.physicsId = -1;
     }
 
     internal void Register(Rigidbody b)
