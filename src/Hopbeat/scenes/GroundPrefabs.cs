@@ -16,8 +16,8 @@ internal static class GroundPrefabs
 
     private static int _laid;
 
-    /// <summary>Slabs in use at once: the two ahead, the one underfoot and the one just behind.</summary>
-    public const int Copies = 4;
+    /// <summary>Slabs in use at once (the two ahead, the one underfoot, the one just behind) and a spare.</summary>
+    public const int Copies = 5;
 
     public static Prefab Tile() => new("GroundTile", parent =>
     {

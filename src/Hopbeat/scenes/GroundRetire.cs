@@ -4,7 +4,7 @@ using Hopbeat.Platform;
 namespace Hopbeat.SceneDefs;
 
 /// <summary>
-/// Removes a ground slab once the character is a whole slab length past its far end, far behind
+/// Removes a ground slab once the character is half a slab length past its far end, far behind
 /// the camera, so that the ground's copies are reused instead of piling up over a song.
 /// </summary>
 public sealed class GroundRetire : Component
@@ -19,7 +19,7 @@ public sealed class GroundRetire : Component
     {
         _manager ??= GetComponentInParent<TileManager>();
         var player = _manager?.Playertransform;
-        if (player != null && player.position.Z > transform.position.Z + 2f * length)
+        if (player != null && player.position.Z > transform.position.Z + 1.5f * length)
         {
             Destroy(gameObject);
         }

@@ -109,6 +109,10 @@ public sealed partial class Engine : IDisposable
             }
         }
         _constructionAwake.Clear();
+        if (_prewarmed.Count > 0)
+        {
+            ParkPrewarmed();
+        }
     }
 
     internal void Register(GameObject go)

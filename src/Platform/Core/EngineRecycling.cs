@@ -6,8 +6,46 @@ public sealed partial class Engine
     private readonly List<Prefab> _recyclingPrefabs = new();
     private bool _unloading;
 
-    /// <summary>Parks a fresh copy of a recycling prefab straight away (prewarming).</summary>
-    internal bool Park(GameObject go) => !go.destroyed && TryPark(go);
+    private readonly List<GameObject> _prewarmed = new();
+
+    /// <summary>Parks a fresh copy of a recycling prefab once it is awake: now, or at the end of the construction scope.</summary>
+    internal void ParkWhenAwake(GameObject go)
+    {
+        if (_constructionDepth > 0)
+        {
+            _prewarmed.Add(go);
+        }
+        else if (!go.destroyed && !TryPark(go))
+        {
+            DestroyGameObject(go);
+        }
+    }
+
+    internal int PrewarmsPending(Prefab prefab)
+    {
+        int n = 0;
+        foreach (var go in _prewarmed)
+        {
+            if (go.recycledCopy?.prefab == prefab)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private void ParkPrewarmed()
+    {
+        for (int i = 0; i < _prewarmed.Count; i++)
+        {
+            var go = _prewarmed[i];
+            if (!go.destroyed && !TryPark(go))
+            {
+                DestroyGameObject(go);
+            }
+        }
+        _prewarmed.Clear();
+    }
 
     /// <summary>Parks a recycled copy instead of destroying it; false when it must be destroyed as usual.</summary>
     private bool TryPark(GameObject go)

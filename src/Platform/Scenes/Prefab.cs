@@ -68,20 +68,17 @@ public sealed class Prefab
     }
 
     /// <summary>
-    /// Builds copies ahead of need and parks them at once, so that the first copies a run asks
-    /// for cost no allocation either. Up to <see cref="keepDestroyed"/> copies in all are parked.
+    /// Builds copies ahead of need and parks them, so that the first copies a run asks for cost no
+    /// allocation either. Up to <see cref="keepDestroyed"/> copies in all are parked. Inside a
+    /// construction scope (a scene being built) the copies wake with the scene and are parked
+    /// when the scope ends, so their Awake and OnEnable have run, and their OnDisable.
     /// </summary>
     public void Prewarm(int count)
     {
         var engine = Engine.Current;
-        for (int i = _parked.Count; i < Math.Min(count, keepDestroyed); i++)
+        for (int i = _parked.Count + engine.PrewarmsPending(this); i < Math.Min(count, keepDestroyed); i++)
         {
-            var go = Instantiate();
-            if (!engine.Park(go))
-            {
-                engine.DestroyImmediate(go);
-                return;
-            }
+            engine.ParkWhenAwake(Instantiate());
         }
     }
 
