@@ -12,8 +12,9 @@ public sealed class HouseAds : EngineSystem
 {
     private readonly List<(double due, Action<bool> complete, AdNetworkControl network)> _loads = new();
     private readonly List<(double due, Action<bool> complete, AdNetworkControl network)> _dueNow = new();
-    private List<Action> _posted = new();
-    private List<Action> _posting = new();
+    // The two swap every frame: both get room up front, or the empty one grows the first time it is posted to.
+    private List<Action> _posted = new(16);
+    private List<Action> _posting = new(16);
     private readonly List<BannerView> _banners = new();
     private readonly List<UnifiedNativeAd> _nativeIcons = new();
 

@@ -15,8 +15,9 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> _live = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<(EngineObject target, double at, int life)> _delayedDestroys = new();
+    // Sized for a busy frame up front, so the first destroys of a run do not grow them mid-play.
+    private readonly List<EngineObject> _destroyQueue = new(32);
+    private readonly List<(EngineObject target, double at, int life)> _delayedDestroys = new(32);
     private readonly List<EngineSystem> _systems = new();
     private readonly List<Component> _constructionAwake = new();
     private int _constructionDepth;
