@@ -27,6 +27,16 @@ internal static class BeatSyncBench
         Console.WriteLine($"{"song",-20} {"landings",8} {"perfect",7} | {"frame mean",10} {"p99",6} {"max",6} | {"landing mean",12} {"p99",6} {"max",6} | {"update ms p50",13} {"p99",6} | {"bytes/frame",11}");
         var allFrame = new SampleSeries(1 << 18);
         var allLanding = new SampleSeries(1 << 14);
+        // The runtime keeps a process-wide table of the type checks it has answered (the cast
+        // cache); it doubles on whichever thread fills it, 12 KB at 512 entries, 24 KB at 1,024,
+        // and a run in a fresh process would meet that at a random frame. Filled to its largest
+        // size first, it never grows during the measured runs; one unmeasured run then warms the JIT.
+        FillCastCache();
+        if (RunSong(songs[0]) == null)
+        {
+            ok = false;
+        }
+        Console.WriteLine("  (warm-up run above; the measured runs follow)");
         foreach (var song in songs)
         {
             var r = RunSong(song);
@@ -64,6 +74,33 @@ internal static class BeatSyncBench
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>Asks the runtime enough distinct type checks to grow its cast cache to the largest size.</summary>
+    private static void FillCastCache()
+    {
+        var targets = new[] { typeof(IDisposable), typeof(System.Collections.IEnumerable), typeof(Component), typeof(ICloneable), typeof(IComparable) };
+        int asked = 0;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t != null).ToArray()!;
+            }
+            foreach (var t in types)
+            {
+                foreach (var target in targets)
+                {
+                    asked += target.IsAssignableFrom(t) ? 1 : 0;
+                }
+            }
+        }
+        GC.KeepAlive(asked);
     }
 
     /// <summary>The bundled song assets, the default first.</summary>

@@ -399,4 +399,39 @@ public class UiHeadlessTests
         Assert.InRange(text.lines[0].width, 300f, 400f);
         Assert.True(best > 40f, $"best fit {best}");
     }
+
+    [Fact]
+    public void A_number_set_on_a_text_lays_out_and_reads_like_its_string()
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var r = Element("score", c, new(0, 1), new(0, 1), new(400, 100), Vector2.Zero, new Vector2(0, 1));
+        var byNumber = r.gameObject.AddComponent<Text>();
+        var r2 = Element("score2", c, new(0, 1), new(0, 1), new(400, 100), Vector2.Zero, new Vector2(0, 1));
+        var byString = r2.gameObject.AddComponent<Text>();
+        foreach (var text in new[] { byNumber, byString })
+        {
+            text.fontSize = 60;
+            text.alignment = TextAnchor.MiddleCenter;
+        }
+        // Same value twice, then a longer one, a negative one and back to a string: each must relayout.
+        foreach (int value in new[] { 7, 7, 1570, -45, 0 })
+        {
+            byNumber.SetNumber(value);
+            byString.text = value.ToString();
+            t.Host.Step();
+            Assert.Equal(value.ToString(), byNumber.text);
+            Assert.Single(byNumber.lines);
+            Assert.Equal(byString.lines[0], byNumber.lines[0]);
+            Assert.Equal(byString.preferredWidth, byNumber.preferredWidth);
+        }
+        byNumber.text = "GAME OVER";
+        t.Host.Step();
+        Assert.Equal("GAME OVER", byNumber.text);
+        Assert.Equal(9, byNumber.lines[0].length);
+        byNumber.SetNumber(12);
+        t.Host.Step();
+        Assert.Equal(2, byNumber.lines[0].length);
+        Assert.Equal("12", byNumber.text);
+    }
 }

@@ -263,7 +263,7 @@ public sealed class GameManager : Singleton<GameManager>
         score += perfect ? 10 : 5;
         if (scoreText != null)
         {
-            scoreText.text = score.ToString();
+            scoreText.SetNumber(score);
         }
         scoreAnim?.SetTrigger("Up");
     }
@@ -273,7 +273,7 @@ public sealed class GameManager : Singleton<GameManager>
         gems += 5;
         if (gemsText != null)
         {
-            gemsText.text = gems.ToString();
+            gemsText.SetNumber(gems);
         }
     }
 

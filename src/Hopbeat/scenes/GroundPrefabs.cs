@@ -16,6 +16,9 @@ internal static class GroundPrefabs
 
     private static int _laid;
 
+    /// <summary>Slabs in use at once (the two ahead, the one underfoot, the one just behind) and a spare.</summary>
+    public const int Copies = 5;
+
     public static Prefab Tile() => new("GroundTile", parent =>
     {
         var root = new GameObject("GroundTile", parent);
@@ -27,8 +30,9 @@ internal static class GroundPrefabs
         col.transform.localPosition = new Vector3(0f, Depth - 0.1f, Length * 0.5f);
         col.AddComponent<BoxCollider>().size = new Vector3(Width * 4f, 0.2f, Length);
         Crystals(root.transform, _laid++);
+        root.AddComponent<GroundRetire>();
         return root;
-    });
+    }, keepDestroyed: Copies);
 
     private static readonly Color[] CrystalColours =
     {
@@ -84,7 +88,9 @@ internal static class GroundPrefabs
     {
         var go = new GameObject("GroundTiles");
         var tm = go.AddComponent<TileManager>();
-        tm.TilePrefeb = new Prefab?[] { Tile() };
+        var tile = Tile();
+        tile.Prewarm(Copies);
+        tm.TilePrefeb = new Prefab?[] { tile };
         tm.Playertransform = player;
         tm.tileLength = Length;
         tm.TilesOnScreen = 2;

@@ -37,8 +37,11 @@ public static class HoppingBallGameScene
         gen.player = player;
         gen.platformPool = plainPool;
         gen.movingPlatformPool = movingPool;
-        gen.starPrefab = TrackPrefabs.Star(TrackPrefabs.StarBurst());
-        gen.gemsPrefeb = TrackPrefabs.Gem(TrackPrefabs.GemBurst());
+        var starBurst = TrackPrefabs.StarBurst();
+        var gemBurst = TrackPrefabs.GemBurst();
+        gen.starPrefab = TrackPrefabs.Star(starBurst);
+        gen.gemsPrefeb = TrackPrefabs.Gem(gemBurst);
+        TrackPrefabs.Prewarm(gen.starPrefab, starBurst, gen.gemsPrefeb, gemBurst);
 
         var canvas = UiKit.Canvas("Canvas");
         var root = canvas.transform;

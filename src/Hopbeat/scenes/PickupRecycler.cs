@@ -10,7 +10,8 @@ public sealed class PickupRecycler : Component
 {
     private float _laidAtZ;
 
-    public override void Start() => _laidAtZ = transform.parent?.position.Z ?? 0f;
+    // On every enable, not in Start: a pickup copy is reused for another tile, and Start runs once per copy.
+    public override void OnEnable() => _laidAtZ = transform.parent?.position.Z ?? 0f;
 
     public override void Update()
     {

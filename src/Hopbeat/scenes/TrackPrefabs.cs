@@ -12,6 +12,12 @@ internal static class TrackPrefabs
 {
     public const float TileRadius = 1.15f;
 
+    // Copies kept for reuse: pickups on the laid tiles, and effects still playing out.
+    public const int StarCopies = 3;
+    public const int GemCopies = 8;
+    public const int StarBurstCopies = 3;
+    public const int GemBurstCopies = 6;
+
     public static Prefab PlainTile() => new("Platform", parent => BuildTile(parent, "Platform", Palette.Tile, Palette.TileGlow, moving: false));
 
     public static Prefab MovingTile(float range) => new("MovingPlatform", parent =>
@@ -69,7 +75,7 @@ internal static class TrackPrefabs
             Shapes.Part(PrimitiveType.Cube, "Point" + k, body.transform, gold, at, new Vector3(0.13f, 0.36f, 0.1f), new Vector3(0f, 0f, a));
         }
         return root;
-    });
+    }, keepDestroyed: StarCopies);
 
     public static Prefab Gem(Prefab collected) => new("Gem", parent =>
     {
@@ -80,7 +86,7 @@ internal static class TrackPrefabs
         var mat = Shapes.Mat("Gem", Palette.Gem, new Color(0.1f, 0.45f, 0.35f), 1f, 0.7f);
         Shapes.Part(PrimitiveType.Cube, "Shape", root.transform, mat, Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), new Vector3(45f, 0f, 45f));
         return root;
-    });
+    }, keepDestroyed: GemCopies);
 
     /// <summary>A spinning trigger that floats over the middle of its tile and goes when the tile is laid again.</summary>
     private static GameObject Pickup(string name, Transform? parent, float height, float radius)
@@ -100,12 +106,21 @@ internal static class TrackPrefabs
         var go = new GameObject("StarCollected", parent);
         Shapes.Burst(go, 36, Palette.Gold, Color.white, 5f, 0.8f, 0.22f, playOnAwake: true);
         return go;
-    });
+    }, keepDestroyed: StarBurstCopies);
+
+    /// <summary>Builds the pickups and their effects ahead of the run, so that laying and collecting them allocates nothing.</summary>
+    public static void Prewarm(Prefab star, Prefab starBurst, Prefab gem, Prefab gemBurst)
+    {
+        star.Prewarm(StarCopies);
+        starBurst.Prewarm(StarBurstCopies);
+        gem.Prewarm(GemCopies);
+        gemBurst.Prewarm(GemBurstCopies);
+    }
 
     public static Prefab GemBurst() => new("GemCollected", parent =>
     {
         var go = new GameObject("GemCollected", parent);
         Shapes.Burst(go, 20, Palette.Gem, Color.white, 3.5f, 0.6f, 0.16f, playOnAwake: true);
         return go;
-    });
+    }, keepDestroyed: GemBurstCopies);
 }

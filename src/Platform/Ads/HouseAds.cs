@@ -12,8 +12,9 @@ public sealed class HouseAds : EngineSystem
 {
     private readonly List<(double due, Action<bool> complete, AdNetworkControl network)> _loads = new();
     private readonly List<(double due, Action<bool> complete, AdNetworkControl network)> _dueNow = new();
-    private List<Action> _posted = new();
-    private List<Action> _posting = new();
+    // The two swap every frame: both get room up front, or the empty one grows the first time it is posted to.
+    private List<Action> _posted = new(16);
+    private List<Action> _posting = new(16);
     private readonly List<BannerView> _banners = new();
     private readonly List<UnifiedNativeAd> _nativeIcons = new();
 
@@ -138,7 +139,7 @@ public sealed class HouseAds : EngineSystem
         var overlay = Overlay;
         if (overlay != null)
         {
-            Raise(overlay.Label, () => overlay.Step(Engine.Time.unscaledDeltaTime, input, w, h));
+            StepOverlay(overlay, input, w, h);
         }
         else if (input.pointerUp)
         {
@@ -173,6 +174,13 @@ public sealed class HouseAds : EngineSystem
         }
         _posting.Clear();
     }
+
+    /// <summary>
+    /// Kept out of <see cref="BeginFrame"/>: a lambda there would capture the frame's locals, and
+    /// the compiler allocates that capture on every call, overlay or not.
+    /// </summary>
+    private void StepOverlay(AdOverlay overlay, InputFrame input, float w, float h) =>
+        Raise(overlay.Label, () => overlay.Step(Engine.Time.unscaledDeltaTime, input, w, h));
 
     private void CountClicks(InputFrame input, float w, float h)
     {

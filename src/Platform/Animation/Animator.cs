@@ -9,8 +9,9 @@ namespace Hopbeat.Platform;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly HashSet<string> _triggers = new();
+    // Sized up front: a set or map makes its storage on first use, which would be mid-run.
+    private readonly Dictionary<string, bool> _bools = new(4);
+    private readonly HashSet<string> _triggers = new(8);
     private readonly Dictionary<string, Action<float>> _floatBindings = new();
     private readonly Dictionary<string, (Func<Color> get, Action<Color> set)> _colorBindings = new();
     private readonly Dictionary<AnimationClip, TargetGroup[]> _resolved = new();
@@ -26,7 +27,12 @@ public sealed class Animator : Component
 
     public int layerCount => controller?.layers.Count ?? 0;
 
-    public override void OnEnable() => RenderWorld.Add(Engine.Current.Rendering.animators, this);
+    public override void OnEnable()
+    {
+        RenderWorld.Add(Engine.Current.Rendering.animators, this);
+        // Bind every clip now, while the object is being set up, rather than on a state's first entry.
+        EnsureBuilt();
+    }
 
     public override void OnDisable() => Engine.Current.Rendering.animators.Remove(this);
 
@@ -44,14 +50,47 @@ public sealed class Animator : Component
     public void BindFloat(string path, string propertyName, Action<float> set)
     {
         _floatBindings[Key(path, propertyName)] = set;
-        _resolved.Clear();
+        Rebound();
     }
 
     /// <summary>Routes the colour curves on the object at <paramref name="path"/> to these accessors (a UI colour, say).</summary>
     public void BindColor(string path, Func<Color> get, Action<Color> set)
     {
         _colorBindings[path ?? ""] = (get, set);
+        Rebound();
+    }
+
+    /// <summary>Resolves the clips again after a binding changed, the playing states' included.</summary>
+    private void Rebound()
+    {
         _resolved.Clear();
+        if (_builtFor == null)
+        {
+            return;
+        }
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var s = _layers[i].state;
+            if (s != null)
+            {
+                _layers[i].groups = s.clip != null ? Resolve(s.clip) : Array.Empty<TargetGroup>();
+            }
+        }
+        ResolveAll();
+    }
+
+    private void ResolveAll()
+    {
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            foreach (var s in _layers[i].def.states)
+            {
+                if (s.clip != null)
+                {
+                    Resolve(s.clip);
+                }
+            }
+        }
     }
 
     private static string Key(string path, string name) => (path ?? "") + "\n" + name;
@@ -166,6 +205,7 @@ public sealed class Animator : Component
                 Enter(ref _layers[i], s);
             }
         }
+        ResolveAll();
         return true;
     }
 

@@ -15,8 +15,9 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> _live = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<(EngineObject target, double at)> _delayedDestroys = new();
+    // Sized for a busy frame up front, so the first destroys of a run do not grow them mid-play.
+    private readonly List<EngineObject> _destroyQueue = new(32);
+    private readonly List<(EngineObject target, double at, int life)> _delayedDestroys = new(32);
     private readonly List<EngineSystem> _systems = new();
     private readonly List<Component> _constructionAwake = new();
     private int _constructionDepth;
@@ -109,6 +110,10 @@ public sealed partial class Engine : IDisposable
             }
         }
         _constructionAwake.Clear();
+        if (_prewarmed.Count > 0)
+        {
+            ParkPrewarmed();
+        }
     }
 
     internal void Register(GameObject go)
@@ -263,12 +268,19 @@ public sealed partial class Engine : IDisposable
         }
         if (delay > 0f)
         {
-            _delayedDestroys.Add((target, Time.time + delay));
+            _delayedDestroys.Add((target, Time.time + delay, LifeOf(target)));
             return;
         }
         target.destroyQueued = true;
         _destroyQueue.Add(target);
     }
+
+    private static int LifeOf(EngineObject target) => target switch
+    {
+        GameObject go => go.life,
+        Component c => c.gameObjectField?.life ?? 0,
+        _ => 0,
+    };
 
     /// <summary>Destroys now, without waiting for the end of the frame (scene teardown, tests).</summary>
     public void DestroyImmediate(EngineObject target)
@@ -287,6 +299,10 @@ public sealed partial class Engine : IDisposable
     private void DestroyGameObject(GameObject go)
     {
         if (go.destroyed)
+        {
+            return;
+        }
+        if (go.recycledCopy != null && TryPark(go))
         {
             return;
         }
@@ -509,11 +525,15 @@ public sealed partial class Engine : IDisposable
         {
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                var (target, at) = _delayedDestroys[i];
+                var (target, at, life) = _delayedDestroys[i];
                 if (Time.timeAsDouble >= at)
                 {
                     _delayedDestroys.RemoveAt(i);
-                    QueueDestroy(target, 0f);
+                    // A copy parked and reused since the request is a new object to the game.
+                    if (LifeOf(target) == life)
+                    {
+                        QueueDestroy(target, 0f);
+                    }
                 }
             }
         }
@@ -540,9 +560,18 @@ public sealed partial class Engine : IDisposable
                 roots.Add(go);
             }
         }
-        foreach (var go in roots)
+        _unloading = true;
+        try
         {
-            DestroyGameObject(go);
+            foreach (var go in roots)
+            {
+                DestroyGameObject(go);
+            }
+            DropParkedCopies();
+        }
+        finally
+        {
+            _unloading = false;
         }
         // A teardown hook may destroy a survivor; that request still stands.
         _destroyQueue.RemoveAll(static t => t.destroyed);

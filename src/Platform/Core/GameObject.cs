@@ -10,6 +10,12 @@ public sealed class GameObject : EngineObject
     internal int sceneHandle;
     internal bool registered;
 
+    /// <summary>Set on the root of a copy made by a recycling prefab.</summary>
+    internal RecycledCopy? recycledCopy;
+
+    /// <summary>Bumped each time the object is parked, so that a delayed destroy aimed at an earlier life does not hit a reused copy.</summary>
+    internal int life;
+
     public string tag = "Untagged";
 
     /// <summary>Layer index 0..31; physics masks test bit (1 &lt;&lt; layer).</summary>

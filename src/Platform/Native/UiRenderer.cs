@@ -350,7 +350,7 @@ public sealed class UiRenderer : EngineSystem
         float em = text.usedFontSize;
         float lh = text.lineHeight;
         float top = text.firstLineTop;
-        string s = text.text;
+        var s = text.chars;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];

@@ -90,7 +90,19 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    public override void OnEnable() => RenderWorld.Add(Engine.Current.Rendering.particleSystems, this);
+    public override void OnEnable()
+    {
+        RenderWorld.Add(Engine.Current.Rendering.particleSystems, this);
+        // Awake has just played the first time; an object activated again (a reused copy) starts over.
+        if (_enabledBefore && playOnAwake)
+        {
+            Clear();
+            Play();
+        }
+        _enabledBefore = true;
+    }
+
+    private bool _enabledBefore;
 
     public override void OnDisable() => Engine.Current.Rendering.particleSystems.Remove(this);
 

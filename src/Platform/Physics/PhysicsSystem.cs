@@ -11,9 +11,10 @@ public sealed class PhysicsSystem : EngineSystem
 {
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private HashSet<long> _touching = new();
-    private HashSet<long> _touchingNext = new();
-    private readonly List<(Collider a, Collider b)> _entered = new();
+    // Storage made up front: a set makes its buckets on first use, which would be the first touch of a run.
+    private HashSet<long> _touching = new(32);
+    private HashSet<long> _touchingNext = new(32);
+    private readonly List<(Collider a, Collider b)> _entered = new(16);
     private int _nextId;
 
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -52,6 +53,9 @@ public sealed class PhysicsSystem : EngineSystem
         last.slot = i;
         _colliders.RemoveAt(_colliders.Count - 1);
         c.slot = -1;
+        // A collider that comes back (enabled again, or a reused copy) is a new party to every
+        // pair, so it enters again even if no step ran while it was away.
+        c.physicsId = -1;
     }
 
     internal void Register(Rigidbody b)

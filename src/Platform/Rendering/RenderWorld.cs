@@ -8,11 +8,12 @@ namespace Hopbeat.Platform;
 /// </summary>
 public sealed class RenderWorld : EngineSystem
 {
-    internal readonly List<Camera> cameras = new();
-    internal readonly List<MeshRenderer> renderers = new();
-    internal readonly List<Light> lights = new();
-    internal readonly List<ParticleSystem> particleSystems = new();
-    internal readonly List<Animator> animators = new();
+    // Room for a full scene up front, so objects enabled mid-run do not grow the lists.
+    internal readonly List<Camera> cameras = new(8);
+    internal readonly List<MeshRenderer> renderers = new(1024);
+    internal readonly List<Light> lights = new(8);
+    internal readonly List<ParticleSystem> particleSystems = new(64);
+    internal readonly List<Animator> animators = new(128);
 
     public RenderSettingsState Settings { get; } = new();
 

@@ -120,29 +120,33 @@ public sealed class TweenSystem : EngineSystem
     /// <summary>Kills the tweens of one target (a transform, or the id given to a value tween).</summary>
     public int KillTarget(object target, bool complete = false)
     {
-        int n = 0;
-        foreach (var list in new[] { _tweens, _added })
-        {
-            for (int i = 0; i < list.Count; i++)
-            {
-                var t = list[i];
-                if (t.isActive && ReferenceEquals(t.id, target))
-                {
-                    t.isActive = false;
-                    if (complete)
-                    {
-                        t.Write(t.to);
-                        t.isComplete = true;
-                        t.onComplete?.Invoke();
-                    }
-                    n++;
-                }
-            }
-        }
+        // Called for every destroyed object: walks both lists without building anything.
+        int n = KillIn(_tweens, target, complete) + KillIn(_added, target, complete);
         if (!_stepping && n > 0)
         {
             _tweens.RemoveAll(static t => !t.isActive);
             _added.RemoveAll(static t => !t.isActive);
+        }
+        return n;
+    }
+
+    private static int KillIn(List<Tween> list, object target, bool complete)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.isActive && ReferenceEquals(t.id, target))
+            {
+                t.isActive = false;
+                if (complete)
+                {
+                    t.Write(t.to);
+                    t.isComplete = true;
+                    t.onComplete?.Invoke();
+                }
+                n++;
+            }
         }
         return n;
     }

@@ -9,7 +9,7 @@ namespace Hopbeat.Platform.UI;
 public sealed class Text : Graphic
 {
     private readonly List<TextLine> _lines = new();
-    private string? _laidText;
+    private int _laidVersion = -1;
     private float _laidWidth = float.NaN, _laidHeight = float.NaN, _laidSize, _laidSpacing;
     private Font? _laidFont;
     private HorizontalWrapMode _laidWrap;
@@ -20,7 +20,59 @@ public sealed class Text : Graphic
     private float _usedSize;
     private float _top;
 
-    public string text = "";
+    private string _text = "";
+    private int _version;
+    // A number set with SetNumber lives in _digits; _text catches up only when someone reads it.
+    private readonly char[] _digits = new char[16];
+    private int _digitCount;
+    private bool _showingNumber;
+    private bool _textStale;
+    private int _number;
+
+    public string text
+    {
+        get
+        {
+            if (_textStale)
+            {
+                _text = new string(_digits, 0, _digitCount);
+                _textStale = false;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_showingNumber && ReferenceEquals(value, _text))
+            {
+                return;
+            }
+            _text = value;
+            _showingNumber = false;
+            _textStale = false;
+            _version++;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number as <c>value.ToString()</c> would, without making a string: the digits
+    /// go into a buffer the layout and the renderer read. For counters that change every moment.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (_showingNumber && value == _number)
+        {
+            return;
+        }
+        value.TryFormat(_digits, out _digitCount);
+        _number = value;
+        _showingNumber = true;
+        _textStale = true;
+        _version++;
+    }
+
+    /// <summary>The characters shown, without making a string of a number.</summary>
+    internal ReadOnlySpan<char> chars => _showingNumber ? _digits.AsSpan(0, _digitCount) : _text.AsSpan();
     public Font? font;
     public FontStyle fontStyle = FontStyle.Normal;
     public int fontSize = 14;
@@ -76,7 +128,7 @@ public sealed class Text : Graphic
         {
             var f = EffectiveFont;
             float best = 0f, w = 0f;
-            foreach (char ch in text)
+            foreach (char ch in chars)
             {
                 if (ch == '\n')
                 {
@@ -105,13 +157,13 @@ public sealed class Text : Graphic
     {
         var r = rectTransform.rect;
         var f = EffectiveFont;
-        if (ReferenceEquals(_laidText, text) && _laidWidth == r.width && _laidHeight == r.height && _laidSize == fontSize &&
+        if (_laidVersion == _version && _laidWidth == r.width && _laidHeight == r.height && _laidSize == fontSize &&
             _laidFont == f && _laidWrap == horizontalOverflow && _laidVWrap == verticalOverflow && _laidBest == resizeTextForBestFit &&
             _laidMin == resizeTextMinSize && _laidMax == resizeTextMaxSize && _laidAlign == alignment && _laidSpacing == lineSpacing)
         {
             return;
         }
-        _laidText = text;
+        _laidVersion = _version;
         _laidWidth = r.width;
         _laidHeight = r.height;
         _laidSize = fontSize;
@@ -180,7 +232,7 @@ public sealed class Text : Graphic
     private int CountLines(float size, float wrapWidth, List<TextLine>? sink, out float widest)
     {
         var f = EffectiveFont;
-        string s = text ?? "";
+        var s = chars;
         widest = 0f;
         int count = 0;
         int lineStart = 0;
@@ -229,7 +281,7 @@ public sealed class Text : Graphic
         return count;
     }
 
-    private static float Measure(string s, int from, int to, float size, Font f)
+    private static float Measure(ReadOnlySpan<char> s, int from, int to, float size, Font f)
     {
         float w = 0f;
         for (int k = from; k < to; k++)
@@ -252,10 +304,11 @@ public sealed class Text : Graphic
         var f = EffectiveFont;
         float size = usedFontSize;
         float w = 0f;
-        int end = Math.Min(line.start + chars, text.Length);
+        var s = this.chars;
+        int end = Math.Min(line.start + chars, s.Length);
         for (int k = line.start; k < end; k++)
         {
-            w += f.AdvancePerEm(text[k]) * size;
+            w += f.AdvancePerEm(s[k]) * size;
         }
         return w;
     }

@@ -152,4 +152,27 @@ public class AnimatorTests
         Assert.Equal(0.5f, child.animatedColor.r, 1);
         Assert.Equal(0.25f, child.animatedColor.g, 3); // channels without a curve keep their value
     }
+
+    [Fact]
+    public void Bindings_made_after_the_animator_is_set_up_drive_the_playing_state()
+    {
+        using var fx = new EngineFixture();
+        var clip = new AnimationClip("Pulse").AddFloatCurve("", "glow", AnimationCurve.Linear(0f, 0f, 1f, 4f));
+        var c = new AnimatorController();
+        c.AddLayer("Base").AddState("Pulse", clip);
+        var go = new GameObject("Root");
+        Animator a;
+        using (fx.Host.Engine.BeginConstruction())
+        {
+            a = go.AddComponent<Animator>();
+            a.controller = c;
+        }
+        // The animator has bound its clips on enable; the binding comes later, mid-state.
+        fx.Host.RunFrames(6);
+        float glow = -1f;
+        a.BindFloat("", "glow", v => glow = v);
+        fx.Host.RunFrames(24);
+        Assert.Equal(2f, glow, 1);
+    }
 }
+
