@@ -98,30 +98,30 @@ public sealed class CommandLine
                     c.Screenshot = Next();
                     break;
                 case "--frames":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                     {
-                        error = $"--frames needs a positive whole number, not '{v}'";
-                        return null;
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
+                            error = $"--frames needs a positive whole number, not '{v}'";
+                            return null;
+                        }
+                        c.Frames = n;
+                        break;
                     }
-                    c.Frames = n;
-                    break;
-                }
                 case "--size":
-                {
-                    var v = Next() ?? "";
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) ||
-                        w < 64 || h < 64 || w > 8192 || h > 8192)
                     {
-                        error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not '{v}'";
-                        return null;
+                        var v = Next() ?? "";
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) ||
+                            w < 64 || h < 64 || w > 8192 || h > 8192)
+                        {
+                            error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not '{v}'";
+                            return null;
+                        }
+                        c.Width = w;
+                        c.Height = h;
+                        break;
                     }
-                    c.Width = w;
-                    c.Height = h;
-                    break;
-                }
                 default:
                     error = $"unknown option '{a}'";
                     return null;

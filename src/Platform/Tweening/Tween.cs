@@ -120,41 +120,41 @@ public sealed class Tween
         switch (property)
         {
             case TweenProperty.PositionX:
-            {
-                var p = target.position;
-                target.position = new Vector3(v, p.Y, p.Z);
-                break;
-            }
+                {
+                    var p = target.position;
+                    target.position = new Vector3(v, p.Y, p.Z);
+                    break;
+                }
             case TweenProperty.PositionY:
-            {
-                var p = target.position;
-                target.position = new Vector3(p.X, v, p.Z);
-                break;
-            }
+                {
+                    var p = target.position;
+                    target.position = new Vector3(p.X, v, p.Z);
+                    break;
+                }
             case TweenProperty.PositionZ:
-            {
-                var p = target.position;
-                target.position = new Vector3(p.X, p.Y, v);
-                break;
-            }
+                {
+                    var p = target.position;
+                    target.position = new Vector3(p.X, p.Y, v);
+                    break;
+                }
             case TweenProperty.LocalPositionX:
-            {
-                var p = target.localPosition;
-                target.localPosition = new Vector3(v, p.Y, p.Z);
-                break;
-            }
+                {
+                    var p = target.localPosition;
+                    target.localPosition = new Vector3(v, p.Y, p.Z);
+                    break;
+                }
             case TweenProperty.LocalPositionY:
-            {
-                var p = target.localPosition;
-                target.localPosition = new Vector3(p.X, v, p.Z);
-                break;
-            }
+                {
+                    var p = target.localPosition;
+                    target.localPosition = new Vector3(p.X, v, p.Z);
+                    break;
+                }
             case TweenProperty.LocalPositionZ:
-            {
-                var p = target.localPosition;
-                target.localPosition = new Vector3(p.X, p.Y, v);
-                break;
-            }
+                {
+                    var p = target.localPosition;
+                    target.localPosition = new Vector3(p.X, p.Y, v);
+                    break;
+                }
             case TweenProperty.Scale:
                 target.localScale = new Vector3(v);
                 break;
