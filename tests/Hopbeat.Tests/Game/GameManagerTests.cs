@@ -1,8 +1,8 @@
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Game;
-using Hopbeat.Platform;
 using Hopbeat.Library;
+using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
 namespace Hopbeat.Tests.Game;
