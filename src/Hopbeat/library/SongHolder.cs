@@ -77,7 +77,7 @@ public sealed class SongHolder : Component
         var calls = AdCalls.instance;
         if (calls == null || calls.rewardedAd == null || !calls.rewardedAd.IsLoaded())
         {
-            GameManager.Instance?.noAdsavailable?.SetActive(true);
+            ShowNoAdsPanel();
             return;
         }
         if (PrefsStore.GetInt("DownloadedSong" + ID, 0) <= 0 && MivvoAdsManager.instance != null)
@@ -158,6 +158,26 @@ public sealed class SongHolder : Component
             }
         }
         ForgetVideo();
+    }
+
+    // The game's notice can sit in a screen that is closed while the menu shows (the revive
+    // screen): switched on there it would show nothing now and a stale notice in the next
+    // revive, so over the library the library's own pop-up says it instead.
+    private static void ShowNoAdsPanel()
+    {
+        var panel = GameManager.Instance?.noAdsavailable;
+        var parent = panel?.transform.parent;
+        if (panel != null && (parent == null || parent.gameObject.activeInHierarchy))
+        {
+            panel.SetActive(true);
+            return;
+        }
+        if (FindObjectOfType<SongLibraryView>()?.noAdsPop is { } pop)
+        {
+            pop.SetActive(true);
+            return;
+        }
+        Log.Warning("SongHolder: no rewarded video is ready, and there is no notice to say so");
     }
 
     private static void ForgetVideo()

@@ -17,6 +17,9 @@ public sealed class SongLibraryView : Component
     public Color activeStars = Color.white;
     public Color inactiveStars = Color.gray;
 
+    /// <summary>The library's "no video ready" pop-up, for when the game's own notice cannot be seen.</summary>
+    public GameObject? noAdsPop;
+
     public override void Start() => ShowLastSong();
 
     /// <summary>The library control: shows the list and refreshes its rows.</summary>

@@ -135,6 +135,7 @@ public static class SongMenuBuilder
         GameObject? noAds = null;
         noAds = PopUp("NoAdsPop", menu, "No video ready", "Songs unlock with a short video, and none is ready yet. Try again in a moment.",
             ("OK", Teal, () => noAds!.SetActive(false)), null, () => noAds!.SetActive(false));
+        view.noAdsPop = noAds;
 
         var loading = Stretched("LoadingScreen", overlay);
         Fill(loading, new Color(0.03f, 0.02f, 0.1f, 0.94f), hits: true);
