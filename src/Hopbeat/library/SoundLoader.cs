@@ -93,7 +93,7 @@ public sealed class SoundLoader : Component
         PrefsStore.Save();
         LoadingScreen?.SetActive(true);
         LastPlaySound();
-        Log.Info("IN YT");
+        Log.Error("IN YT");
     }
 
     public void LastPlaySound()
@@ -107,7 +107,7 @@ public sealed class SoundLoader : Component
         }
         if (YouTubePath.Length > 0)
         {
-            Log.Info(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
+            Log.Error(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
             if (!StartOrReturn(ExtraSongLinkForYoutube, "the song for videos"))
             {
                 return;
