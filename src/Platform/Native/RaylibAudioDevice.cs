@@ -65,7 +65,6 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         }
         try
         {
-            AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
