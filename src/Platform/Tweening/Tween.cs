@@ -120,53 +120,30 @@ public sealed class Tween
         switch (property)
         {
             case TweenProperty.PositionX:
-                {
-                    var p = target.position;
-                    target.position = new Vector3(v, p.Y, p.Z);
-                    break;
-                }
             case TweenProperty.PositionY:
-                {
-                    var p = target.position;
-                    target.position = new Vector3(p.X, v, p.Z);
-                    break;
-                }
             case TweenProperty.PositionZ:
-                {
-                    var p = target.position;
-                    target.position = new Vector3(p.X, p.Y, v);
-                    break;
-                }
+                target.position = WithAxis(target.position, property - TweenProperty.PositionX, v);
+                break;
             case TweenProperty.LocalPositionX:
-                {
-                    var p = target.localPosition;
-                    target.localPosition = new Vector3(v, p.Y, p.Z);
-                    break;
-                }
             case TweenProperty.LocalPositionY:
-                {
-                    var p = target.localPosition;
-                    target.localPosition = new Vector3(p.X, v, p.Z);
-                    break;
-                }
             case TweenProperty.LocalPositionZ:
-                {
-                    var p = target.localPosition;
-                    target.localPosition = new Vector3(p.X, p.Y, v);
-                    break;
-                }
+                target.localPosition = WithAxis(target.localPosition, property - TweenProperty.LocalPositionX, v);
+                break;
             case TweenProperty.Scale:
                 target.localScale = new Vector3(v);
                 break;
             case TweenProperty.ScaleX:
-                target.localScale = target.localScale with { X = v };
-                break;
             case TweenProperty.ScaleY:
-                target.localScale = target.localScale with { Y = v };
-                break;
             case TweenProperty.ScaleZ:
-                target.localScale = target.localScale with { Z = v };
+                target.localScale = WithAxis(target.localScale, property - TweenProperty.ScaleX, v);
                 break;
         }
     }
+
+    private static Vector3 WithAxis(Vector3 p, int axis, float v) => axis switch
+    {
+        0 => p with { X = v },
+        1 => p with { Y = v },
+        _ => p with { Z = v },
+    };
 }
