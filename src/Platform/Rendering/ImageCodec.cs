@@ -1,12 +1,10 @@
 using System.Buffers.Binary;
-using Hopbeat.Platform.Native;
 
 namespace Hopbeat.Platform;
 
 /// <summary>
 /// Recognises PNG and JPEG bytes, reads their size from the header so an oversized image is
-/// refused before any pixel memory is taken, and hands the rest to the image decoder (which needs
-/// the native library but no window).
+/// refused before any pixel memory is taken, and hands the rest to the managed image decoder.
 /// </summary>
 internal static class ImageCodec
 {
@@ -101,9 +99,8 @@ internal static class ImageCodec
         {
             throw new ImageDecodeException("no image data");
         }
-        var kind = Sniff(data);
         var (w, h) = ReadSize(data);
-        var result = NativeImageDecoder.Decode(data, kind == Kind.Png ? ".png" : ".jpg");
+        var result = ManagedImageDecoder.Decode(data);
         if (result.width != w || result.height != h)
         {
             throw new ImageDecodeException($"decoded size {result.width}×{result.height} differs from the header's {w}×{h}");

@@ -48,7 +48,7 @@ public sealed class Font
     /// <summary>Distance from a line's top to its baseline, per unit of em size.</summary>
     public float AscentPerEm => Metrics.ascender / Metrics.unitsPerEm;
 
-    /// <summary>Raylib sizes a font by ascent-to-descent height; this converts an em size to that.</summary>
+    /// <summary>The native renderer sizes a font by ascent-to-descent height; this converts an em size to that.</summary>
     public float PixelHeightPerEm => (Metrics.ascender - Metrics.descender) / Metrics.unitsPerEm;
 
     /// <summary>The characters the window renders: Latin-1, Latin Extended-A and common symbols.</summary>
