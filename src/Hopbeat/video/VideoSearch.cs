@@ -31,11 +31,15 @@ public sealed class VideoSearch
     /// <summary>How long reading one page may take before the query fails.</summary>
     public TimeSpan parseLimit = ResultEntryScanner.DefaultLimit;
 
+    /// <summary>How long one page may take to arrive, and how large it may be.</summary>
+    public TimeSpan pageTimeout = TimeSpan.FromSeconds(15);
+    public long pageMaxBytes = 8L * 1024 * 1024;
+
     /// <summary>Blocks until every page has been fetched and read; throws <see cref="VideoSearchException"/> when one fails.</summary>
     public List<VideoInformation> SearchQuery(string querystring, int querypages)
     {
         items = new List<VideoInformation>();
-        webclient = new WebPageClient();
+        webclient = new WebPageClient { timeout = pageTimeout, maxBytes = pageMaxBytes };
         if (querypages < 1)
         {
             return items;
