@@ -56,25 +56,30 @@ public sealed class VideoSearch
             {
                 throw new VideoSearchException($"results page {p}: {e.Message}", e);
             }
-            List<ResultEntryScanner.Match> matches;
             try
             {
-                matches = ResultEntryScanner.Scan(page, parseLimit);
+                if (ReadPage(page) == 0)
+                {
+                    Log.Warning($"video search: results page {p} for '{querystring}' holds no entries in a layout this game reads; the site may have changed");
+                }
             }
             catch (TimeoutException e)
             {
                 throw new VideoSearchException($"results page {p}: {e.Message}", e);
             }
-            if (matches.Count == 0)
-            {
-                Log.Warning($"video search: results page {p} for '{querystring}' holds no entries in a layout this game reads; the site may have changed");
-            }
-            foreach (var m in matches)
-            {
-                Read(page, m);
-            }
         }
         return items;
+    }
+
+    /// <summary>Reads one page's entries onto <see cref="items"/>; returns how many entries it held, accepted or not.</summary>
+    public int ReadPage(string page)
+    {
+        var matches = ResultEntryScanner.Scan(page, parseLimit);
+        foreach (var m in matches)
+        {
+            Read(page, m);
+        }
+        return matches.Count;
     }
 
     private void Read(string page, ResultEntryScanner.Match m)
