@@ -161,9 +161,10 @@ internal sealed class VideoFrameDecoder : IDisposable
             {
                 return;
             }
-            if (run.HasExited && run.ExitCode != 0)
+            // A file cut short still ends with exit code 0; its reader says so on the error output.
+            if (run.HasExited && (run.ExitCode != 0 || run.ErrorText.Contains("partial file", StringComparison.Ordinal)))
             {
-                string why = run.LastErrorLine;
+                string why = run.ExitCode != 0 ? run.LastErrorLine : "the file is cut short";
                 _error = $"'{Path.GetFileName(_path)}': the picture could not be decoded ({(why.Length > 0 ? why : $"exit code {run.ExitCode}")})";
                 Log.Warning($"video: {_error}");
             }

@@ -112,6 +112,15 @@ internal sealed class VideoFrameRing
         }
     }
 
+    /// <summary>The index of the newest frame waiting, or -1 when none is.</summary>
+    public long PeekNewestIndex()
+    {
+        lock (_gate)
+        {
+            return _count == 0 ? -1 : _index[(_head + _count - 1) % _buffers.Length];
+        }
+    }
+
     /// <summary>Main side: the index of the front frame, or -1 when none is waiting.</summary>
     public long PeekIndex()
     {

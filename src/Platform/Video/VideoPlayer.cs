@@ -108,6 +108,17 @@ public sealed class VideoPlayer : Component
 
     internal VideoState State => _state;
 
+    /// <summary>True when the frame <paramref name="due"/> (or a later one) is decoded and waiting, the picture's decoding has ended, or nothing is open. For tests and benchmarks that run faster than real time.</summary>
+    internal bool HasDecoded(long due)
+    {
+        var s = _session;
+        if (s?.Ring == null || s.Frames == null || s.Error != null)
+        {
+            return true;
+        }
+        return s.Ring.PeekNewestIndex() >= due || s.Frames.EndedAt >= 0 || (s.Ring.Count == s.Ring.Capacity);
+    }
+
     /// <summary>Opens the file in the background; <see cref="Prepared"/> or <see cref="ErrorReceived"/> follows.</summary>
     public void Prepare()
     {
