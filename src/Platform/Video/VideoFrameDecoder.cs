@@ -84,7 +84,7 @@ internal sealed class VideoFrameDecoder : IDisposable
             {
                 Run(start, generation);
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 if (!Superseded(generation))
                 {

@@ -92,6 +92,11 @@ internal sealed class VideoSession : IDisposable
         {
             Fail($"'{name}': {e.Message}");
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A thread of its own: anything escaping here would end the game.
+            Fail($"'{name}' could not be opened: {e.Message}");
+        }
     }
 
     private void WaitUntilPlayable(VideoFrameRing ring, VideoProbe probe, string name)

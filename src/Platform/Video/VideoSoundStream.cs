@@ -75,7 +75,7 @@ internal sealed class VideoSoundStream : IDisposable
                 error = Judge(run, name);
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             error = _disposed ? null : $"'{name}': the sound could not be decoded: {e.Message}";
         }

@@ -3,7 +3,6 @@ using Hopbeat.Platform.Tests.Audio;
 
 namespace Hopbeat.Platform.Tests.Video;
 
-[Collection("video")]
 public sealed class VideoPlayerTests
 {
     private sealed class Screen
