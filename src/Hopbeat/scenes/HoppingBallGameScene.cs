@@ -52,7 +52,8 @@ public static class HoppingBallGameScene
         var revive = ResultPanels.BuildRevive(root, Gm);
         var complete = ResultPanels.BuildComplete(root, Gm);
         gen.GameOver = complete.panel;
-        SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
+        var library = SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
+        VideoControlBuilder.Build(menu.menu.transform, library.guides);
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();
         var dim = UiKit.Fill(overlay, new Color(0.03f, 0.01f, 0.1f, 0f));
