@@ -31,6 +31,9 @@ public sealed class YouTubeCell : Component
     /// <summary>True once a thumbnail picture has been applied (from the folder or the site).</summary>
     public bool hasThumbnail { get; private set; }
 
+    /// <summary>True once the thumbnail has been applied or its fetch has ended without one.</summary>
+    public bool thumbnailSettled { get; private set; }
+
     public override void OnEnable()
     {
         if (!_scaled)
@@ -128,6 +131,7 @@ public sealed class YouTubeCell : Component
     public void ApplyThumbnail(Texture2D image)
     {
         hasThumbnail = true;
+        thumbnailSettled = true;
         if (thumbnail != null)
         {
             thumbnail.sprite = Sprite.Create(image, new Rect(0f, 0f, image.width, image.height), new Vector2(0.5f, 0.5f));
@@ -159,6 +163,7 @@ public sealed class YouTubeCell : Component
         });
         _request = request;
         yield return request.SendWebRequest();
+        thumbnailSettled = true;
         _request = null;
         var image = DownloadHandlerTexture.GetContent(request);
         string? error = request.error;
