@@ -110,11 +110,12 @@ public static class VideoSearchScene
         var thumb = UiKit.Place("Thumbnail", r.transform, new Vector2(0f, 0.5f), new Vector2(175f, 0f), new Vector2(310f, 174f));
         var image = UiKit.Fill(thumb, Color.white, 18f);
         image.sprite = ThumbnailPlaceholder;
-        var title = UiKit.PlacedLabel("Title", r.transform, "", 40, Color.white, new Vector2(0f, 0.5f), new Vector2(620f, 34f), new Vector2(560f, 110f),
-            bold: true, align: TextAnchor.MiddleLeft, shadow: 2f);
+        // Title and play time run from the thumbnail to the delete control, whatever the window's width.
+        var title = UiKit.Label("Title", r.transform, "", 40, Color.white, TextAnchor.MiddleLeft, bold: true, shadow: 2f);
+        Across(title.rectTransform, 34f, 110f);
         title.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var length = UiKit.PlacedLabel("Length", r.transform, "", 34, Palette.Soft, new Vector2(0f, 0.5f), new Vector2(620f, -56f), new Vector2(560f, 50f),
-            align: TextAnchor.MiddleLeft, shadow: 2f);
+        var length = UiKit.Label("Length", r.transform, "", 34, Palette.Soft, TextAnchor.MiddleLeft, shadow: 2f);
+        Across(length.rectTransform, -56f, 50f);
         var hint = UiKit.PlacedLabel("Hint", r.transform, "tap a video to play it \u2193", 34, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(0f, 26f),
             new Vector2(600f, 50f), bold: true);
         hint.gameObject.SetActive(false);
@@ -127,6 +128,15 @@ public static class VideoSearchScene
         cell.deleteBtn = delete.gameObject;
         return r.gameObject;
     });
+
+    private static void Across(RectTransform r, float y, float height)
+    {
+        r.anchorMin = new Vector2(0f, 0.5f);
+        r.anchorMax = new Vector2(1f, 0.5f);
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.offsetMin = new Vector2(350f, y - height / 2f);
+        r.offsetMax = new Vector2(-130f, y + height / 2f);
+    }
 
     private static PixelTexture? _placeholder;
 

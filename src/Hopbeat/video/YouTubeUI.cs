@@ -41,11 +41,10 @@ public sealed class YouTubeUI : Component
         Instance = this;
     }
 
-    public override void Start()
-    {
-        isHomePage = true;
-        BuildPage(GetLoadedVideos());
-    }
+    /// <summary>What the library page says while it is empty.</summary>
+    public const string EmptyLibraryText = "Search for a song to play along with its video";
+
+    public override void Start() => Init();
 
     public override void OnDestroy()
     {
@@ -136,8 +135,8 @@ public sealed class YouTubeUI : Component
     public void Init()
     {
         isHomePage = true;
-        ShowMessage(null);
         BuildPage(GetLoadedVideos());
+        ShowMessage(activeContent.Count == 0 ? EmptyLibraryText : null);
     }
 
     public void ShowLoadingScreen(string text)
