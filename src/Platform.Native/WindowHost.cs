@@ -154,14 +154,16 @@ public sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             double whole = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             FrameDone?.Invoke(new FrameTiming(whole, beforeSwap));
-            if (final)
-            {
-                break;
-            }
+            // Every frame keeps its slot, the last one of a run too: callers that run a frame at a
+            // time (tests, tools) see the clock advance as in play.
             int fps = MaxFps ?? Engine.App.targetFrameRate;
             if (fps > 0)
             {
                 FramePacer.WaitUntil(frameStart, 1.0 / fps);
+            }
+            if (final)
+            {
+                break;
             }
         }
     }
