@@ -36,8 +36,10 @@ public static class GiftDate
     public static string Format(long stored) => stored.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The UTC instant of a stored number, or false when the number names no representable moment
-    /// (before the year 1 or after the year 9999 once the zone's offset is applied).
+    /// The UTC instant and the local wall-clock moment of a stored number. A number whose instant
+    /// falls in the last day before the wrap is one that was wrapped on the way in (a local moment
+    /// in the first day of year 1, east of UTC); its instant is then before year 1 and is read as
+    /// the earliest instant there is. False when the number names no representable moment.
     /// </summary>
     public static bool TryDecode(long stored, TimeZoneInfo zone, out DateTime utc, out DateTime local)
     {
@@ -48,17 +50,17 @@ public static class GiftDate
         {
             ticks -= Wrap;
         }
-        if (ticks < 0 || ticks > DateTime.MaxValue.Ticks)
+        if (ticks > DateTime.MaxValue.Ticks)
         {
             return false;
         }
-        utc = new DateTime(ticks, DateTimeKind.Utc);
+        utc = new DateTime(Math.Max(0L, ticks), DateTimeKind.Utc);
         long wall = ticks + zone.GetUtcOffset(utc).Ticks;
         if (wall < 0)
         {
             wall += TimeSpan.TicksPerDay;
         }
-        if (wall > DateTime.MaxValue.Ticks)
+        if (wall < 0 || wall > DateTime.MaxValue.Ticks)
         {
             return false;
         }

@@ -42,6 +42,12 @@ public sealed class Gift_Manager : Component
     /// <summary>Shown for a moment after a collection, with the amount paid; optional.</summary>
     public Text? collectedText;
 
+    /// <summary>
+    /// On the very first run the clock starts as if the shortest gift's delay had already passed,
+    /// so a new player finds a welcome gift waiting. Later runs measure from the stored moment.
+    /// </summary>
+    public bool firstRunGift;
+
     private DateTime _installUtc;
     private DateTime _lastUtc;
     private bool _offered;
@@ -89,13 +95,23 @@ public sealed class Gift_Manager : Component
     public void ReadData()
     {
         var now = Now();
+        bool firstRun = !PrefsStore.HasKey(InstallKey);
         _installUtc = Read(InstallKey, now);
         _lastUtc = Read(LastGiftKey, now);
+        if (firstRun && firstRunGift && ShortestDelayHours() is { } hours)
+        {
+            _installUtc = now - TimeSpan.FromHours(Math.Min(hours, 24.0 * 365));
+            Log.Info("Gift_Manager: first run, a welcome gift is waiting");
+        }
         appInstallTime = ToLocal(_installUtc);
         lastGiftTime = ToLocal(_lastUtc);
     }
 
-    /// <summary>A stored moment, or now when it is missing; a damaged one is logged and replaced by now (the next write stores it).</summary>
+    /// <summary>
+    /// A stored moment, or now when it is missing. A damaged one is logged and replaced by now, and
+    /// so is one later than now (the clock was set back): the next write stores the replacement,
+    /// so neither keeps gifts away for good.
+    /// </summary>
     private static DateTime Read(string key, DateTime now)
     {
         if (!PrefsStore.HasKey(key))
@@ -103,12 +119,30 @@ public sealed class Gift_Manager : Component
             return now;
         }
         string text = PrefsStore.GetString(key, "");
-        if (GiftDate.TryParse(text, timeZone, out var utc, out _))
+        if (!GiftDate.TryParse(text, timeZone, out var utc, out _))
         {
-            return utc;
+            Log.Warning($"Gift_Manager: stored \"{key}\" is not a moment ('{Clip(text)}'); the gift clock starts again from now");
+            return now;
         }
-        Log.Warning($"Gift_Manager: stored \"{key}\" is not a moment ('{Clip(text)}'); the gift clock starts again from now");
-        return now;
+        if (utc > now)
+        {
+            Log.Warning($"Gift_Manager: stored \"{key}\" lies in the future ({utc:u}); the gift clock starts again from now");
+            return now;
+        }
+        return utc;
+    }
+
+    private double? ShortestDelayHours()
+    {
+        double? shortest = null;
+        foreach (var g in retention_gift)
+        {
+            if (g is not null && float.IsFinite(g.hours) && (shortest is null || g.hours < shortest))
+            {
+                shortest = Math.Max(0.0, g.hours);
+            }
+        }
+        return shortest;
     }
 
     public void WriteData()
@@ -157,8 +191,9 @@ public sealed class Gift_Manager : Component
     /// <summary>Seconds since the gift fell due (negative while it is still to come), between UTC instants.</summary>
     public double SecondsPastDue(RETENTION_GIFT gift, DateTime nowUtc)
     {
-        long dueTicks = _installUtc.Ticks + (long)Math.Round(gift.hours * (double)TimeSpan.TicksPerHour);
-        return (nowUtc.Ticks - dueTicks) / (double)TimeSpan.TicksPerSecond;
+        // A delay that is not a number is never due.
+        double hours = float.IsNaN(gift.hours) ? double.PositiveInfinity : gift.hours;
+        return (nowUtc.Ticks - _installUtc.Ticks) / (double)TimeSpan.TicksPerSecond - hours * 3600.0;
     }
 
     /// <summary>What the gift at an index pays.</summary>
