@@ -7,7 +7,7 @@ namespace Hopbeat.SceneDefs;
 
 /// <summary>
 /// The rewards in the game scene's menu: the coin balance in the top right corner, the gift
-/// button left of the best score (shown only while a gift is due), and the gift manager with
+/// button left of it (shown only while a gift is due), and the gift manager with
 /// its schedule. Sizes are canvas units of the 1080 x 1920 reference.
 /// </summary>
 internal static class RewardsMenuBuilder
@@ -41,21 +41,21 @@ internal static class RewardsMenuBuilder
         var collected = UiKit.PlacedLabel("GiftCollectedText", things, "", 40, Palette.Gold, new Vector2(1f, 1f), new Vector2(-450f, -90f), new Vector2(300f, 60f), bold: true, align: TextAnchor.MiddleRight);
         collected.gameObject.SetActive(false);
 
-        // The gift button: a round golden button with the box and what it pays beneath.
-        var button = UiKit.Place("GiftButton", things, new Vector2(0.5f, 1f), new Vector2(-340f, -470f), new Vector2(150f, 150f));
-        var shadow = UiKit.Place("Shadow", button.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(130f, 130f));
-        UiKit.Fill(shadow, new Color(0f, 0f, 0.04f, 0.35f), 65f);
-        var face = UiKit.Place("GiftFace", button.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f));
-        UiKit.Fill(face, Palette.Gold, 65f, hits: true);
+        // The gift button, left of the balance: a round golden button with the box, and what it pays beside it.
+        var button = UiKit.Place("GiftButton", things, new Vector2(1f, 1f), new Vector2(-410f, -90f), new Vector2(260f, 120f));
+        var shadow = UiKit.Place("Shadow", button.transform, new Vector2(1f, 0.5f), new Vector2(-60f, -7f), new Vector2(112f, 112f));
+        UiKit.Fill(shadow, new Color(0f, 0f, 0.04f, 0.35f), 56f);
+        var amountPill = UiKit.Panel("GiftAmountPill", button.transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(150f, 60f), Palette.Accent, 30f);
+        amountPill.raycastTarget = false;
+        var amount = UiKit.PlacedLabel("GiftAmountText", amountPill.transform, "", 34, Color.white, new Vector2(0.5f, 0.5f), new Vector2(-8f, 0f), new Vector2(130f, 60f), bold: true);
+        var face = UiKit.Place("GiftFace", button.transform, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(112f, 112f));
+        UiKit.Fill(face, Palette.Gold, 56f, hits: true);
         var press = face.gameObject.AddComponent<Button>();
         press.colors.highlightedColor = new Color(1.1f, 1.1f, 1.1f, 1f);
         press.colors.pressedColor = new Color(0.8f, 0.8f, 0.85f, 1f);
-        var box = UiKit.Place("GiftIcon", face.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(92f, 92f));
+        var box = UiKit.Place("GiftIcon", face.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(80f, 80f));
         UiKit.Fill(box, Palette.Accent).sprite = RewardIcons.Gift;
         box.gameObject.AddComponent<IconPulse>();
-        var amountPill = UiKit.Panel("GiftAmountPill", button.transform, new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(150f, 50f), Palette.Accent, 25f);
-        amountPill.raycastTarget = false;
-        var amount = UiKit.PlacedLabel("GiftAmountText", amountPill.transform, "", 32, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 50f), bold: true);
         button.gameObject.SetActive(false);
 
         var host = new GameObject("GiftManager", canvas);
