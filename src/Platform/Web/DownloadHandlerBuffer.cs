@@ -40,6 +40,8 @@ public class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
+    protected internal override long DefaultMaxBytes(WebLimits limits) => limits.MaxBufferBytes;
+
     protected internal override void Begin()
     {
         if (contentLength > 0)

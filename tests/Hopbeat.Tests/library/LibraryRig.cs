@@ -20,7 +20,7 @@ internal sealed class LibraryRig : IDisposable
 
     private readonly Action<LogLevel, string> _listener;
 
-    public LibraryRig(string? songServer = null)
+    public LibraryRig(string? songServer = null, params (string key, string value)[] settings)
     {
         GameStatics.ResetAll();
         Dir = Path.Combine(Path.GetTempPath(), "hopbeat-library-" + Guid.NewGuid().ToString("N"));
@@ -32,6 +32,10 @@ internal sealed class LibraryRig : IDisposable
         options.Settings["ads.rewarded.skip-after"] = "0";
         // Nothing listens here: a test that downloads names its own server.
         options.Settings["song-server"] = songServer ?? "http://127.0.0.1:9/";
+        foreach (var (key, value) in settings)
+        {
+            options.Settings[key] = value;
+        }
         _listener = (level, line) =>
         {
             lock (Lines)
