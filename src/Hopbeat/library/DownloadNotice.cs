@@ -6,7 +6,7 @@ namespace Hopbeat.Library;
 /// <summary>
 /// A short message over the menu, in a player's words: why a download failed, or that a song
 /// could not be played. It shows for a few seconds of real time (a paused game still counts
-/// them down) and a tap on it closes it early.
+/// them down) and lets taps through to what lies under it.
 /// </summary>
 public sealed class DownloadNotice : Component
 {
@@ -29,7 +29,6 @@ public sealed class DownloadNotice : Component
         _hideAt = Time.unscaledTime + showSeconds;
     }
 
-    /// <summary>Bound to a tap on the notice.</summary>
     public void Hide() => panel?.SetActive(false);
 
     public override void Update()

@@ -71,10 +71,18 @@ internal sealed class LibraryRig : IDisposable
 
     public int InterstitialShows => Ads.Counters.PrimaryShows + Ads.Counters.SecondaryShows;
 
-    /// <summary>Puts a bundled song's bytes in the cache as song <paramref name="id"/>.</summary>
-    public byte[] Cache(string id, string file = "tidepool-circuit.ogg")
+    /// <summary>The file the served catalogue names for song <paramref name="id"/>.</summary>
+    public static string ServerFile(string id)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(MusicFolder, file));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(MusicFolder, "catalogue.json")));
+        return doc.RootElement.GetProperty("songs").EnumerateArray()
+            .First(s => s.GetProperty("id").GetString() == id).GetProperty("file").GetString()!;
+    }
+
+    /// <summary>Puts song <paramref name="id"/>'s own bytes (or another bundled file's) in the cache as song <paramref name="id"/>.</summary>
+    public byte[] Cache(string id, string? file = null)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(MusicFolder, file ?? ServerFile(id)));
         File.WriteAllBytes(Path.Combine(Dir, id), bytes);
         return bytes;
     }
