@@ -147,8 +147,8 @@ public static class SongMenuBuilder
 
         // Why a download failed, over the menu and the library. It lets taps through, so that it
         // never hides a control from the player, and goes by itself after a few seconds.
-        var noticePanel = Rounded("DownloadNotice", overlay, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(960f, 230f), NoticeColor, 40f);
-        var noticeText = Label("NoticeText", noticePanel.transform, "", 42, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 200f), bold: true);
+        var noticePanel = UiKit.Panel("DownloadNotice", overlay, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(960f, 230f), NoticeColor, 40f, hits: false);
+        var noticeText = UiKit.PlacedLabel("NoticeText", noticePanel.transform, "", 42, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 200f), bold: true);
         noticeText.horizontalOverflow = HorizontalWrapMode.Wrap;
         var notice = loaderObject.AddComponent<DownloadNotice>();
         notice.panel = noticePanel.gameObject;
