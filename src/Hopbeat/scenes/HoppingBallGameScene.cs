@@ -53,7 +53,7 @@ public static class HoppingBallGameScene
         var complete = ResultPanels.BuildComplete(root, Gm);
         gen.GameOver = complete.panel;
         var library = SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
-        VideoControlBuilder.Build(menu.menu.transform, library.guides);
+        VideoControlBuilder.Build(menu, library);
         RewardsMenuBuilder.Build(menu, root);
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();
