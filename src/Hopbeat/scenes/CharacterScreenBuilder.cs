@@ -43,15 +43,29 @@ internal static class CharacterScreenBuilder
         var screen = UiKit.Element("CharacterScreen", canvas).Stretch();
         screen.gameObject.AddComponent<CharacterManager>();
 
-        // The backdrop, in four bands around the preview window, so the preview camera shows through.
-        Band("BandTop", screen.transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -310f), Vector2.Zero);
-        Band("BandBottom", screen.transform, Vector2.Zero, new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, -1010f));
-        Band("BandLeft", screen.transform, new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -1010f), new Vector2(-380f, -310f));
-        Band("BandRight", screen.transform, new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(380f, -1010f), new Vector2(0f, -310f));
-        var window = UiKit.Place("PreviewWindow", screen.transform, new Vector2(0.5f, 1f), new Vector2(0f, -660f), new Vector2(760f, 700f));
+        // What lies under the top bar, in one block that shrinks to fit a low window.
+        var content = UiKit.Element("CharacterContent", screen.transform);
+        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.anchoredPosition = new Vector2(0f, -170f);
+        content.sizeDelta = new Vector2(1080f, 1330f);
+        var fit = content.gameObject.AddComponent<FitInParent>();
+        fit.size = content.sizeDelta;
+        fit.marginTop = 170f;
+        fit.marginBottom = 160f;
+        var c = content.transform;
+
+        // The backdrop, in four bands around the preview window (reaching far past any screen's
+        // edge), so that the preview camera shows through the window and nothing else does.
+        const float far = 6000f;
+        Band("BandTop", c, new Vector2(0f, -130f), new Vector2(far, far), -far);
+        Band("BandBottom", c, new Vector2(0f, -830f), new Vector2(far, far), -far, below: true);
+        Band("BandLeft", c, new Vector2(-380f, -480f), new Vector2(far, 700f), -far, side: -1);
+        Band("BandRight", c, new Vector2(380f, -480f), new Vector2(far, 700f), -far, side: 1);
+        var window = UiKit.Place("PreviewWindow", c, new Vector2(0.5f, 1f), new Vector2(0f, -480f), new Vector2(760f, 700f));
         Frame(window.transform);
 
-        UiKit.PlacedLabel("CharactersTitle", screen.transform, "CHARACTERS", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 100f), bold: true);
+        UiKit.PlacedLabel("CharactersTitle", c, "CHARACTERS", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 100f), bold: true);
         var back = RoundButton("BackButton", screen.transform, "\u2715", Palette.Panel, new Vector2(0f, 1f), new Vector2(90f, -90f), 110f, 50);
 
         var pill = UiKit.Panel("ShopCoinsPill", screen.transform, new Vector2(1f, 1f), new Vector2(-150f, -90f), new Vector2(240f, 96f), Palette.Panel, 48f);
@@ -60,26 +74,26 @@ internal static class CharacterScreenBuilder
         var coinsText = UiKit.PlacedLabel("ShopCoinsText", pill.transform, "0", 46, Color.white, new Vector2(0.5f, 0.5f), new Vector2(28f, 0f), new Vector2(160f, 80f), bold: true);
         pill.gameObject.AddComponent<CoinsCounter>().coinsText = coinsText;
 
-        var previous = RoundButton("PreviousButton", screen.transform, "", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(-455f, -660f), 120f, 40);
+        var previous = RoundButton("PreviousButton", c, "", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(-455f, -480f), 120f, 40);
         Icon(previous.transform, RewardIcons.ArrowLeft, 80f, Color.white);
-        var next = RoundButton("NextButton", screen.transform, "", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(455f, -660f), 120f, 40);
+        var next = RoundButton("NextButton", c, "", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(455f, -480f), 120f, 40);
         Icon(next.transform, RewardIcons.ArrowRight, 80f, Color.white);
 
         var lockIcon = UiKit.Place("LockIcon", window.transform, new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(80f, 80f));
         UiKit.Fill(lockIcon, Palette.Soft).sprite = RewardIcons.Lock;
 
-        var name = UiKit.PlacedLabel("CharacterName", screen.transform, "", 84, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -1090f), new Vector2(900f, 110f), bold: true);
-        var priceRow = UiKit.Place("PriceRow", screen.transform, new Vector2(0.5f, 1f), new Vector2(0f, -1185f), new Vector2(400f, 80f));
+        var name = UiKit.PlacedLabel("CharacterName", c, "", 84, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -910f), new Vector2(900f, 110f), bold: true);
+        var priceRow = UiKit.Place("PriceRow", c, new Vector2(0.5f, 1f), new Vector2(0f, -1005f), new Vector2(400f, 80f));
         var priceCoin = UiKit.Place("PriceCoin", priceRow.transform, new Vector2(0.5f, 0.5f), new Vector2(-90f, 0f), new Vector2(56f, 56f));
         UiKit.Fill(priceCoin, Palette.Gem).sprite = UiSprites.Diamond();
         var price = UiKit.PlacedLabel("PriceText", priceRow.transform, "", 56, Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(240f, 80f), bold: true);
-        var data = UiKit.PlacedLabel("ItemDataText", screen.transform, "", 44, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(0f, -1265f), new Vector2(900f, 70f));
+        var data = UiKit.PlacedLabel("ItemDataText", c, "", 44, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(0f, -1085f), new Vector2(900f, 70f));
 
-        var buy = UiKit.Button("PurchaseButton", screen.transform, "BUY", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -1410f), new Vector2(560f, 160f), 64);
-        var select = UiKit.Button("SelectButton", screen.transform, "SELECT", Palette.Teal, new Vector2(0.5f, 1f), new Vector2(0f, -1410f), new Vector2(560f, 160f), 64);
+        var buy = UiKit.Button("PurchaseButton", c, "BUY", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(0f, -1230f), new Vector2(560f, 160f), 64);
+        var select = UiKit.Button("SelectButton", c, "SELECT", Palette.Teal, new Vector2(0.5f, 1f), new Vector2(0f, -1230f), new Vector2(560f, 160f), 64);
         // A button's shadow is its sibling: keep each shadow with its button.
-        Adopt(screen.transform, "PurchaseButtonShadow", buy.transform);
-        Adopt(screen.transform, "SelectButtonShadow", select.transform);
+        Adopt(c, "PurchaseButtonShadow", buy.transform);
+        Adopt(c, "SelectButtonShadow", select.transform);
 
         // The previews, one per character, on their own layer; only the current one is active.
         var stage = new GameObject("PreviewStage");
@@ -162,13 +176,26 @@ internal static class CharacterScreenBuilder
         return new Parts(screen.gameObject, shop, swap, cam, open, back);
     }
 
-    private static void Band(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    /// <summary>
+    /// One band of the backdrop, placed from the top centre of the block: across the full width
+    /// above or below a line, or (side -1 or 1) beside the window, between its top and bottom.
+    /// </summary>
+    private static void Band(string name, Transform parent, Vector2 edge, Vector2 size, float farLeft, bool below = false, int side = 0)
     {
         var r = UiKit.Element(name, parent);
-        r.anchorMin = anchorMin;
-        r.anchorMax = anchorMax;
-        r.offsetMin = offsetMin;
-        r.offsetMax = offsetMax;
+        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
+        if (side == 0)
+        {
+            r.pivot = new Vector2(0.5f, below ? 1f : 0f);
+            r.anchoredPosition = new Vector2(0f, edge.Y);
+            r.sizeDelta = new Vector2(-2f * farLeft, size.Y);
+        }
+        else
+        {
+            r.pivot = new Vector2(side < 0 ? 1f : 0f, 0.5f);
+            r.anchoredPosition = edge;
+            r.sizeDelta = size;
+        }
         // The bands take the pointer, so nothing of the game under the screen reacts to it.
         UiKit.Fill(r, Backdrop, hits: true);
     }
