@@ -12,13 +12,14 @@ public sealed class WindowHost : IDisposable
     private readonly EngineOptions _options;
     private bool _windowOpen;
 
-    public WindowHost(EngineOptions options, string title = "Hopbeat")
+    /// <param name="title">The window's title; the options' title when null.</param>
+    public WindowHost(EngineOptions options, string? title = null)
     {
         _options = options;
         options.Headless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, title);
+        Raylib.InitWindow(options.Width, options.Height, title ?? options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (is there a display?)");

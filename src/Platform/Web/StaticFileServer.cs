@@ -25,14 +25,22 @@ public sealed class StaticFileServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private TcpListener? _listener;
     private Task? _acceptLoop;
+    private string _product;
     private int _connections;
 
     /// <param name="root">The folder whose files are served.</param>
     /// <param name="address">Where to listen; 127.0.0.1 when null.</param>
     /// <param name="port">The port, or 0 for any free one (see <see cref="Port"/>).</param>
     /// <param name="log">Receives one line per request; the engine log when null.</param>
-    public StaticFileServer(string root, IPAddress? address = null, int port = 0, Action<string>? log = null)
+    /// <param name="name">What the log lines start with.</param>
+    public StaticFileServer(string root, IPAddress? address = null, int port = 0, Action<string>? log = null, string name = "file server")
     {
+        if (string.IsNullOrWhiteSpace(name) || name.Any(c => c < ' ' || c > '~'))
+        {
+            throw new ArgumentException("a server's name is printable ASCII", nameof(name));
+        }
+        Name = name;
+        _product = name.Replace(' ', '-');
         if (port is < 0 or > 65535)
         {
             throw new ArgumentOutOfRangeException(nameof(port), port, "a port is 0 to 65535");
@@ -40,12 +48,29 @@ public sealed class StaticFileServer : IDisposable
         string? real = RealPath.Get(Path.GetFullPath(root));
         if (real == null || !Directory.Exists(real))
         {
-            throw new DirectoryNotFoundException($"the song server's root '{root}' is not a folder");
+            throw new DirectoryNotFoundException($"the {name}'s root '{root}' is not a folder");
         }
         Root = real;
         _address = address ?? IPAddress.Loopback;
         _requestedPort = port;
         _log = log ?? Log.Info;
+    }
+
+    /// <summary>The server's name in its log lines.</summary>
+    public string Name { get; }
+
+    /// <summary>What the Server header of each response says: the name with '-' for its spaces unless set.</summary>
+    public string Product
+    {
+        get => _product;
+        init
+        {
+            if (string.IsNullOrWhiteSpace(value) || value.Any(c => c <= ' ' || c > '~'))
+            {
+                throw new ArgumentException("a Server header is one printable ASCII word", nameof(value));
+            }
+            _product = value;
+        }
     }
 
     /// <summary>The served folder, with links resolved.</summary>
@@ -127,7 +152,7 @@ public sealed class StaticFileServer : IDisposable
                 {
                     return;
                 }
-                _log($"song server: accept failed: {e.Message}");
+                _log($"{Name}: accept failed: {e.Message}");
                 continue;
             }
             if (Interlocked.Increment(ref _connections) > MaxConnections)
@@ -161,7 +186,7 @@ public sealed class StaticFileServer : IDisposable
                         if (filled == buffer.Length)
                         {
                             await WriteSimpleAsync(stream, 431, "Request Header Fields Too Large", false, true, stopping).ConfigureAwait(false);
-                            _log($"song server: {remote} request head too large 431");
+                            _log($"{Name}: {remote} request head too large 431");
                             return;
                         }
                         int n = await stream.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
@@ -208,7 +233,7 @@ public sealed class StaticFileServer : IDisposable
         }
         catch (Exception e)
         {
-            _log($"song server: {remote} failed: {e.GetType().Name}: {e.Message}");
+            _log($"{Name}: {remote} failed: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
@@ -227,7 +252,7 @@ public sealed class StaticFileServer : IDisposable
         if (parts.Length != 3 || parts[0].Length == 0 || parts[1].Length == 0)
         {
             await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
-            _log($"song server: {remote} malformed request line 400");
+            _log($"{Name}: {remote} malformed request line 400");
             return (false, 0);
         }
         string method = parts[0], target = parts[1], version = parts[2];
@@ -235,7 +260,7 @@ public sealed class StaticFileServer : IDisposable
         if (version != "HTTP/1.1" && version != "HTTP/1.0")
         {
             await WriteSimpleAsync(stream, 505, "HTTP Version Not Supported", false, false, token).ConfigureAwait(false);
-            _log($"song server: {remote} {method} {shown} 505");
+            _log($"{Name}: {remote} {method} {shown} 505");
             return (false, 0);
         }
         string? connection = null;
@@ -247,7 +272,7 @@ public sealed class StaticFileServer : IDisposable
             if (colon <= 0)
             {
                 await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
-                _log($"song server: {remote} {method} {shown} malformed header 400");
+                _log($"{Name}: {remote} {method} {shown} malformed header 400");
                 return (false, 0);
             }
             string name = lines[i][..colon].Trim();
@@ -286,14 +311,14 @@ public sealed class StaticFileServer : IDisposable
         if (method != "GET" && !isHead)
         {
             await WriteSimpleAsync(stream, 405, "Method Not Allowed", false, keepAlive, token, "Allow: GET, HEAD\r\n").ConfigureAwait(false);
-            _log($"song server: {remote} {Printable(method)} {shown} 405");
+            _log($"{Name}: {remote} {Printable(method)} {shown} 405");
             return (keepAlive, skip);
         }
         var status = ServedPath.Resolve(Root, target, out var file);
         if (status == ServedPathStatus.Refused)
         {
             await WriteSimpleAsync(stream, 400, "Bad Request", isHead, keepAlive, token).ConfigureAwait(false);
-            _log($"song server: {remote} {method} {shown} 400 refused");
+            _log($"{Name}: {remote} {method} {shown} 400 refused");
             return (keepAlive, skip);
         }
         FileStream? content = null;
@@ -311,7 +336,7 @@ public sealed class StaticFileServer : IDisposable
         if (content == null)
         {
             await WriteSimpleAsync(stream, 404, "Not Found", isHead, keepAlive, token).ConfigureAwait(false);
-            _log($"song server: {remote} {method} {shown} 404");
+            _log($"{Name}: {remote} {method} {shown} 404");
             return (keepAlive, skip);
         }
         await using (content.ConfigureAwait(false))
@@ -325,11 +350,11 @@ public sealed class StaticFileServer : IDisposable
                 if (sent < length)
                 {
                     // The file shrank while it was sent: the client must not take the short body as whole.
-                    _log($"song server: {remote} {method} {shown} 200 cut short at {sent} of {length} bytes");
+                    _log($"{Name}: {remote} {method} {shown} 200 cut short at {sent} of {length} bytes");
                     return (false, 0);
                 }
             }
-            _log($"song server: {remote} {method} {shown} 200 {length}");
+            _log($"{Name}: {remote} {method} {shown} 200 {length}");
         }
         return (keepAlive, skip);
     }
@@ -351,7 +376,7 @@ public sealed class StaticFileServer : IDisposable
         return sent;
     }
 
-    private static async Task WriteSimpleAsync(NetworkStream stream, int code, string reason, bool headOnly, bool keepAlive,
+    private async Task WriteSimpleAsync(NetworkStream stream, int code, string reason, bool headOnly, bool keepAlive,
         CancellationToken token, string? extra = null)
     {
         byte[] body = Encoding.ASCII.GetBytes($"{code} {reason}\n");
@@ -363,10 +388,10 @@ public sealed class StaticFileServer : IDisposable
         }
     }
 
-    private static string StatusHead(int code, string reason, string type, long length, bool keepAlive, string? extra) =>
+    private string StatusHead(int code, string reason, string type, long length, bool keepAlive, string? extra) =>
         $"HTTP/1.1 {code} {reason}\r\n" +
         $"Date: {DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture)}\r\n" +
-        "Server: hopbeat-song-server\r\n" +
+        "Server: " + _product + "\r\n" +
         $"Content-Type: {type}\r\n" +
         $"Content-Length: {length.ToString(CultureInfo.InvariantCulture)}\r\n" +
         (keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n") +
