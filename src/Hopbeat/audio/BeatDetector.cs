@@ -13,7 +13,7 @@ public sealed class BeatDetector : Component
     public AudioSource? source;
     public int bandCount = 16;
 
-    /// <summary>A beat, with its strength over the threshold (about 0 to 3).</summary>
+    /// <summary>A beat, with how far its onset rose above the threshold (0 up; strong kicks read 10 to 25).</summary>
     public event Action<float> OnBeat = delegate { };
 
     /// <summary>The bands of this frame's spectrum; the array is reused from frame to frame.</summary>
@@ -111,9 +111,10 @@ public sealed class BeatDetector : Component
             {
                 peak = Math.Max(peak, spectrum[k]);
             }
-            // Decibels from -60 to 0 mapped to 0..1, so quiet treble still shows.
-            float db = 20 * MathF.Log10(peak + 1e-6f);
-            _bands[b] = Math.Clamp((db + 60) / 60, 0, 1);
+            // Music loses about 4 dB an octave upwards: give it back, then map -78..-6 dB to 0..1,
+            // so that the treble moves as visibly as the bass.
+            float db = 20 * MathF.Log10(peak + 1e-7f) + 4f * (float)Math.Log2(Math.Max(1, lo) * rate / (double)BeatTracker.WindowSize / 40.0);
+            _bands[b] = Math.Clamp((db + 78) / 72, 0, 1);
         }
     }
 }

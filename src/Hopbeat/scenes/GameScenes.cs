@@ -21,5 +21,6 @@ public static class GameScenes
         new SceneDefinition("AudioTest", AudioTestScene.Build),
         new SceneDefinition(RenderTestScene.Name, RenderTestScene.Build),
         new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build),
+        new SceneDefinition(SpectrumScene.Name, SpectrumScene.Build),
     };
 }
