@@ -44,6 +44,17 @@ public sealed class BeatDetector : Component
     /// <summary>The last bands sent.</summary>
     public ReadOnlySpan<float> Bands => _bands;
 
+    public override void Start()
+    {
+        // Everything the analysis needs is made here, so that the first beat allocates nothing.
+        if (source != null)
+        {
+            _tracker = new BeatTracker(source.outputSampleRate);
+            MakeBands(_tracker.Spectrum, source.outputSampleRate);
+            source.ReadOutputData(ref _cursor, _left, 0);
+        }
+    }
+
     public override void Update() => Analyse();
 
     /// <summary>Reads what the source played since last time, finds beats in it and sends the notifications.</summary>

@@ -415,8 +415,8 @@ public sealed class AudioSource : Component
     /// </summary>
     public int ReadOutputData(ref long cursor, float[] samples, int channel)
     {
-        var tap = PlayingTap();
-        if (tap == null)
+        var tap = Mixer.EnsureTap(_voice);
+        if (_clip == null || !isPlaying)
         {
             return 0;
         }
@@ -431,7 +431,7 @@ public sealed class AudioSource : Component
         {
             return null;
         }
-        return Mixer.EnsureTap(_voice, _clip.channels);
+        return Mixer.EnsureTap(_voice);
     }
 
     /// <summary>The output rate the analysis taps run at.</summary>

@@ -76,7 +76,7 @@ public readonly struct Channel : IEquatable<Channel>
                 position = (uint)frames;
                 return RESULT.OK;
             case TIMEUNIT.MS:
-                position = (uint)(frames * 1000 / Core.Sound.Clip.frequency);
+                position = (uint)(frames * 1000 / Core.Sound.Clip.frequency + 1e-6);
                 return RESULT.OK;
             case TIMEUNIT.PCMBYTES:
                 position = (uint)((long)frames * Core.Sound.Clip.channels * sizeof(float));
@@ -105,7 +105,7 @@ public readonly struct Channel : IEquatable<Channel>
         {
             return RESULT.ERR_INVALID_PARAM;
         }
-        Core.Position = Math.Floor(frames);
+        Core.Position = frames;
         return RESULT.OK;
     }
 

@@ -24,6 +24,7 @@ internal sealed class DspCore
     private SpectrumAnalyzer? _analyzer;
     private float[] _block = Array.Empty<float>();
     private bool _everAttached;
+    private int _channels;
     public readonly DSP_PARAMETER_FFT Result = new();
 
     public bool Valid => !Released && !System.Released;
@@ -34,7 +35,8 @@ internal sealed class DspCore
         Channel = channel;
         PostFader = postFader;
         channel.Dsps.Add(this);
-        _tap = System.Mixer.EnsureTap(channel.Voice, channel.Sound.Clip.channels);
+        _tap = System.Mixer.EnsureTap(channel.Voice);
+        _channels = channel.Sound.Clip.channels;
         _everAttached = true;
     }
 
@@ -60,7 +62,7 @@ internal sealed class DspCore
     {
         var channel = Channel;
         bool live = channel != null && channel.Alive;
-        int channels = _everAttached ? Math.Max(1, _tap?.Channels ?? 1) : 0;
+        int channels = _everAttached ? _channels : 0;
         int bins = WindowSize / 2;
         if (_analyzer == null || _analyzer.Size != WindowSize || _analyzer.Window != ToWindow(WindowType))
         {
