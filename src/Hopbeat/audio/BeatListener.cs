@@ -19,30 +19,43 @@ public sealed class BeatListener : Component
     private float[] _heights = Array.Empty<float>();
     private Action<float>? _onBeat;
     private Action<float[]>? _onSpectrum;
+    private BeatDetector? _heard;
 
     public int BeatsHeard { get; private set; }
 
-    public override void OnEnable()
+    public override void OnEnable() => Listen();
+
+    public override void Update() => Listen();
+
+    /// <summary>Follows the detector set now (fields set after the component woke count too).</summary>
+    private void Listen()
     {
-        if (detector == null)
+        if (ReferenceEquals(detector, _heard))
         {
             return;
         }
+        Unhook();
         _onBeat ??= Beat;
         _onSpectrum ??= Spectrum;
-        detector.OnBeat += _onBeat;
-        detector.OnSpectrum += _onSpectrum;
+        _heard = detector;
+        if (_heard != null)
+        {
+            _heard.OnBeat += _onBeat;
+            _heard.OnSpectrum += _onSpectrum;
+        }
     }
 
-    public override void OnDisable()
+    private void Unhook()
     {
-        if (detector == null || _onBeat == null || _onSpectrum == null)
+        if (_heard != null && _onBeat != null && _onSpectrum != null)
         {
-            return;
+            _heard.OnBeat -= _onBeat;
+            _heard.OnSpectrum -= _onSpectrum;
         }
-        detector.OnBeat -= _onBeat;
-        detector.OnSpectrum -= _onSpectrum;
+        _heard = null;
     }
+
+    public override void OnDisable() => Unhook();
 
     private void Beat(float strength)
     {

@@ -11,7 +11,16 @@ public static class DesktopAudioFinder
     public const string ClassName = "com.orrinplugins.androidplugins.audiohelper.AudioFinder";
     public const string Method = "parseAllAudio";
 
-    /// <summary>Puts the plugin on the bridge (again, harmlessly, on a second call).</summary>
+    /// <summary>Puts the plugin on the bridge unless a plugin of that name is there already.</summary>
+    public static void EnsureRegistered()
+    {
+        if (!JavaBridge.IsRegistered(ClassName))
+        {
+            Register();
+        }
+    }
+
+    /// <summary>Puts the plugin on the bridge, replacing any other of that name.</summary>
     public static void Register() =>
         JavaBridge.Register(new JavaClassDefinition(ClassName).WithStaticMethod(Method, args =>
         {

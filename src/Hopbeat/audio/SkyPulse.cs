@@ -16,31 +16,42 @@ public sealed class SkyPulse : Component
     public float fadePerSecond = 3.5f;
 
     private Color _rest;
+    private Camera? _restOf;
     private float _glow;
     private Action<float>? _onBeat;
+    private BeatDetector? _heard;
 
     public float Glow => _glow;
 
-    public override void OnEnable()
+    public override void OnEnable() => Listen();
+
+    /// <summary>Follows the detector set now (fields set after the component woke count too).</summary>
+    private void Listen()
     {
-        if (cam != null)
+        if (ReferenceEquals(detector, _heard))
         {
-            _rest = cam.skyTopColor;
+            return;
         }
-        if (detector != null)
+        _onBeat ??= Beat;
+        if (_heard != null)
         {
-            _onBeat ??= Beat;
-            detector.OnBeat += _onBeat;
+            _heard.OnBeat -= _onBeat;
+        }
+        _heard = detector;
+        if (_heard != null)
+        {
+            _heard.OnBeat += _onBeat;
         }
     }
 
     public override void OnDisable()
     {
-        if (detector != null && _onBeat != null)
+        if (_heard != null && _onBeat != null)
         {
-            detector.OnBeat -= _onBeat;
+            _heard.OnBeat -= _onBeat;
+            _heard = null;
         }
-        if (cam != null)
+        if (cam != null && ReferenceEquals(cam, _restOf))
         {
             cam.skyTopColor = _rest;
         }
@@ -51,9 +62,15 @@ public sealed class SkyPulse : Component
 
     public override void LateUpdate()
     {
+        Listen();
         if (cam == null)
         {
             return;
+        }
+        if (!ReferenceEquals(cam, _restOf))
+        {
+            _restOf = cam;
+            _rest = cam.skyTopColor;
         }
         _glow = Math.Max(0, _glow - fadePerSecond * _glow * Time.deltaTime - 0.02f * Time.deltaTime);
         cam.skyTopColor = Color.Lerp(_rest, glowColor, _glow);

@@ -34,7 +34,7 @@ public static class TrackFinder
         JavaClass? finder = null;
         try
         {
-            DesktopAudioFinder.Register();
+            DesktopAudioFinder.EnsureRegistered();
             player = new JavaClass(JavaBridge.PlayerClass);
             activity = player.GetStatic<JavaObject>("currentActivity");
             finder = new JavaClass(DesktopAudioFinder.ClassName);

@@ -28,6 +28,14 @@ public static class JavaBridge
         }
     }
 
+    public static bool IsRegistered(string name)
+    {
+        lock (Gate)
+        {
+            return Classes.ContainsKey(name);
+        }
+    }
+
     public static bool Unregister(string name)
     {
         lock (Gate)
