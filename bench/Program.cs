@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["render"] = RenderBench.Run,
     ["beatsync"] = BeatSyncBench.Run,
     ["spectrum"] = SpectrumBench.Run,
+    ["scrape"] = ScrapeBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -68,11 +68,10 @@ public static class SpectrumScene
         fit.rowWidth = BarCount * width + (BarCount - 1) * gap;
         fit.rowHeight = listener.maxHeight + 0.4f;
 
-        var canvas = DemoPieces.CanvasRoot();
-        var title = DemoPieces.Label("SongTitle", canvas, "COPPER SKYLINE", 64, Color.white, TextAnchor.MiddleCenter, bold: true);
-        DemoPieces.TopBand(title.rectTransform, 120f, 90f);
-        var hint = DemoPieces.Label("Hint", canvas, "a new colour on every beat", 34,
-            new Color(1f, 1f, 1f, 0.7f), TextAnchor.MiddleCenter);
-        DemoPieces.TopBand(hint.rectTransform, 215f, 60f);
+        var canvas = UiKit.Canvas("Canvas").transform;
+        var title = UiKit.Label("SongTitle", canvas, "COPPER SKYLINE", 64, Color.white, TextAnchor.MiddleCenter, bold: true);
+        UiKit.TopBand(title.rectTransform, 120f, 90f);
+        var hint = UiKit.Label("Hint", canvas, "a new colour on every beat", 34, new Color(1f, 1f, 1f, 0.7f), TextAnchor.MiddleCenter, shadow: 0f);
+        UiKit.TopBand(hint.rectTransform, 215f, 60f);
     }
 }

@@ -136,6 +136,18 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The clip has played to its end (not looping) and not been started or moved since.</summary>
+    internal bool hasPlayedToEnd
+    {
+        get
+        {
+            lock (Mixer.Gate)
+            {
+                return _voice.Ended;
+            }
+        }
+    }
+
     /// <summary>
     /// The playing position in seconds. While playing: the position heard now. Paused or stopped:
     /// where playing would go on from. Setting it seeks, in any state.
