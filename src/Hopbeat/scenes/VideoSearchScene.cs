@@ -68,7 +68,8 @@ public static class VideoSearchScene
 
         // The list.
         var box = UiKit.Element("List", root).Stretch();
-        box.offsetMin = new Vector2(30f, 40f);
+        // The bottom stays clear of where a banner advertisement shows.
+        box.offsetMin = new Vector2(30f, 200f);
         box.offsetMax = new Vector2(-30f, -410f);
         var cells = UiKit.ScrollList(box, Palette.Panel, 44f, 32f, 20f, 10);
 
