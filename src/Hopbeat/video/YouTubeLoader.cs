@@ -23,6 +23,10 @@ public sealed class YouTubeLoader : Component
 
     public VideoClass? video;
 
+    /// <summary>The largest file a download may bring, and how long the site may stay silent.</summary>
+    public long maxVideoBytes = MaxVideoBytes;
+    public float stallSeconds = 20f;
+
     /// <summary>How far the running download is, 0 to 1.</summary>
     public float progress { get; private set; }
 
@@ -85,8 +89,8 @@ public sealed class YouTubeLoader : Component
         string download = Path.Combine(folder, VideoLibrary.DownloadFile);
         var request = new WebRequest(resolve.Result.mediaUrl, new DownloadHandlerFile(download))
         {
-            maxBytes = MaxVideoBytes,
-            stallTimeout = TimeSpan.FromSeconds(20),
+            maxBytes = maxVideoBytes,
+            stallTimeout = TimeSpan.FromSeconds(stallSeconds),
         };
         _request = request;
         request.SendWebRequest();
