@@ -133,3 +133,49 @@ public sealed class VideoImportTests : IDisposable
         Assert.Equal(new[] { "bare" }, rig.Cells.Select(c => c.title!.text));
     }
 }
+
+/// <summary>An import on the real scenes: from the search screen through the start scene into a video run.</summary>
+public sealed class VideoImportRunTests
+{
+    [Fact]
+    public void A_tapped_result_is_downloaded_handed_over_and_starts_a_video_run_in_the_game()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "hopbeat-import-run-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        File.Copy(Path.Combine(VideoSiteTests.Samples, "neon-drift.mp4"), Path.Combine(root, "neon-drift.mp4"));
+        File.Copy(Path.Combine(VideoSiteTests.Samples, "neon-drift.json"), Path.Combine(root, "neon-drift.json"));
+        using var site = new VideoSite(root, Path.Combine(root, "thumbs"), log: _ => { }).Start();
+        try
+        {
+            using var rig = new scenes.GameSceneRig(configure: o => o.Settings["video-site"] = site.BaseUrl);
+            PrefsStore.SetInt("SongPlayedOnce", 1);
+            PrefsStore.SetInt("FirstTime", 1);
+            Assert.True(rig.Boot(SceneDefs.GameScenes.VideoSearch));
+            rig.T.Frames(2);
+            var ui = YouTubeUI.Instance!;
+            ui.searchText!.text = "neon";
+            ui.Search();
+            Assert.True(rig.T.RunUntil(() => { Thread.Sleep(1); return !ui.isSearching; }, 3000));
+            var cell = Assert.Single(ui.activeContent);
+            cell.OnClick();
+
+            Assert.True(rig.T.RunUntil(() =>
+            {
+                Thread.Sleep(1);
+                return Scenes.activeName == SceneDefs.GameScenes.Game && global::Hopbeat.Library.SoundLoader.instance != null &&
+                    global::Hopbeat.Game.LevelGenerator.Instance?.platformList.Count > 0;
+            }, 5000), $"no video run; scene {Scenes.activeName}");
+            var loader = global::Hopbeat.Library.SoundLoader.instance!;
+            Assert.Same(loader.ExtraSongLinkForYoutube, global::Hopbeat.Game.LevelGenerator.Instance!.currentSong);
+            Assert.Equal(0, PrefsStore.GetInt("YT", 1));
+            string file = Path.Combine(rig.T.DataDir, "YouTube", "neon-drift", "videoFile.mp4");
+            Assert.Equal(file, PrefsStore.GetString("VideoPathToPlay", ""));
+            Assert.Equal(new FileInfo(Path.Combine(root, "neon-drift.mp4")).Length, new FileInfo(file).Length);
+            Assert.Contains("IN YT", rig.T.Lines(LogLevel.Error));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
