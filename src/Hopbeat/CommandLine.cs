@@ -26,6 +26,8 @@ public sealed class CommandLine
     public static string Usage => """
         usage: hopbeat [options]
                hopbeat song-server --root DIR --port N [--address IP]
+               hopbeat video-site --root DIR --port N [--address IP]
+               hopbeat video search QUERY [--pages N] [--video-site URL]
         options:
           --data-dir DIR      keep preferences, caches and logs under DIR
           --song-server URL   use this song server instead of the built-in one

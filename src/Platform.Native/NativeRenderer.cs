@@ -74,6 +74,7 @@ internal sealed unsafe class NativeRenderer : EngineSystem
 
         Rlgl.DrawRenderBatchActive();
         Clear(cam, x, y, w, h, fbH);
+        DrawBackground(cam, x, y, w, h);
 
         Rlgl.Viewport(x, fbH - (y + h), w, h);
         var view = GlSpace.View(cam.worldToCameraMatrix);
@@ -131,6 +132,27 @@ internal sealed unsafe class NativeRenderer : EngineSystem
                 Raylib.EndScissorMode();
                 break;
         }
+    }
+
+    /// <summary>The camera's background picture over its clear, covering its rectangle, then the fog's veil.</summary>
+    private void DrawBackground(Camera cam, int x, int y, int w, int h)
+    {
+        var picture = cam.backgroundTexture;
+        if (picture == null || cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+        {
+            return;
+        }
+        var gpu = GetTexture(picture);
+        var src = Camera.CoverSource(picture.width, picture.height, w, h);
+        Raylib.BeginScissorMode(x, y, w, h);
+        Raylib.DrawTexturePro(gpu, new Rectangle(src.x, src.y, src.width, src.height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, GlSpace.ToRaylib(cam.backgroundTint));
+        float veil = Math.Clamp(cam.backgroundFog, 0f, 1f);
+        if (RenderSettings.fog && veil > 0f)
+        {
+            Raylib.DrawRectangle(x, y, w, h, GlSpace.ToRaylib(RenderSettings.fogColor.WithAlpha(veil)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
     }
 
     private static void ClearDepth()
@@ -439,6 +461,18 @@ internal sealed unsafe class NativeRenderer : EngineSystem
     {
         if (_textures.TryGetValue(tex, out var cached) && cached.version == tex.Version && cached.width == tex.width && cached.height == tex.height)
         {
+            cached.lastUsed = _frame;
+            _textures[tex] = cached;
+            return cached.texture;
+        }
+        if (cached.texture.Id != 0 && cached.width == tex.width && cached.height == tex.height && tex.filterMode != FilterMode.Trilinear)
+        {
+            // Same size, new pixels (a video frame): write them into the texture there is.
+            fixed (Color32* px = tex.Pixels)
+            {
+                Raylib.UpdateTexture(cached.texture, px);
+            }
+            cached.version = tex.Version;
             cached.lastUsed = _frame;
             _textures[tex] = cached;
             return cached.texture;

@@ -147,9 +147,9 @@ public sealed partial class WebRequest : IDisposable
     /// timeout passes. For code that is meant to block; everything else sends a request and waits
     /// in a timed sequence.
     /// </summary>
-    public static WebTextResult GetTextBlocking(string url, TimeSpan timeout)
+    public static WebTextResult GetTextBlocking(string url, TimeSpan timeout, long maxBytes = 0)
     {
-        using var request = new WebRequest(url, new DownloadHandlerBuffer());
+        using var request = new WebRequest(url, new DownloadHandlerBuffer { maxBytes = maxBytes });
         request._timeoutOverride = timeout;
         request.StartTransfer();
         request.WaitForTransfer(Timeout.InfiniteTimeSpan);

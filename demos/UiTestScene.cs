@@ -2,7 +2,7 @@ using System.Numerics;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.SceneDefs;
+namespace Hopbeat.Demos;
 
 /// <summary>A menu that exercises the UI toolkit: title, buttons, a scrolling list, a text field, a switch and a radial fill.</summary>
 public static class UiTestScene
@@ -12,22 +12,22 @@ public static class UiTestScene
     private static readonly Color Backdrop = Color.FromHex(0x15122E);
     private static readonly Color Panel = Color.FromHex(0x221C47);
 
-    private static readonly DemoPieces.RowLook RowLook = new(Height: 112f, Corner: 24f, NumberSize: 44, StarSize: 40, Inset: 32f, TitleInset: 130f);
+    private static readonly DemoMenu.RowLook RowLook = new(Height: 112f, Corner: 24f, NumberSize: 44, StarSize: 40, Inset: 32f, TitleInset: 130f);
 
     public static void Build()
     {
-        var root = DemoPieces.CanvasRoot();
+        var root = UiKit.Canvas("Canvas").transform;
 
         var bg = UiKit.Element("Backdrop", root).Stretch();
         bg.gameObject.AddComponent<Image>().color = Backdrop;
 
-        DemoPieces.Heading(root, size: 120, top: 90f, height: 160f, glowAlpha: 0.8f, subtitle: "Interface test", subtitleTop: 250f);
+        DemoMenu.Heading(root, size: 120, top: 90f, height: 160f, glowAlpha: 0.8f, subtitle: "Interface test", subtitleTop: 250f);
 
-        var status = DemoPieces.Label("Status", root, "Tap a button", 40, Color.white, TextAnchor.MiddleCenter);
-        DemoPieces.TopBand(status.rectTransform, 330f, 60f);
+        var status = DemoMenu.Label("Status", root, "Tap a button", 40, Color.white, TextAnchor.MiddleCenter);
+        UiKit.TopBand(status.rectTransform, 330f, 60f);
 
-        var play = MakeButton("PlayButton", root, "PLAY", Palette.Accent, new Vector2(-250f, -480f));
-        var shop = MakeButton("ShopButton", root, "SHOP", Palette.Teal, new Vector2(250f, -480f));
+        var play = MakeButton("PlayButton", root, "PLAY", DemoColors.Accent, new Vector2(-250f, -480f));
+        var shop = MakeButton("ShopButton", root, "SHOP", DemoColors.Teal, new Vector2(250f, -480f));
         play.onClick.AddListener(() => status.text = "Play pressed");
         shop.onClick.AddListener(() => status.text = "Shop pressed");
 
@@ -37,10 +37,10 @@ public static class UiTestScene
         panel.pivot = new Vector2(0.5f, 1f);
         panel.sizeDelta = new Vector2(960f, 760f);
         panel.anchoredPosition = new Vector2(0f, -600f);
-        var content = DemoPieces.ScrollList(panel, Panel, corner: 36f, inset: 24f, spacing: 14f, padding: 12);
+        var content = UiKit.ScrollList(panel, Panel, corner: 36f, inset: 24f, spacing: 14f, padding: 12);
         for (int i = 1; i <= 30; i++)
         {
-            DemoPieces.SongRow(content.transform, RowLook, i, $"Song number {i}", 1 + i % 3, status);
+            DemoMenu.SongRow(content.transform, RowLook, i, $"Song number {i}", 1 + i % 3, status);
         }
 
         var field = MakeField(root);
@@ -58,7 +58,7 @@ public static class UiTestScene
         r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
         r.sizeDelta = new Vector2(440f, 140f);
         r.anchoredPosition = pos;
-        return DemoPieces.PillButton(r, caption, color, shadowAlpha: 0.25f);
+        return UiKit.MakePill(r, caption, color, shadowAlpha: 0.25f);
     }
 
     private static InputField MakeField(Transform root)
@@ -76,11 +76,11 @@ public static class UiTestScene
         field.characterLimit = 24;
         field.colors.highlightedColor = new Color(1.15f, 1.15f, 1.25f, 1f);
         field.colors.selectedColor = new Color(1.25f, 1.25f, 1.4f, 1f);
-        var text = DemoPieces.Label("Text", r.transform, "", 44, Color.white, TextAnchor.MiddleLeft);
+        var text = DemoMenu.Label("Text", r.transform, "", 44, Color.white, TextAnchor.MiddleLeft);
         text.rectTransform.Stretch();
         text.rectTransform.offsetMin = new Vector2(32f, 0f);
         text.rectTransform.offsetMax = new Vector2(-32f, 0f);
-        var hint = DemoPieces.Label("Placeholder", r.transform, "Your name", 44, Palette.Soft.WithAlpha(0.6f), TextAnchor.MiddleLeft);
+        var hint = DemoMenu.Label("Placeholder", r.transform, "Your name", 44, DemoColors.Soft.WithAlpha(0.6f), TextAnchor.MiddleLeft);
         hint.rectTransform.Stretch();
         hint.rectTransform.offsetMin = new Vector2(32f, 0f);
         field.textComponent = text;
@@ -90,7 +90,7 @@ public static class UiTestScene
 
     private static Toggle MakeSwitch(Transform root)
     {
-        var label = DemoPieces.Label("SoundLabel", root, "Sound", 44, Color.white, TextAnchor.MiddleRight);
+        var label = DemoMenu.Label("SoundLabel", root, "Sound", 44, Color.white, TextAnchor.MiddleRight);
         var lr = label.rectTransform;
         lr.anchorMin = lr.anchorMax = new Vector2(1f, 1f);
         lr.pivot = new Vector2(1f, 1f);
@@ -132,13 +132,13 @@ public static class UiTestScene
         var fill = UiKit.Element("Fill", holder.transform).Stretch();
         var fillImage = fill.gameObject.AddComponent<Image>();
         fillImage.sprite = ringSprite;
-        fillImage.color = Palette.Accent;
+        fillImage.color = DemoColors.Accent;
         fillImage.type = ImageType.Filled;
         fillImage.fillMethod = FillMethod.Radial360;
         fillImage.fillOrigin = 2;
         fillImage.fillAmount = 0.66f;
         fillImage.raycastTarget = false;
-        var pct = DemoPieces.Label("Percent", holder.transform, "66%", 54, Color.white, TextAnchor.MiddleCenter, bold: true);
+        var pct = DemoMenu.Label("Percent", holder.transform, "66%", 54, Color.white, TextAnchor.MiddleCenter, bold: true);
         pct.rectTransform.Stretch();
         var anim = holder.gameObject.AddComponent<UiTestProgress>();
         anim.fill = fillImage;

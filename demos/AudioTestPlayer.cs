@@ -1,10 +1,17 @@
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
 
-namespace Hopbeat.SceneDefs;
+namespace Hopbeat.Demos;
 
-/// <summary>Finds a song in the content folder, plays it on loop and reports where it is.</summary>
+/// <summary>Finds a song among the bundled files, plays it on loop and reports where it is.</summary>
 public sealed class AudioTestPlayer : Component
 {
+    /// <summary>Filled with the heard position over the clip's length.</summary>
+    public Image? bar;
+
+    /// <summary>Shows what plays and where.</summary>
+    public Text? status;
+
     private AudioSource? _source;
     private int _lastSecond = -1;
 
@@ -36,41 +43,34 @@ public sealed class AudioTestPlayer : Component
         Log.Info($"audio test: playing {clip} on {AudioSystem.Current.Device.Name}");
     }
 
-    /// <summary>The clip of the song asset marked as the default, else the first bundled song.</summary>
+    /// <summary>The first song bundled with the demos, if any.</summary>
     private static string? DefaultSongPath()
     {
-        foreach (var asset in Resources.List("Songs", "*.json"))
-        {
-            try
-            {
-                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(asset));
-                var root = doc.RootElement;
-                if (root.TryGetProperty("default", out var d) && d.ValueKind == System.Text.Json.JsonValueKind.True
-                    && root.TryGetProperty("clip", out var clip) && clip.GetString() is { } relative)
-                {
-                    return Resources.PathOf(relative);
-                }
-            }
-            catch (Exception e) when (e is IOException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
-            {
-                Log.Warning($"audio test: song asset {Path.GetFileName(asset)} unreadable: {e.Message}");
-            }
-        }
         var files = Resources.List("Music", "*.ogg");
         return files.Length > 0 ? files[0] : null;
     }
 
     public override void Update()
     {
-        if (_source == null)
+        if (_source?.clip is not { } clip)
         {
             return;
+        }
+        if (bar != null && clip.length > 0f)
+        {
+            bar.fillAmount = Math.Clamp(_source.time / clip.length, 0f, 1f);
         }
         int second = (int)Time.realtimeSinceStartup;
         if (second != _lastSecond)
         {
             _lastSecond = second;
             Log.Info($"audio test: position {_source.time:0.000} s, playing {_source.isPlaying}");
+            if (status != null)
+            {
+                status.text = $"{clip.name}  {Clock(_source.time)} / {Clock(clip.length)}";
+            }
         }
     }
+
+    private static string Clock(float seconds) => $"{(int)seconds / 60}:{(int)seconds % 60:00}";
 }

@@ -1,10 +1,7 @@
-using Hopbeat.Platform;
-using Hopbeat.Platform.UI;
-
-namespace Hopbeat.SceneDefs;
+namespace Hopbeat.Platform.UI;
 
 /// <summary>Shapes for the interface, drawn once into textures with soft edges.</summary>
-internal static class UiSprites
+public static class UiSprites
 {
     /// <summary>A white five-pointed star.</summary>
     public static PixelTexture Star(int size = 128)

@@ -1,7 +1,7 @@
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.SceneDefs;
+namespace Hopbeat.Demos;
 
 /// <summary>Turns the test menu's progress ring slowly and shows its percentage.</summary>
 public sealed class UiTestProgress : Component

@@ -1,12 +1,9 @@
 using System.Numerics;
-using Hopbeat.Core;
+using Hopbeat.Demos;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
-using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Platform.Tests.Demos;
 
 public sealed class ShowcaseSceneTests
 {
@@ -15,9 +12,8 @@ public sealed class ShowcaseSceneTests
     [Fact]
     public void Showcase_runs_headless_its_buttons_follow_the_mouse_and_its_list_scrolls()
     {
-        GameStatics.ResetAll();
         using var t = new TestEngine();
-        Assert.True(GameLauncher.Boot(t.Engine, ShowcaseScene.Name));
+        Assert.True(DemoScenes.Boot(t.Engine, ShowcaseScene.Name));
         var ball = GameObject.Find("Ball")!.transform;
         var start = ball.position;
         t.Frames(30);
@@ -50,24 +46,21 @@ public sealed class ShowcaseSceneTests
 
         Assert.Empty(t.Lines(LogLevel.Warning));
         Assert.Empty(t.Lines(LogLevel.Error));
-        GameStatics.ResetAll();
     }
 
     [WindowFact]
     public void Showcase_window_draws_a_lit_cube_and_a_half_filled_bar_in_one_frame()
     {
-        GameStatics.ResetAll();
-        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-showcase-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(dir, "showcase.png");
         var faces = new List<(Vector2 at, float light)>();
         Rect bar;
-        using (var window = new WindowHost(new EngineOptions { DataDir = dir, Width = 540, Height = 960, LogToStdErr = false }))
+        Texture2D img;
+        using (var w = WindowShot.Open())
         {
-            Assert.True(GameLauncher.Boot(window.Engine, ShowcaseScene.Name));
-            window.Run(1);
+            Assert.True(DemoScenes.Boot(w.Engine, ShowcaseScene.Name));
+            w.Window.Run(1);
             var cam = Camera.main!;
             var cube = GameObject.Find("Cube")!.transform;
-            var toLight = -Engine.Current.Rendering.MainLight!.transform.forward;
+            var toLight = -w.Engine.Rendering.MainLight!.transform.forward;
             // Every cube face the camera sees: where its centre lands and how squarely the light meets it.
             foreach (var axis in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
             {
@@ -80,11 +73,8 @@ public sealed class ShowcaseSceneTests
                 }
             }
             bar = GameObject.Find("ProgressFill")!.GetComponent<RectTransform>()!.screenRect;
-            window.Run(6, shot);
+            img = w.Shot(6);
         }
-        var img = Texture2D.Decode(File.ReadAllBytes(shot));
-        Directory.Delete(dir, true);
-        GameStatics.ResetAll();
         static int Luma(Color32 c) => c.r * 3 + c.g * 6 + c.b;
 
         Assert.True(faces.Count >= 2, "the camera should see at least two faces of the cube");
