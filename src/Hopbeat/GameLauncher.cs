@@ -1,3 +1,4 @@
+using Glimmo.Tamba;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
@@ -37,6 +38,10 @@ public static class GameLauncher
         {
             o.Settings["report"] = Path.GetFullPath(cl.Report);
         }
+        if (cl.MissAt is int missAt)
+        {
+            o.Settings["autoplay-miss"] = missAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         return o;
     }
 
@@ -47,9 +52,15 @@ public static class GameLauncher
         bool autoplay = settings.ContainsKey("autoplay");
         if (autoplay)
         {
-            AutoplayBot.Install(engine);
+            var bot = AutoplayBot.Install(engine);
+            BounceBot.Install(engine, bot.Pointer);
         }
-        return autoplay || settings.ContainsKey("report") ? RunRecorder.Install(engine) : null;
+        if (!autoplay && !settings.ContainsKey("report"))
+        {
+            return null;
+        }
+        BounceRunRecorder.Install(engine);
+        return RunRecorder.Install(engine);
     }
 
     /// <summary>Sets the build list and loads the first scene (or the one asked for).</summary>
@@ -105,6 +116,7 @@ public static class GameLauncher
             if (recorder != null)
             {
                 window.FrameDone += recorder.RecordFrameCpu;
+                window.FrameDone += window.Engine.GetSystem<BounceRunRecorder>()!.RecordFrameCpu;
             }
             if (!Boot(window.Engine, cl.Scene))
             {

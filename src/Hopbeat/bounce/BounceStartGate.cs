@@ -42,7 +42,7 @@ public sealed class BounceStartGate : Component
         {
             return;
         }
-        if (gm.gameIsStarted && startControls != null && startControls.activeSelf)
+        if (gm.gameIsStarted && startControls != null && startControls.ActiveSelf)
         {
             startControls.SetActive(false);
         }

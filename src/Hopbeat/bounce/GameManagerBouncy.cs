@@ -1,5 +1,6 @@
 using Hopbeat.Core;
 using Hopbeat.Library;
+using System.Collections;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Collections;
 using Hopbeat.Platform;
 
 namespace Glimmo.Tamba;
