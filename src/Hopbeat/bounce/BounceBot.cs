@@ -38,6 +38,8 @@ public sealed class BounceBot : EngineSystem
     /// <summary>Frames to wait on the start screen before pressing, as a person would.</summary>
     public int ReactionFrames { get; set; } = 20;
 
+    public BotPointer Pointer => _pointer;
+
     /// <summary>True once the ball has fallen and the pointer was let go.</summary>
     public bool Finished => _phase == Phase.Done;
 

@@ -38,18 +38,18 @@ internal static class BouncePanels
         UiKit.Fill(icon, Palette.Gem).sprite = UiSprites.Diamond();
         var diamonds = UiKit.PlacedLabel("DiamondText", pill.transform, "0", 48, Color.white, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(150f, 80f), bold: true);
 
-        var title = UiKit.PlacedLabel("TitleText", panel.transform, "BOUNCE", 170, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(1000f, 220f), bold: true);
+        var title = UiKit.PlacedLabel("TitleText", panel.transform, "BOUNCE", 170, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -450f), new Vector2(1000f, 220f), bold: true);
         var glow = title.gameObject.AddComponent<Shadow>();
         glow.effectColor = Palette.Tile.WithAlpha(0.85f);
         glow.effectDistance = new Vector2(0f, -14f);
-        var best = UiKit.PlacedLabel("BestScoreText", panel.transform, "BEST 0", 56, Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(0f, 320f), new Vector2(800f, 80f), bold: true);
+        var best = UiKit.PlacedLabel("BestScoreText", panel.transform, "BEST 0", 56, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(800f, 80f), bold: true);
 
         var hint = UiKit.Element("TutoAtStart", panel.transform).Stretch();
-        var hintPill = UiKit.Panel("HintPill", hint.transform, new Vector2(0.5f, 0f), new Vector2(0f, 470f), new Vector2(780f, 150f), Palette.Panel, 40f);
+        var hintPill = UiKit.Panel("HintPill", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(780f, 150f), Palette.Panel, 40f);
         hintPill.raycastTarget = false;
         UiKit.PlacedLabel("HintLine1", hintPill.transform, "Hold to bounce", 46, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0f, 25f), new Vector2(740f, 60f), bold: true);
         UiKit.PlacedLabel("HintLine2", hintPill.transform, "drag left and right to steer", 36, Palette.Soft, new Vector2(0.5f, 0.5f), new Vector2(0f, -32f), new Vector2(740f, 50f));
-        var hand = UiKit.Place("HintHand", hint.transform, new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(110f, 110f));
+        var hand = UiKit.Place("HintHand", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(110f, 110f));
         UiKit.Fill(hand, Color.white.WithAlpha(0.85f)).sprite = UiSprites.Ring(128, 0.2f);
         var sway = hand.gameObject.AddComponent<HintSway>();
         sway.width = 220f;

@@ -18,8 +18,14 @@ internal static class BouncePrefabs
     /// <summary>The glow colours the platforms take in turn.</summary>
     private static readonly Color[] Glows =
     {
-        Color.FromHex(0x3FE0FF), Color.FromHex(0xFF5FB4), Color.FromHex(0xFFC857), Color.FromHex(0x7CF5C8),
+        Color.FromHex(0x3FE0FF), Color.FromHex(0xB28DFF), Color.FromHex(0xFFC857), Color.FromHex(0x7CF5C8),
     };
+
+    /// <summary>The deep violet the platforms' sides fade towards.</summary>
+    private static readonly Color Deep = Color.FromHex(0x24124A);
+
+    /// <summary>The start pad's violet, apart from every ball colour.</summary>
+    private static readonly Color PadColour = Color.FromHex(0x8F6BFF);
 
     public static Prefab Platform(Prefab diamondBurst)
     {
@@ -32,9 +38,9 @@ internal static class BouncePrefabs
             box.size = new Vector3(PlatformSize, 0.4f, PlatformSize);
             box.center = new Vector3(0f, -0.2f, 0f);
 
-            Shapes.Part(PrimitiveType.Cube, "Body", root.transform, Shapes.Mat("BounceBody", Color.FromHex(0xE9E4FF), glow * 0.18f, 0.3f, 0.6f),
+            Shapes.Part(PrimitiveType.Cube, "Body", root.transform, Shapes.Mat("BounceBody", Color.Lerp(glow, Deep, 0.6f), glow * 0.12f, 0.25f, 0.5f),
                 new Vector3(0f, -0.22f, 0f), new Vector3(PlatformSize, 0.4f, PlatformSize));
-            Shapes.Part(PrimitiveType.Cube, "Top", root.transform, Shapes.Mat("BounceTop", Color.Lerp(glow, Color.white, 0.35f), glow * 0.75f, 0.7f, 0.3f),
+            Shapes.Part(PrimitiveType.Cube, "Top", root.transform, Shapes.Mat("BounceTop", (glow * 0.8f).WithAlpha(1f), glow * 0.35f, 0.6f, 0.3f),
                 new Vector3(0f, -0.01f, 0f), new Vector3(PlatformSize * 0.86f, 0.04f, PlatformSize * 0.86f));
             var haloMat = Shapes.Mat("BounceHalo", glow.WithAlpha(0f), glow * 0.55f);
             haloMat.blendMode = BlendMode.Additive;
@@ -53,11 +59,11 @@ internal static class BouncePrefabs
             var diamond = Shapes.Group("Diamond", root.transform, new Vector3(0f, 0.95f, 0f));
             diamond.AddComponent<Rotate>();
             var gem = Shapes.Mat("BounceDiamond", Palette.Gem, new Color(0.15f, 0.55f, 0.45f), 1f, 0.8f);
-            Shapes.Part(PrimitiveType.Cube, "Shape", diamond.transform, gem, Vector3.Zero, new Vector3(0.34f, 0.34f, 0.34f), new Vector3(45f, 0f, 45f));
+            Shapes.Part(PrimitiveType.Cube, "Shape", diamond.transform, gem, Vector3.Zero, new Vector3(0.46f, 0.46f, 0.46f), new Vector3(45f, 0f, 45f));
             var sheen = Shapes.Mat("BounceDiamondGlow", Palette.Gem.WithAlpha(0f), Palette.Gem * 0.5f);
             sheen.blendMode = BlendMode.Additive;
             sheen.unlit = true;
-            Shapes.Part(PrimitiveType.Sphere, "Glow", diamond.transform, sheen, Vector3.Zero, new Vector3(0.8f, 0.8f, 0.8f));
+            Shapes.Part(PrimitiveType.Sphere, "Glow", diamond.transform, sheen, Vector3.Zero, new Vector3(1.1f, 1.1f, 1.1f));
 
             var tamba = root.AddComponent<PlatformTamba>();
             tamba.jumpEffect = fx.transform;
@@ -85,9 +91,9 @@ internal static class BouncePrefabs
     public static GameObject StartPad()
     {
         var root = new GameObject("StartPad") { layer = GameLayers.Platform };
-        Shapes.Part(PrimitiveType.Cube, "Body", root.transform, Shapes.Mat("StartBody", Color.FromHex(0xE9E4FF), Palette.Accent * 0.15f, 0.3f, 0.6f),
+        Shapes.Part(PrimitiveType.Cube, "Body", root.transform, Shapes.Mat("StartBody", Color.Lerp(PadColour, Deep, 0.6f), PadColour * 0.12f, 0.25f, 0.5f),
             new Vector3(0f, -0.22f, 0f), new Vector3(3.4f, 0.4f, 3.4f));
-        Shapes.Part(PrimitiveType.Cube, "Top", root.transform, Shapes.Mat("StartTop", Color.Lerp(Palette.Accent, Color.white, 0.3f), Palette.Accent * 0.7f, 0.7f, 0.3f),
+        Shapes.Part(PrimitiveType.Cube, "Top", root.transform, Shapes.Mat("StartTop", (PadColour * 0.75f).WithAlpha(1f), PadColour * 0.3f, 0.6f, 0.3f),
             new Vector3(0f, -0.01f, 0f), new Vector3(3f, 0.04f, 3f));
         return root;
     }

@@ -28,7 +28,7 @@ public static class BounceScene
 
         var camGo = new GameObject("BounceCamera") { tag = Camera.MainCameraTag };
         camGo.transform.position = CameraOffset;
-        camGo.transform.rotation = MathUtil.FromEuler(27f, 0f, 0f);
+        camGo.transform.rotation = MathUtil.FromEuler(22f, 0f, 0f);
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.Gradient;
         cam.skyTopColor = SkyTop;
@@ -46,6 +46,8 @@ public static class BounceScene
         output.volume = 0.7f;
 
         var canvas = UiKit.Canvas("Canvas");
+        // Every panel fits whatever the window's shape: the canvas scales by the tighter of its two sides.
+        canvas.GetComponent<CanvasScaler>()!.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         var root = canvas.transform;
         GameManagerBouncy? Gm() => GameManagerBouncy.instance;
         BounceBallPicker? picker = null;
