@@ -1,3 +1,4 @@
+using System.Globalization;
 using Glimmo.Tamba;
 using Hopbeat.Game;
 using Hopbeat.Platform;
@@ -9,10 +10,16 @@ namespace Hopbeat;
 /// <summary>Creates the engine for the command line, loads the first scene and runs it.</summary>
 public static class GameLauncher
 {
+    /// <summary>The game's folders and log file are named after this.</summary>
+    public const string AppName = "hopbeat";
+    public const string Title = "Hopbeat";
+
     public static EngineOptions OptionsFrom(CommandLine cl)
     {
         var o = new EngineOptions
         {
+            AppName = AppName,
+            Title = Title,
             DataDir = cl.DataDir,
             Width = cl.Width,
             Height = cl.Height,
@@ -40,7 +47,15 @@ public static class GameLauncher
         }
         if (cl.MissAt is int missAt)
         {
-            o.Settings["autoplay-miss"] = missAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            o.Settings["autoplay-miss"] = missAt.ToString(CultureInfo.InvariantCulture);
+        }
+        if (cl.MaxFps.HasValue)
+        {
+            o.Settings["max-fps"] = cl.MaxFps.Value.ToString(CultureInfo.InvariantCulture);
+        }
+        if (cl.Msaa != null)
+        {
+            o.Settings["msaa"] = cl.Msaa;
         }
         return o;
     }
@@ -115,8 +130,9 @@ public static class GameLauncher
             var recorder = AddRunTools(window.Engine);
             if (recorder != null)
             {
-                window.FrameDone += recorder.RecordFrameCpu;
-                window.FrameDone += window.Engine.GetSystem<BounceRunRecorder>()!.RecordFrameCpu;
+                window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
+                var bounce = window.Engine.GetSystem<BounceRunRecorder>()!;
+                window.FrameDone += t => bounce.RecordWindowFrame(t.Whole, t.BeforeSwap);
             }
             if (!Boot(window.Engine, cl.Scene))
             {

@@ -28,8 +28,11 @@ public sealed class BounceRunRecorder : EngineSystem
 
     public string? ReportPath { get; }
 
-    /// <summary>CPU time of each frame of the run: the update headless, update and drawing in a window.</summary>
+    /// <summary>Time of each frame of the run: the update headless; in a window the whole frame to the end of its swap.</summary>
     public SampleSeries FrameTimes { get; } = new();
+
+    /// <summary>In a window: each frame until its drawing is handed to the driver.</summary>
+    public SampleSeries FrameTimesBeforeSwap { get; } = new();
 
     /// <summary>"lost" once the ball fell, before that "unfinished".</summary>
     public string Outcome { get; private set; } = "unfinished";
@@ -46,13 +49,14 @@ public sealed class BounceRunRecorder : EngineSystem
         return engine.AddSystem(new BounceRunRecorder(string.IsNullOrEmpty(path) ? null : path));
     }
 
-    /// <summary>A window host hands in the CPU time of each whole frame, drawing included.</summary>
-    public void RecordFrameCpu(double seconds)
+    /// <summary>A window host hands in each frame's time: whole (to the end of the swap) and before the swap.</summary>
+    public void RecordWindowFrame(double wholeSeconds, double beforeSwapSeconds)
     {
         _externalFrameTimes = true;
         if (_running)
         {
-            FrameTimes.Add(seconds * 1000.0);
+            FrameTimes.Add(wholeSeconds * 1000.0);
+            FrameTimesBeforeSwap.Add(beforeSwapSeconds * 1000.0);
         }
     }
 
@@ -85,6 +89,7 @@ public sealed class BounceRunRecorder : EngineSystem
             _balanceBefore = Util.GetDiamond();
             Outcome = "unfinished";
             FrameTimes.Clear();
+            FrameTimesBeforeSwap.Clear();
         }
         if (!_running)
         {
@@ -154,14 +159,23 @@ public sealed class BounceRunRecorder : EngineSystem
         w.WriteNumber("balance_before", _balanceBefore);
         w.WriteNumber("balance_after", _balanceAfter);
         w.WriteNumber("best_score", _best);
-        w.WriteStartObject("frame_time");
-        w.WriteString("measured", _externalFrameTimes ? "window frame (update and drawing)" : "update");
-        w.WriteNumber("samples", FrameTimes.Count);
-        w.WriteNumber("mean_ms", Round(FrameTimes.Mean));
-        w.WriteNumber("median_ms", Round(FrameTimes.Percentile(0.5)));
-        w.WriteNumber("p99_ms", Round(FrameTimes.Percentile(0.99)));
-        w.WriteNumber("max_ms", Round(FrameTimes.Max));
+        WriteFrameTimes(w, "frame_time", _externalFrameTimes ? "whole window frame, to the end of the buffer swap, less the frame cap's wait" : "update", FrameTimes);
+        if (_externalFrameTimes)
+        {
+            WriteFrameTimes(w, "frame_time_before_swap", "window frame until its drawing is handed to the driver (update and drawing, before the swap)", FrameTimesBeforeSwap);
+        }
         w.WriteEndObject();
+    }
+
+    private static void WriteFrameTimes(Utf8JsonWriter w, string name, string measured, SampleSeries times)
+    {
+        w.WriteStartObject(name);
+        w.WriteString("measured", measured);
+        w.WriteNumber("samples", times.Count);
+        w.WriteNumber("mean_ms", Round(times.Mean));
+        w.WriteNumber("median_ms", Round(times.Percentile(0.5)));
+        w.WriteNumber("p99_ms", Round(times.Percentile(0.99)));
+        w.WriteNumber("max_ms", Round(times.Max));
         w.WriteEndObject();
     }
 

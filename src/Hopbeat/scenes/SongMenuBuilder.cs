@@ -26,6 +26,7 @@ public static class SongMenuBuilder
     private static readonly Color Dim = new(1f, 1f, 1f, 0.18f);
     private static readonly Color Soft = new(0.82f, 0.8f, 0.95f, 1f);
     private static readonly Color Backdrop = new(0.02f, 0.01f, 0.08f, 0.72f);
+    private static readonly Color NoticeColor = new(0.62f, 0.12f, 0.24f, 0.96f);
 
     public sealed record Parts(
         SoundLoader loader,
@@ -40,7 +41,8 @@ public static class SongMenuBuilder
         Button libraryButton,
         GameObject noSongPop,
         GameObject noAdsPop,
-        GameObject loadingScreen);
+        GameObject loadingScreen,
+        DownloadNotice notice);
 
     /// <param name="songList">The menu's place for the library card.</param>
     /// <param name="menu">The menu's root, which the pop-ups and the library cover.</param>
@@ -143,7 +145,18 @@ public static class SongMenuBuilder
         loading.gameObject.SetActive(false);
         loader.LoadingScreen = loading.gameObject;
 
-        return new Parts(loader, manager, controller, view, sound, music, effects, guides, library.gameObject, libraryButton, noSong, noAds, loading.gameObject);
+        // Why a download failed, over the menu and the library. It lets taps through, so that it
+        // never hides a control from the player, and goes by itself after a few seconds.
+        var noticePanel = UiKit.Panel("DownloadNotice", overlay, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(960f, 230f), NoticeColor, 40f, hits: false);
+        var noticeText = UiKit.PlacedLabel("NoticeText", noticePanel.transform, "", 42, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 200f), bold: true);
+        noticeText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var notice = loaderObject.AddComponent<DownloadNotice>();
+        notice.panel = noticePanel.gameObject;
+        notice.message = noticeText;
+        noticePanel.gameObject.SetActive(false);
+        loader.notice = notice;
+
+        return new Parts(loader, manager, controller, view, sound, music, effects, guides, library.gameObject, libraryButton, noSong, noAds, loading.gameObject, notice);
     }
 
     /// <summary>

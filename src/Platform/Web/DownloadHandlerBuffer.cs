@@ -43,6 +43,8 @@ public class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
+    protected internal override long DefaultMaxBytes(WebLimits limits) => limits.MaxBufferBytes;
+
     protected internal override void Begin()
     {
         if (maxBytes > 0 && contentLength > maxBytes)
