@@ -163,6 +163,11 @@ public sealed class YouTubeUI : Component
 
     public void Init()
     {
+        // A search or an import under way finishes first; its page would otherwise land on this one.
+        if (_searching || _importing)
+        {
+            return;
+        }
         isHomePage = true;
         BuildPage(GetLoadedVideos());
         ShowMessage(activeContent.Count == 0 ? EmptyLibraryText : null);
