@@ -8,7 +8,7 @@ namespace Ulvar.Modules.Navigation;
 /// Runs the actions bound to a key whenever that key goes down. Bindings are process-wide and
 /// outlive scenes and the dispatcher; a binding whose object has been destroyed since is passed
 /// over, one that fails is logged without keeping the others from running, and nothing fires
-/// while the player is typing in a text field.
+/// while the player is typing in a text field or an advertisement holds the input.
 /// </summary>
 public sealed class NavigationModule : SingletonMonoBeh<NavigationModule>
 {
@@ -63,6 +63,18 @@ public sealed class NavigationModule : SingletonMonoBeh<NavigationModule>
         }
     }
 
+    // Whether something else held the keys (a text field being typed in, an advertisement over
+    // the game) at this frame's update and at the one before: the key that ends the editing or
+    // closes the advertisement is theirs, not a binding's.
+    private bool _held;
+    private bool _heldBefore;
+
+    public override void Update()
+    {
+        _heldBefore = _held;
+        _held = Typing() || Engine.Current.Input.IsCaptured;
+    }
+
     public override void OnGUI()
     {
         var e = GuiEvent.current;
@@ -70,7 +82,7 @@ public sealed class NavigationModule : SingletonMonoBeh<NavigationModule>
         {
             return;
         }
-        if (!keyActionDict.TryGetValue(e.keyCode, out var list) || list is null || Typing())
+        if (!keyActionDict.TryGetValue(e.keyCode, out var list) || list is null || _heldBefore || Typing())
         {
             return;
         }

@@ -110,4 +110,28 @@ public sealed class KeyboardWalkTests : IDisposable
         Assert.Null(GameObject.Find("PausePanel"));
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void The_Escape_that_closes_an_advertisement_does_not_also_close_the_panel_under_it()
+    {
+        // From the start scene, which sets up the advertisements, through loading into the game.
+        Assert.True(_rig.Boot(null));
+        var ads = global::Hopbeat.Platform.Ads.HouseAds.For(_rig.T.Engine);
+        Assert.True(_rig.T.RunUntil(() => GameObject.Find("LibraryButton") is not null, 1200));
+        _rig.T.Frames(600);
+        TabTo("LibraryButton");
+        Key(KeyCode.Return);
+        Assert.NotNull(GameObject.Find("Library"));
+        // A full-screen advertisement over the open library (as a download asks for one).
+        global::Hopbeat.Ads.MivvoAdsManager.instance!.showInterstitialAdMivvo();
+        Assert.True(_rig.T.RunUntil(() => ads.Overlay is not null, 120), "an advertisement should show");
+        for (int i = 0; i < 40 && ads.Overlay is not null; i++)
+        {
+            _rig.T.Frames(30);
+            Key(KeyCode.Escape);
+        }
+        Assert.Null(ads.Overlay);
+        _rig.T.Frames(3);
+        Assert.NotNull(GameObject.Find("Library"));
+    }
 }
