@@ -42,6 +42,7 @@ public static class ScrapeBench
             Console.WriteLine($"hostile doubling {i}: {ratio:0.00}x time for 2x input (goal <= {GoalDoubling}) {(pass ? "ok" : "FAIL")}");
         }
 
+        Reference();
         ok &= RoundTrip();
         Console.WriteLine(ok ? "scrape: all goals met" : "scrape: goals missed");
         return ok ? 0 : 1;
@@ -107,6 +108,28 @@ public static class ScrapeBench
             b.Append("<div class=\"yt-lockup-content\"><a title=\"x\" href=\"#\">y</a></div></div></li>\n");
         }
         return b.ToString();
+    }
+
+    // For comparison only: a backtracking reader of the same pattern on small hostile pages.
+    private static void Reference()
+    {
+        var pattern = new System.Text.RegularExpressions.Regex(ResultEntryScanner.Pattern, System.Text.RegularExpressions.RegexOptions.Singleline,
+            TimeSpan.FromSeconds(30));
+        foreach (int bytes in new[] { 1024, 2048, 4096 })
+        {
+            string page = Hostile(bytes);
+            var sw = Stopwatch.StartNew();
+            string outcome;
+            try
+            {
+                outcome = pattern.Matches(page).Count + " entries";
+            }
+            catch (System.Text.RegularExpressions.RegexMatchTimeoutException)
+            {
+                outcome = "gave up";
+            }
+            Console.WriteLine($"reference: backtracking pattern on a {bytes / 1024} KB hostile page: {sw.Elapsed.TotalMilliseconds:0} ms ({outcome}); this reader: {Best(page, 0) * 1000:0.0} µs");
+        }
     }
 
     private static bool RoundTrip()

@@ -252,6 +252,18 @@ public sealed class VideoScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_video_whose_thumbnail_address_has_gone_stale_asks_the_site_of_today()
+    {
+        // Stored while the built-in site listened on another port.
+        using var rig = new VideoScreenRig(_site.BaseUrl, songPlayedOnce: 1, prepare: library =>
+            StoredVideos.Store(library, "neon-drift", "Neon Drift", "0:24", "http://127.0.0.1:9/vi/neon-drift/mqdefault.jpg"));
+        rig.WaitForThumbnails(c => c.thumbnailSettled);
+        var cell = Assert.Single(rig.Cells);
+        Assert.True(cell.hasThumbnail);
+        Assert.Equal(1, Requests("/vi/neon-drift/"));
+    }
+
+    [Fact]
     public void A_thumbnail_that_fails_keeps_the_placeholder_and_is_never_saved()
     {
         byte[] huge;
