@@ -113,13 +113,15 @@ public static class VideoSearchScene
         var image = UiKit.Fill(thumb, Color.white, 18f);
         image.sprite = ThumbnailPlaceholder;
         // Title and play time run from the thumbnail to the delete control, whatever the window's width.
-        var title = UiKit.Label("Title", r.transform, "", 40, Color.white, TextAnchor.MiddleLeft, bold: true, shadow: 2f);
+        var title = UiKit.Label("Title", r.transform, "", 36, Color.white, TextAnchor.MiddleLeft, bold: true, shadow: 2f);
         Across(title.rectTransform, 34f, 110f);
         title.horizontalOverflow = HorizontalWrapMode.Wrap;
         var length = UiKit.Label("Length", r.transform, "", 34, Palette.Soft, TextAnchor.MiddleLeft, shadow: 2f);
         Across(length.rectTransform, -56f, 50f);
-        var hint = UiKit.PlacedLabel("Hint", r.transform, "tap a video to play it \u2193", 34, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(0f, 26f),
-            new Vector2(600f, 50f), bold: true);
+        // Inside the row, so the list's clipping never cuts it.
+        var hint = UiKit.Panel("Hint", r.transform, new Vector2(1f, 0f), new Vector2(-240f, 40f), new Vector2(400f, 58f), Palette.Gold, 29f, hits: false);
+        UiKit.PlacedLabel("HintText", hint.transform, "tap a video to play it", 32, Palette.SkyTop, new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(400f, 58f), bold: true, shadow: 0f);
         hint.gameObject.SetActive(false);
         var delete = UiKit.Button("DeleteButton", r.transform, "\u2715", Palette.Accent, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(90f, 90f), 40,
             cell.DeleteTrack, dropShadow: false);
