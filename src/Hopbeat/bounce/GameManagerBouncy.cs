@@ -1,6 +1,6 @@
+using System.Collections;
 using Hopbeat.Core;
 using Hopbeat.Library;
-using System.Collections;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 

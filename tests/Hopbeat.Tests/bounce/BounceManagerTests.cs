@@ -279,6 +279,8 @@ public sealed class BounceManagerTests : IDisposable
         var gm = _rig.Gm;
         var landed = gm.platforms.First(p => MathF.Abs(p.position.Z - 10f) < 0.1f).gameObject.GetComponent<PlatformTamba>()!;
         Assert.True(Tweens.IsTweening(landed.jumpEffect!), "the squash plays on the platform landed on");
+        var body = gm.GetComponent<BounceBallSquash>()!.body!;
+        Assert.True(Tweens.IsTweening(body), "the ball squashes as it lands");
         gm.GameOver();
         Assert.False(Tweens.IsTweening(landed.jumpEffect!));
         Assert.False(Tweens.IsTweening(gm.playerParent!));
@@ -286,6 +288,9 @@ public sealed class BounceManagerTests : IDisposable
         Assert.True(Tweens.IsTweening(keeper.transform), "a persistent object's tween survives the game over");
         float x = keeper.transform.position.X;
         _rig.T.Frames(10);
+        Assert.False(Tweens.IsTweening(body));
+        Assert.Equal(new Vector3(BouncePrefabs.BallRadius * 2f), body.GetChild(0).localScale);
+        Assert.Equal(Vector3.One, body.localScale);
         Assert.True(keeper.transform.position.X > x);
         float z = gm.playerParent!.position.Z;
         _rig.T.Frames(200);
