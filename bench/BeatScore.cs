@@ -34,6 +34,35 @@ public static class BeatScore
         return p + r == 0 ? 0 : 2 * p * r / (p + r);
     }
 
+    /// <summary>Mean of found minus known over the beats matched within the window (seconds); NaN when none match.</summary>
+    public static double MeanOffset(double[] truth, double[] found)
+    {
+        double sum = 0;
+        int n = 0;
+        foreach (double f in found)
+        {
+            int i = Array.BinarySearch(truth, f);
+            if (i < 0)
+            {
+                i = ~i;
+            }
+            double best = double.MaxValue;
+            for (int k = Math.Max(0, i - 1); k <= Math.Min(truth.Length - 1, i); k++)
+            {
+                if (Math.Abs(f - truth[k]) < Math.Abs(best))
+                {
+                    best = f - truth[k];
+                }
+            }
+            if (Math.Abs(best) <= Window)
+            {
+                sum += best;
+                n++;
+            }
+        }
+        return n == 0 ? double.NaN : sum / n;
+    }
+
     /// <summary>"ok" within 1 %, "x2" or "x1/2" (and thirds) for an octave or metre error, else "wrong".</summary>
     public static string Tempo(double truth, double found, double? secondTruth = null)
     {

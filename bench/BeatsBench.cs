@@ -21,11 +21,13 @@ internal static class BeatsBench
             bool haveAubio = Which("aubio");
             Console.WriteLine($"beats: {tracks.Count} tracks of 30 s; aubio {(haveAubio ? "found" : "not installed (apt-get install aubio-tools)")}");
             Console.WriteLine();
-            Console.WriteLine("| track | true bpm | ours bpm | tempo | F | first beat err ms | confidence | aubio bpm | tempo | F | first beat err ms |");
-            Console.WriteLine("|---|---:|---:|---|---:|---:|---:|---:|---|---:|---:|");
+            Console.WriteLine("| track | true bpm | ours bpm | tempo | F | beat offset ms | first beat err ms | confidence | aubio bpm | tempo | F | beat offset ms | first beat err ms |");
+            Console.WriteLine("|---|---:|---:|---|---:|---:|---:|---:|---:|---|---:|---:|---:|");
             int beatTracks = 0, oursTempoOk = 0, oursOctave = 0, aubioTempoOk = 0, aubioOctave = 0;
             double oursF = 0, aubioF = 0;
             bool noBeatConfident = false;
+            var oursOffsets = new List<double>();
+            var aubioOffsets = new List<double>();
             var clock = new Stopwatch();
             foreach (var t in tracks)
             {
@@ -36,11 +38,11 @@ internal static class BeatsBench
                 if (t.Spec.Pattern == BeatTestSet.Pattern.NoBeat)
                 {
                     noBeatConfident = ours.IsConfident;
-                    row = $"| {t.Spec.Name} | none | {ours.Bpm:F2} | {(ours.IsConfident ? "CONFIDENT" : "not confident")} | | | {ours.Confidence:F2} |";
+                    row = $"| {t.Spec.Name} | none | {ours.Bpm:F2} | {(ours.IsConfident ? "CONFIDENT" : "not confident")} | | | | {ours.Confidence:F2} |";
                     if (haveAubio)
                     {
                         var (ab, _) = Aubio(t.Path);
-                        row += $" {ab:F2} | (always answers) | | |";
+                        row += $" {ab:F2} | (always answers) | | | |";
                     }
                     Console.WriteLine(row);
                     continue;
@@ -53,7 +55,9 @@ internal static class BeatsBench
                 oursOctave += tempo.StartsWith('x') ? 1 : 0;
                 double firstErr = ours.Beats.Length > 0 ? (ours.FirstBeat - t.Beats[0]) * 1000 : double.NaN;
                 string trueBpm = t.Spec.SecondBpm is double s ? $"{t.Spec.Bpm}→{s}" : t.Spec.Bpm.ToString(CultureInfo.InvariantCulture);
-                row = $"| {t.Spec.Name} | {trueBpm} | {ours.Bpm:F2} | {tempo} | {f:F3} | {firstErr:F0} | {ours.Confidence:F2} |";
+                double off = BeatScore.MeanOffset(t.Beats, ours.Beats) * 1000;
+                oursOffsets.Add(off);
+                row = $"| {t.Spec.Name} | {trueBpm} | {ours.Bpm:F2} | {tempo} | {f:F3} | {off:F1} | {firstErr:F0} | {ours.Confidence:F2} |";
                 if (haveAubio)
                 {
                     var (ab, abeats) = Aubio(t.Path);
@@ -63,15 +67,17 @@ internal static class BeatsBench
                     aubioTempoOk += at == "ok" ? 1 : 0;
                     aubioOctave += at.StartsWith('x') ? 1 : 0;
                     double aFirst = abeats.Length > 0 ? (abeats[0] - t.Beats[0]) * 1000 : double.NaN;
-                    row += $" {ab:F2} | {at} | {af:F3} | {aFirst:F0} |";
+                    double aOff = BeatScore.MeanOffset(t.Beats, abeats) * 1000;
+                    aubioOffsets.Add(aOff);
+                    row += $" {ab:F2} | {at} | {af:F3} | {aOff:F1} | {aFirst:F0} |";
                 }
                 Console.WriteLine(row);
             }
             Console.WriteLine();
-            Console.WriteLine($"ours:  tempo right on {oursTempoOk}/{beatTracks} ({100.0 * oursTempoOk / beatTracks:F0} %), octave/metre errors {oursOctave}, mean F {oursF / beatTracks:F3}, no-beat track {(noBeatConfident ? "CONFIDENT (wrong)" : "not confident")}, {clock.Elapsed.TotalSeconds / tracks.Count * 1000:F0} ms per 30 s track");
+            Console.WriteLine($"ours:  tempo right on {oursTempoOk}/{beatTracks} ({100.0 * oursTempoOk / beatTracks:F0} %), octave/metre errors {oursOctave}, mean F {oursF / beatTracks:F3}, mean beat offset {Mean(oursOffsets):F1} ms, no-beat track {(noBeatConfident ? "CONFIDENT (wrong)" : "not confident")}, {clock.Elapsed.TotalSeconds / tracks.Count * 1000:F0} ms per 30 s track");
             if (haveAubio)
             {
-                Console.WriteLine($"aubio: tempo right on {aubioTempoOk}/{beatTracks} ({100.0 * aubioTempoOk / beatTracks:F0} %), octave/metre errors {aubioOctave}, mean F {aubioF / beatTracks:F3}");
+                Console.WriteLine($"aubio: tempo right on {aubioTempoOk}/{beatTracks} ({100.0 * aubioTempoOk / beatTracks:F0} %), octave/metre errors {aubioOctave}, mean F {aubioF / beatTracks:F3}, mean beat offset {Mean(aubioOffsets):F1} ms");
             }
             bool pass = oursTempoOk >= 0.95 * beatTracks && oursF / beatTracks >= 0.9 && !noBeatConfident && (!haveAubio || oursF >= aubioF);
             Console.WriteLine(pass ? "goals met" : "goals NOT met");
@@ -87,6 +93,12 @@ internal static class BeatsBench
             {
             }
         }
+    }
+
+    private static double Mean(List<double> xs)
+    {
+        var ok = xs.Where(double.IsFinite).ToList();
+        return ok.Count == 0 ? double.NaN : ok.Average();
     }
 
     private static (double bpm, double[] beats) Aubio(string path)

@@ -31,6 +31,7 @@ public sealed class CommandLine
                hopbeat song-server --root DIR --port N [--address IP]
                hopbeat video-site --root DIR --port N [--address IP]
                hopbeat video search QUERY [--pages N] [--video-site URL]
+               hopbeat beats FILE  (prints the tempo and beats of a sound file as JSON)
         options:
           --data-dir DIR      keep preferences, caches and logs under DIR
           --song-server URL   use this song server instead of the built-in one
