@@ -13,6 +13,7 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public bool Autoplay { get; private set; }
     public string? Song { get; private set; }
+    public string? Video { get; private set; }
     public string? Report { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -34,6 +35,7 @@ public sealed class CommandLine
           --scene NAME        start in this scene
           --autoplay          a bot plays: it starts a song and lands every hop
           --song ID           the catalogue song the bot plays
+          --video FILE        play a local video file as a run, the video behind the track
           --report FILE       write a JSON summary of the run
           --frames N          stop after N frames
           --screenshot FILE   save a PNG of the last frame
@@ -90,6 +92,9 @@ public sealed class CommandLine
                     break;
                 case "--song":
                     c.Song = Next();
+                    break;
+                case "--video":
+                    c.Video = Next();
                     break;
                 case "--report":
                     c.Report = Next();

@@ -108,12 +108,9 @@ public sealed class SoundLoader : Component
         if (YouTubePath.Length > 0)
         {
             Log.Error(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
-            if (!StartOrReturn(ExtraSongLinkForYoutube, "the song for videos"))
-            {
-                return;
-            }
             videoPlayer?.SetActive(true);
-            FillBarForHide?.SetActive(false);
+            // The track is laid to the video's length, so only once the video is ready.
+            StartCoroutine(StartVideoRun(videoPlayer?.GetComponent<StreamVideo>()));
         }
         else
         {
@@ -271,9 +268,13 @@ public sealed class SoundLoader : Component
             HideLoading();
             return false;
         }
-        _runStarted = true;
         generator.currentSong = song;
-        generator.StartWithSong();
+        if (!generator.StartWithSong())
+        {
+            BackToMenu();
+            return false;
+        }
+        _runStarted = true;
         UIManager.Instance?.CloseMenu();
         HideLoading();
         return true;
@@ -508,6 +509,32 @@ public sealed class SoundLoader : Component
 
     private static bool IsPlainId(string id) =>
         id.Length > 0 && id != "." && id != ".." && id.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !id.EndsWith(AsideSuffix, StringComparison.Ordinal);
+
+    /// <summary>A handed-over video is being opened; its track is laid when it is ready.</summary>
+    public bool VideoRunPending { get; private set; }
+
+    private IEnumerator StartVideoRun(StreamVideo? video)
+    {
+        VideoRunPending = true;
+        try
+        {
+            while (video != null && !video.IsSettled)
+            {
+                yield return null;
+            }
+            if (video != null && !video.IsReady)
+            {
+                Log.Warning("SoundLoader: the video is not playable; showing the menu");
+                BackToMenu();
+                yield break;
+            }
+            StartOrReturn(ExtraSongLinkForYoutube, "the song for videos");
+        }
+        finally
+        {
+            VideoRunPending = false;
+        }
+    }
 
     private bool StartOrReturn(Song? song, string what)
     {

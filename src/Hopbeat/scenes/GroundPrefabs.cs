@@ -22,8 +22,15 @@ internal static class GroundPrefabs
     public static Prefab Tile() => new("GroundTile", parent =>
     {
         var root = new GameObject("GroundTile", parent);
+        var ground = new Material("Ground") { color = Palette.Ground, mainTexture = Grid(), mainTextureScale = new Vector2(Width / 2.5f, Length / 2.5f), specular = 0.05f, rim = 0f };
+        if (PrefsStore.GetString("VideoPathToPlay", "").Length >= 2)
+        {
+            // A video run: the video behind the track shows through the ground.
+            ground.color = ground.color.WithAlpha(0.45f);
+            ground.blendMode = BlendMode.Transparent;
+        }
         var floor = Shapes.Part(PrimitiveType.Plane, "Floor", root.transform,
-            new Material("Ground") { color = Palette.Ground, mainTexture = Grid(), mainTextureScale = new Vector2(Width / 2.5f, Length / 2.5f), specular = 0.05f, rim = 0f },
+            ground,
             new Vector3(0f, Depth, Length * 0.5f), new Vector3(Width / 10f, 1f, Length / 10f));
         floor.layer = GameLayers.Ground;
         var col = new GameObject("FloorCollider", root.transform) { layer = GameLayers.Ground };

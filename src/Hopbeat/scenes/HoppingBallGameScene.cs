@@ -52,7 +52,10 @@ public static class HoppingBallGameScene
         var revive = ResultPanels.BuildRevive(root, Gm);
         var complete = ResultPanels.BuildComplete(root, Gm);
         gen.GameOver = complete.panel;
-        SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
+        var library = SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
+        var video = VideoRig.Build(cam, root);
+        library.loader.videoPlayer = video.gameObject;
+        gen.videoPlayer = video;
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();
         var dim = UiKit.Fill(overlay, new Color(0.03f, 0.01f, 0.1f, 0f));
@@ -89,6 +92,7 @@ public static class HoppingBallGameScene
         gm.noAdsavailable = revive.noAds;
         gm.ScoreTextLevelComplete = complete.score;
         gm.HighScoreLevelComplete = complete.best;
+        gm.SV = video;
 
         hud.hud.SetActive(false);
         hud.gameUI.SetActive(false);
