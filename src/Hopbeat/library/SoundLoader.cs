@@ -91,6 +91,13 @@ public sealed class SoundLoader : Component
         }
         PrefsStore.SetInt("YT", 0);
         PrefsStore.Save();
+        if (videoPlayer?.GetComponent<StreamVideo>() is { HasFailed: true })
+        {
+            // The handed-over video has already failed (and cleared its path): the menu, not another song.
+            Log.Warning("SoundLoader: the video is not playable; showing the menu");
+            BackToMenu();
+            return;
+        }
         LoadingScreen?.SetActive(true);
         LastPlaySound();
         Log.Error("IN YT");
