@@ -83,6 +83,7 @@ public sealed class StreamVideo : Component
         player.path = path;
         player.audioTrackEnabled = true;
         player.targetAudioSource = sound;
+        (player.outputWidth, player.outputHeight) = ShownSize(Screen.width, Screen.height);
         player.ErrorReceived += OnError;
         if (path.Length == 0)
         {
@@ -116,6 +117,20 @@ public sealed class StreamVideo : Component
         }
         Log.Error("Done Playing Video");
     }
+
+    /// <summary>
+    /// The size the picture is decoded at: the window's shape and size (it fills the window behind
+    /// the track), at most <see cref="MaxDecodedSide"/> on its longer side, in even numbers.
+    /// </summary>
+    public static (int width, int height) ShownSize(int screenWidth, int screenHeight)
+    {
+        int w = Math.Max(2, screenWidth), h = Math.Max(2, screenHeight);
+        double scale = Math.Min(1.0, MaxDecodedSide / (double)Math.Max(w, h));
+        return (Math.Max(2, (int)(w * scale) & ~1), Math.Max(2, (int)(h * scale) & ~1));
+    }
+
+    /// <summary>The longest side a background picture is decoded at: dimmed behind the track, more would not show.</summary>
+    public const int MaxDecodedSide = 1280;
 
     /// <summary>Starts or resumes picture and sound together, and a fresh end watch.</summary>
     public void SoundPlay()
