@@ -125,6 +125,7 @@ internal sealed class VideoFrameDecoder : IDisposable
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
         });
         var run = FfmpegProcess.Start(FfmpegProcess.FfmpegProgram, args);
+        run.WidenOutput(_width * _height * 4);
         lock (_gate)
         {
             if (_disposed || generation != _generation)
