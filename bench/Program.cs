@@ -10,6 +10,9 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["render"] = RenderBench.Run,
     ["beatsync"] = BeatSyncBench.Run,
     ["video"] = VideoBench.Run,
+    ["spectrum"] = SpectrumBench.Run,
+    ["scrape"] = ScrapeBench.Run,
+    ["rewards"] = RewardsBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

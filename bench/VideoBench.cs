@@ -10,7 +10,7 @@ namespace Hopbeat.Bench;
 /// buffers as soon as they come), at the file's own size and at a portrait window's size, and the
 /// sound track's decode, as multiples of real time; beside them ffmpeg decoding the same picture
 /// into nothing, which is the cost without our pipe. Then a whole play in the window (540x960,
-/// the picture behind a lit cube): main-thread CPU per frame with the video playing against the
+/// the picture behind a lit cube): main-thread time per frame (from its start to the end of the buffer swap, the frame cap's wait left out) with the video playing against the
 /// same scene with a still picture of the same size, managed bytes allocated per frame, frames
 /// never shown, and the picture minus the sound heard. The sound goes to the null device, which
 /// mixes as the window's clock runs and keeps what it mixed: the sound heard at a frame is read
@@ -159,7 +159,7 @@ internal static class VideoBench
         still.Apply();
         cam.backgroundTexture = still;
         var stillCpu = new List<double>();
-        void OnStill(double cpu) => stillCpu.Add(cpu * 1000);
+        void OnStill(FrameTiming t) => stillCpu.Add(t.Whole * 1000);
         window.FrameDone += OnStill;
         window.Run(window.Frames + 300);
         window.FrameDone -= OnStill;
@@ -174,13 +174,13 @@ internal static class VideoBench
         var stamps = new List<long>(expect);
         long allocAt = GC.GetAllocatedBytesForCurrentThread();
         int frame0 = window.Frames;
-        void OnFrame(double cpu)
+        void OnFrame(FrameTiming t)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             // After a few frames of start-up (the first frames, the sound's first blocks).
             if (window.Frames - frame0 > 30)
             {
-                cpuMs.Add(cpu * 1000);
+                cpuMs.Add(t.Whole * 1000);
                 allocs.Add(now - allocAt);
             }
             codes.Add(coded ? CodeOf(video.texture!) : (int)video.frame);
@@ -208,7 +208,7 @@ internal static class VideoBench
 
         double seconds = codes.Count == 0 ? 0 : mixed[^1] / (double)sink.SampleRate;
         Console.WriteLine($"play in the window, 540x960, picture decoded at {video.texture!.width}x{video.texture.height}: {codes.Count} frames drawn in {seconds:0.0} s of sound ({codes.Count / Math.Max(seconds, 1e-9):0.0} fps)");
-        Console.WriteLine($"  main thread CPU per frame, median / p99: video {Pct(cpuMs, 50):0.00} / {Pct(cpuMs, 99):0.00} ms; still picture {Pct(stillCpu, 50):0.00} / {Pct(stillCpu, 99):0.00} ms; showing the video costs {Pct(cpuMs, 50) - Pct(stillCpu, 50):0.00} ms a frame (median)");
+        Console.WriteLine($"  main thread per frame (start to end of swap), median / p99: video {Pct(cpuMs, 50):0.00} / {Pct(cpuMs, 99):0.00} ms; still picture {Pct(stillCpu, 50):0.00} / {Pct(stillCpu, 99):0.00} ms; showing the video costs {Pct(cpuMs, 50) - Pct(stillCpu, 50):0.00} ms a frame (median)");
         long steadyAlloc = allocs.Sum();
         var allocating = allocs.Select((a, i) => (a, i)).Where(x => x.a > 0).Select(x => $"frame {x.i + 31} of {allocs.Count + 30}: {x.a} B").ToList();
         Console.WriteLine($"  managed bytes allocated on the main thread: {steadyAlloc} in {allocs.Count} frames ({steadyAlloc / (double)Math.Max(1, allocs.Count):0.0} per frame){(allocating.Count > 0 ? "; " + string.Join(", ", allocating.Take(5)) : "")}");

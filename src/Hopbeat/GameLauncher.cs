@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
@@ -9,10 +10,16 @@ namespace Hopbeat;
 /// <summary>Creates the engine for the command line, loads the first scene and runs it.</summary>
 public static class GameLauncher
 {
+    /// <summary>The game's folders and log file are named after this.</summary>
+    public const string AppName = "hopbeat";
+    public const string Title = "Hopbeat";
+
     public static EngineOptions OptionsFrom(CommandLine cl)
     {
         var o = new EngineOptions
         {
+            AppName = AppName,
+            Title = Title,
             DataDir = cl.DataDir,
             Width = cl.Width,
             Height = cl.Height,
@@ -41,6 +48,14 @@ public static class GameLauncher
         if (cl.Report != null)
         {
             o.Settings["report"] = Path.GetFullPath(cl.Report);
+        }
+        if (cl.MaxFps.HasValue)
+        {
+            o.Settings["max-fps"] = cl.MaxFps.Value.ToString(CultureInfo.InvariantCulture);
+        }
+        if (cl.Msaa != null)
+        {
+            o.Settings["msaa"] = cl.Msaa;
         }
         return o;
     }
@@ -117,7 +132,7 @@ public static class GameLauncher
             var recorder = AddRunTools(window.Engine);
             if (recorder != null)
             {
-                window.FrameDone += recorder.RecordFrameCpu;
+                window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
             }
             if (!Boot(window.Engine, cl.Scene))
             {

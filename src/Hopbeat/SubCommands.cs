@@ -14,6 +14,10 @@ public static class SubCommands
         {
             case "song-server":
                 return SongServer(args);
+            case "video-site":
+                return VideoCommands.Site(args);
+            case "video":
+                return VideoCommands.Video(args);
             default:
                 Console.Error.WriteLine($"hopbeat: unknown command '{command}'");
                 Console.Error.WriteLine(CommandLine.Usage);
@@ -65,7 +69,10 @@ public static class SubCommands
         StaticFileServer server;
         try
         {
-            server = new StaticFileServer(root, address, port, line => Console.WriteLine(line)).Start();
+            server = new StaticFileServer(root, address, port, line => Console.WriteLine(line), name: Library.SongServerLocator.ServerName)
+            {
+                Product = Library.SongServerLocator.ServerProduct,
+            }.Start();
         }
         catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
         {

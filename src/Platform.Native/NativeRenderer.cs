@@ -27,23 +27,36 @@ internal sealed unsafe class NativeRenderer : EngineSystem
     private readonly List<Camera> _cameras = new();
     private readonly Platform.Texture2D _spot;
     private readonly HashSet<Mesh> _warned = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Platform.Mesh, Platform.Material), Batch> _batches = new();
+    // This frame's batches by mesh and look, filled anew each frame from a pool of batches that
+    // only grows to the most batches one frame has needed: a look that changes every frame (a
+    // colour being animated) costs a lookup, never an allocation.
+    private readonly Dictionary<(Platform.Mesh, MaterialLook), Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
-    private readonly List<(Platform.Mesh, Platform.Material)> _batchScratch = new();
+    private readonly List<Batch> _batchPool = new();
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
     private int _frame;
     private bool _disposed;
 
-    public NativeRenderer()
+    /// <param name="perVertexLighting">Light and fog per vertex instead of per pixel (faster on a CPU rasteriser).</param>
+    public NativeRenderer(bool perVertexLighting = false)
     {
-        _single = new LitProgram(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: false);
-        _instanced = new LitProgram(LitShaderSource.VertexInstanced, LitShaderSource.Fragment, instanced: true);
+        PerVertexLighting = perVertexLighting;
+        _single = new LitProgram(LitShaderSource.Vertex(false, perVertexLighting), LitShaderSource.Fragment(perVertexLighting), instanced: false);
+        _instanced = new LitProgram(LitShaderSource.Vertex(true, perVertexLighting), LitShaderSource.Fragment(perVertexLighting), instanced: true);
         _spot = MakeSpot(64);
     }
 
+    public bool PerVertexLighting { get; }
+
     /// <summary>Meshes currently held on the GPU.</summary>
     public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>Draw calls made for opaque meshes in the last frame (an instanced batch counts once).</summary>
+    public int OpaqueDraws { get; private set; }
+
+    /// <summary>Meshes left out of the last camera's drawing because they lay outside its view.</summary>
+    public int CulledLastFrame { get; private set; }
 
     public override void Render()
     {
@@ -92,7 +105,7 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         Rlgl.EnableDepthTest();
 
         SetFrameUniforms(cam, world);
-        Collect(cam, world);
+        Collect(cam, world, aspect);
         Rlgl.EnableDepthMask();
         DrawOpaque();
         Rlgl.DisableDepthMask();
@@ -183,10 +196,12 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         _instanced.SetFrame(dir, lightColor, ambient, eye, fog, fogColor);
     }
 
-    private void Collect(Camera cam, RenderWorld world)
+    private void Collect(Camera cam, RenderWorld world, float aspect)
     {
         _opaque.Clear();
         _transparent.Clear();
+        CulledLastFrame = 0;
+        var view = new ViewVolume(cam, aspect);
         var camPos = cam.transform.position;
         var camFwd = cam.transform.forward;
         var rs = world.renderers;
@@ -205,6 +220,15 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             }
             mat ??= DefaultMaterial;
             var m = r.transform.localToWorldMatrix;
+            if (!TryGetMesh(mesh, out _, out var centre, out float radius))
+            {
+                continue;
+            }
+            if (!InView(view, m, centre, radius))
+            {
+                CulledLastFrame++;
+                continue;
+            }
             var item = new DrawItem(mesh, mat, m, Vector3.Dot(m.Translation - camPos, camFwd));
             if (mat.isTransparent)
             {
@@ -223,8 +247,9 @@ internal sealed unsafe class NativeRenderer : EngineSystem
     private static Platform.Material DefaultMaterial => DefaultMaterialValue;
 
     /// <summary>
-    /// Opaque objects that share a mesh and a material go out as one instanced draw; the rest
-    /// one by one. Batches and their matrix buffers are kept from frame to frame.
+    /// Opaque objects that share a mesh and a look (materials that draw alike, whether or not they
+    /// are the same object) go out as one instanced draw; the rest one by one. Batches and their
+    /// matrix buffers are kept from frame to frame.
     /// </summary>
     private void DrawOpaque()
     {
@@ -233,26 +258,36 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             _activeBatches[i].count = 0;
         }
         _activeBatches.Clear();
+        _batches.Clear();
         for (int i = 0; i < _opaque.Count; i++)
         {
             var item = _opaque[i];
-            var key = (item.mesh, item.material);
+            var key = (item.mesh, item.material.look);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch(item.mesh, item.material);
+                if (_activeBatches.Count == _batchPool.Count)
+                {
+                    _batchPool.Add(new Batch());
+                }
+                batch = _batchPool[_activeBatches.Count];
+                // Any member draws for the whole batch: they look alike.
+                batch.mesh = item.mesh;
+                batch.material = item.material;
+                batch.nearest = item.depth;
                 _batches[key] = batch;
-            }
-            if (batch.count == 0)
-            {
                 _activeBatches.Add(batch);
             }
+            batch.nearest = MathF.Min(batch.nearest, item.depth);
             batch.Add(Matrix4x4.Transpose(GlSpace.Model(item.world)));
-            batch.lastUsed = _frame;
         }
+        // Near batches first, so that the depth test turns away the hidden parts of far ones
+        // (the ground under the tiles) before they are shaded.
+        SortNearFirst(_activeBatches);
+        OpaqueDraws = _activeBatches.Count;
         for (int i = 0; i < _activeBatches.Count; i++)
         {
             var b = _activeBatches[i];
-            if (!TryGetMesh(b.mesh, out var gpu))
+            if (!TryGetMesh(b.mesh!, out var gpu))
             {
                 continue;
             }
@@ -307,6 +342,23 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             return GetTexture(mat.mainTexture);
         }
         return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Insertion sort by nearest member, as for the transparent list.</summary>
+    private static void SortNearFirst(List<Batch> batches)
+    {
+        var span = CollectionsMarshal.AsSpan(batches);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var x = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].nearest > x.nearest)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = x;
+        }
     }
 
     /// <summary>Insertion sort: no allocation, and nearly linear as the order changes little between frames.</summary>
@@ -398,15 +450,22 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         Rlgl.Vertex3f(world.X, world.Y, -world.Z);
     }
 
-    private bool TryGetMesh(Mesh mesh, out RlMesh gpu)
+    private bool TryGetMesh(Mesh mesh, out RlMesh gpu) => TryGetMesh(mesh, out gpu, out _, out _);
+
+    /// <summary>The mesh on the GPU (uploaded now if new or changed) and a sphere round it in its own space.</summary>
+    private bool TryGetMesh(Mesh mesh, out RlMesh gpu, out Vector3 centre, out float radius)
     {
         if (_meshes.TryGetValue(mesh, out var cached) && cached.version == mesh.Version)
         {
             cached.lastUsed = _frame;
             _meshes[mesh] = cached;
             gpu = cached.mesh;
+            centre = cached.centre;
+            radius = cached.radius;
             return true;
         }
+        centre = default;
+        radius = 0f;
         if (cached.mesh.VaoId != 0)
         {
             Raylib.UnloadMesh(cached.mesh);
@@ -423,8 +482,43 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             return false;
         }
         gpu = Upload(mesh);
-        _meshes[mesh] = new GpuMesh { mesh = gpu, version = mesh.Version, lastUsed = _frame };
+        (centre, radius) = Sphere(mesh.vertices);
+        _meshes[mesh] = new GpuMesh { mesh = gpu, version = mesh.Version, lastUsed = _frame, centre = centre, radius = radius };
         return true;
+    }
+
+    /// <summary>The sphere about the centre of the vertices' box that holds them all.</summary>
+    private static (Vector3 centre, float radius) Sphere(Vector3[] vertices)
+    {
+        if (vertices.Length == 0)
+        {
+            return (Vector3.Zero, 0f);
+        }
+        Vector3 lo = vertices[0], hi = vertices[0];
+        foreach (var v in vertices)
+        {
+            lo = Vector3.Min(lo, v);
+            hi = Vector3.Max(hi, v);
+        }
+        var c = (lo + hi) * 0.5f;
+        float r2 = 0f;
+        foreach (var v in vertices)
+        {
+            r2 = MathF.Max(r2, Vector3.DistanceSquared(v, c));
+        }
+        return (c, MathF.Sqrt(r2));
+    }
+
+    /// <summary>Whether an object's mesh can reach the screen: a sphere round it, carried into the world, against the view.</summary>
+    private static bool InView(in ViewVolume view, in Matrix4x4 world, Vector3 centre, float radius)
+    {
+        var c = Vector3.Transform(centre, world);
+        // The longest of the three axes bounds how much the matrix stretches the sphere.
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        return view.Touches(c, radius * scale);
     }
 
     private static RlMesh Upload(Mesh src)
@@ -517,18 +611,6 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             Raylib.UnloadMesh(_meshes[m].mesh);
             _meshes.Remove(m);
         }
-        _batchScratch.Clear();
-        foreach (var kv in _batches)
-        {
-            if (_frame - kv.Value.lastUsed > UnusedFramesBeforeRelease)
-            {
-                _batchScratch.Add(kv.Key);
-            }
-        }
-        foreach (var k in _batchScratch)
-        {
-            _batches.Remove(k);
-        }
         _releaseScratchTex.Clear();
         foreach (var kv in _textures)
         {
@@ -588,6 +670,10 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         public RlMesh mesh;
         public int version;
         public int lastUsed;
+
+        // A sphere round the uploaded vertices, in the mesh's own space.
+        public Vector3 centre;
+        public float radius;
     }
 
     private struct GpuTexture
@@ -601,20 +687,16 @@ internal sealed unsafe class NativeRenderer : EngineSystem
 
     private readonly record struct DrawItem(Mesh mesh, Platform.Material material, Matrix4x4 world, float depth);
 
-    /// <summary>The objects that share one mesh and material this frame, as raylib-order matrices.</summary>
+    /// <summary>The objects that share one mesh and look this frame, as raylib-order matrices.</summary>
     private sealed class Batch
     {
-        public readonly Platform.Mesh mesh;
-        public readonly Platform.Material material;
+        public Platform.Mesh? mesh;
+        public Platform.Material material = DefaultMaterialValue;
         public Matrix4x4[] transforms = new Matrix4x4[4];
         public int count;
-        public int lastUsed;
 
-        public Batch(Platform.Mesh mesh, Platform.Material material)
-        {
-            this.mesh = mesh;
-            this.material = material;
-        }
+        /// <summary>Depth along the view of the member nearest the camera.</summary>
+        public float nearest;
 
         public void Add(in Matrix4x4 m)
         {

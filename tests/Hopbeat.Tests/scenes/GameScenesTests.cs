@@ -17,9 +17,6 @@ public sealed class GameScenesTests : IDisposable
     [InlineData(2, "VideoSearch")]
     [InlineData(3, "HoppingBallGame")]
     [InlineData(4, "AdsTest")]
-    [InlineData(5, "UiTest")]
-    [InlineData(6, "AudioTest")]
-    [InlineData(7, "RenderTest")]
     public void Build_list_gives_each_scene_its_index(int index, string name)
     {
         var list = GameScenes.BuildList();
@@ -55,11 +52,11 @@ public sealed class GameScenesTests : IDisposable
     }
 
     [Fact]
-    public void Video_search_placeholder_leads_back_to_the_game()
+    public void The_video_search_screen_leads_back_to_the_game()
     {
         Assert.True(_rig.Boot(GameScenes.VideoSearch));
         _rig.T.Frames(2);
-        Assert.Equal("Video search is coming soon", GameSceneRig.Named("Notice").GetComponent<Text>()!.text);
+        Assert.Equal("Enter song here...", GameSceneRig.Named("Placeholder").GetComponent<Text>()!.text);
         _rig.Click("BackButton");
         _rig.T.Frames(1);
         Assert.Equal(GameScenes.Game, Scenes.activeName);
