@@ -21,13 +21,29 @@ public class VideoRunTests
 
     private static bool Completed() => LevelGenerator.Instance?.GameOver?.activeInHierarchy == true;
 
+    /// <summary>Steps a millisecond apart until the condition holds: opening and decoding a video take real time, which headless frames do not.</summary>
+    private static bool Until(RunRig rig, Func<bool> condition, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline || rig.Host.Engine.App.QuitRequested)
+            {
+                return false;
+            }
+            rig.Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     [Fact]
     public void A_video_run_plays_the_video_as_its_song_and_completes_at_the_video_end()
     {
         string file = RunRig.VideoPath("counter.mp4");
         using (var rig = new RunRig(video: file))
         {
-            Assert.True(rig.RunUntil(() => Found()?.videoPlayer is { isPlaying: true }, Frames), "the video never started");
+            Assert.True(Until(rig, () => Found()?.videoPlayer is { isPlaying: true }), "the video never started");
             var sv = Video();
             var gen = LevelGenerator.Instance!;
             double startedAt = rig.Host.Engine.Time.timeAsDouble;
@@ -63,7 +79,7 @@ public class VideoRunTests
     {
         string file = RunRig.VideoPath("counter.mp4");
         using var rig = new RunRig(missAt: 3, revive: true, video: file);
-        Assert.True(rig.RunUntil(() => Found()?.videoPlayer is { isPlaying: true }, Frames), "the video never started");
+        Assert.True(Until(rig, () => Found()?.videoPlayer is { isPlaying: true }), "the video never started");
         var sv = Video();
         var v = sv.videoPlayer!;
         rig.Host.RunFrames(20);
@@ -108,7 +124,7 @@ public class VideoRunTests
     {
         string file = RunRig.VideoPath(name);
         using var rig = new RunRig(video: file);
-        Assert.True(rig.RunUntil(() => Found() is { HasFailed: true }, Frames), "no failure came");
+        Assert.True(Until(rig, () => Found() is { HasFailed: true }), "no failure came");
         var sv = Video();
         Assert.True(sv.messagePanel!.activeInHierarchy);
         Assert.Equal(StreamVideo.CannotPlayText, sv.messageText!.text);
