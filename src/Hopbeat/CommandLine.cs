@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? Song { get; private set; }
     public string? Video { get; private set; }
     public string? Report { get; private set; }
+    public int? MissAt { get; private set; }
     public int? Frames { get; private set; }
     public int? MaxFps { get; private set; }
     public string? Msaa { get; private set; }
@@ -40,6 +41,7 @@ public sealed class CommandLine
           --autoplay          a bot plays: it starts a song and lands every hop
           --song ID           the catalogue song the bot plays
           --video FILE        play a local video file as a run, the video behind the track
+          --miss-at N         the bot misses its N-th landing on purpose
           --report FILE       write a JSON summary of the run
           --frames N          stop after N frames
           --screenshot FILE   save a PNG of the last frame
@@ -117,6 +119,17 @@ public sealed class CommandLine
                             return null;
                         }
                         c.Frames = n;
+                        break;
+                    }
+                case "--miss-at":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
+                            error = $"--miss-at needs a positive whole number, not '{v}'";
+                            return null;
+                        }
+                        c.MissAt = n;
                         break;
                     }
                 case "--max-fps":
