@@ -98,6 +98,7 @@ public static class HoppingBallGameScene
         gm.HighScoreLevelComplete = complete.best;
         gm.SV = video;
 
+        KeyboardBuilder.Attach(root);
         hud.hud.SetActive(false);
         hud.gameUI.SetActive(false);
     }
