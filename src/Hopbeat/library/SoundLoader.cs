@@ -71,6 +71,14 @@ public sealed class SoundLoader : Component
     public override void Start()
     {
         instance = this;
+        // A stored video whose file has gone (deleted, or its library moved) is no video: the run
+        // would end at once as completed.
+        string video = YouTubePath;
+        if (video.Length > 0 && !File.Exists(video))
+        {
+            Log.Warning($"the video to play, {video}, is gone; back to catalogue songs");
+            PrefsStore.DeleteKey(VideoPathKey);
+        }
         if (PrefsStore.GetInt("YT", 0) == 1)
         {
             LoadingScreen?.SetActive(true);
@@ -111,7 +119,8 @@ public sealed class SoundLoader : Component
 
     public void LastPlaySound()
     {
-        if (PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && PrefsStore.GetInt("FirstTime", 0) == 0)
+        // The first-run pop-up is for a player with nothing to play; an imported video is something.
+        if (PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && PrefsStore.GetInt("FirstTime", 0) == 0 && YouTubePath.Length == 0)
         {
             NoSongPop?.SetActive(true);
             PrefsStore.SetInt("FirstTime", 1);
