@@ -71,10 +71,12 @@ public sealed class SoundLoader : Component
     public override void Start()
     {
         instance = this;
-        // A stored video whose file has gone (deleted, or its library moved) is no video: the run
-        // would end at once as completed.
+        // A stored video whose file has gone (deleted, or its library moved) is no video. Handed
+        // over to be played now in a scene with a video player, the player says so and the menu
+        // shows; otherwise it is forgotten quietly.
         string video = YouTubePath;
-        if (video.Length > 0 && !File.Exists(video))
+        bool playerWillSay = PrefsStore.GetInt("YT", 0) == 1 && videoPlayer?.GetComponent<StreamVideo>() != null;
+        if (video.Length > 0 && !File.Exists(video) && !playerWillSay)
         {
             Log.Warning($"the video to play, {video}, is gone; back to catalogue songs");
             PrefsStore.DeleteKey(VideoPathKey);

@@ -211,6 +211,14 @@ public sealed class StreamVideo : Component
         Log.Error($"{CannotPlayText}: {why}");
         PrefsStore.DeleteKey(VideoPathKey);
         PrefsStore.Save();
+        // Tell the player only when the video was asked for: handed over to be played, or playing.
+        var gm = GameManager.Instance;
+        bool asked = PrefsStore.GetInt("YT", 0) == 1 || SoundLoader.instance is { VideoRunPending: true } ||
+            (gm != null && gm.gameState != GameState.Menu);
+        if (!asked)
+        {
+            return;
+        }
         if (messageText != null)
         {
             messageText.text = CannotPlayText;
