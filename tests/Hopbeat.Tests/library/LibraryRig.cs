@@ -7,7 +7,7 @@ using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 /// <summary>
 /// A headless game with the ad objects (scene 0) and a game scene (scene 1) holding the real song
