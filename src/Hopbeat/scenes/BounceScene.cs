@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmo.Tamba;
+using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
@@ -13,6 +14,9 @@ namespace Hopbeat.SceneDefs;
 public static class BounceScene
 {
     public const string Name = "Bounce";
+
+    /// <summary>The key of the menu's EFFECTS switch.</summary>
+    public const string EffectsSetting = "Effects";
 
     /// <summary>Where the camera sits relative to the ball before the first hop (its Z is then kept by the manager).</summary>
     public static readonly Vector3 CameraOffset = new(0f, 6.2f, -GameManagerBouncy.CameraLag);
@@ -45,6 +49,10 @@ public static class BounceScene
         var output = go.AddComponent<AudioSource>();
         output.playOnAwake = false;
         output.volume = 0.7f;
+        // The hop game's EFFECTS switch silences these sounds too.
+        var mute = go.AddComponent<MuteWithSetting>();
+        mute.settingName = EffectsSetting;
+        mute.targets = new AudioSource?[] { output };
 
         var canvas = UiKit.Canvas("Canvas");
         // Every panel fits whatever the window's shape: the canvas scales by the tighter of its two sides.
