@@ -126,6 +126,10 @@ public sealed class CommandLine
                 case "--miss-at":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                         {
                             error = $"--miss-at needs a positive whole number, not '{v}'";
