@@ -72,22 +72,11 @@ public sealed class WindowHost : IDisposable
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        // A busy X server now and then turns a window down; try a few times before giving up.
-        for (int attempt = 1; ; attempt++)
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, title);
+        if (!Raylib.IsWindowReady())
         {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, title);
-            if (Raylib.IsWindowReady())
-            {
-                break;
-            }
-            // Nothing of the window stands yet (closing it here would call into a GL that never loaded).
-            if (attempt == 3)
-            {
-                throw new InvalidOperationException("the window could not be opened (is there a display?)");
-            }
-            Log.Warning($"window: the display turned the window down (try {attempt} of 3); trying again");
-            Thread.Sleep(250 * attempt);
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
         _windowOpen = true;
     }
