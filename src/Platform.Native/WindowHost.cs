@@ -58,6 +58,8 @@ public sealed class WindowHost : IDisposable
         Log.Info($"window: renderer \"{(Renderer.Length > 0 ? Renderer : "unknown")}\", multisampling {(MsaaOn ? "on" : "off")}, lighting per {(PerVertexLighting ? "vertex" : "pixel")}");
     }
 
+    private const int WindowAttempts = 4;
+
     private void OpenWindow(EngineOptions options, string title, bool msaa)
     {
         // Without a display the native library fails to start and then crashes the process, so
@@ -72,11 +74,22 @@ public sealed class WindowHost : IDisposable
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, title);
-        if (!Raylib.IsWindowReady())
+        // Under load the display now and then refuses the window itself (the native library
+        // then returns with nothing made, so it can be asked again).
+        for (int attempt = 1; ; attempt++)
         {
-            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, title);
+            if (Raylib.IsWindowReady())
+            {
+                break;
+            }
+            if (attempt == WindowAttempts)
+            {
+                throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            }
+            Log.Warning($"window: the display turned the window down (try {attempt} of {WindowAttempts}); trying again");
+            Thread.Sleep(200 * attempt);
         }
         _windowOpen = true;
     }
