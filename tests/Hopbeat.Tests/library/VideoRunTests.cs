@@ -59,6 +59,15 @@ public class VideoRunTests
             Assert.True(rig.RunUntil(() => sv.videoPlayer!.time >= 2.0, Frames));
             Assert.InRange(rig.Gm.songProgress, 0.45f, 0.55f);
 
+            // The music switch silences the video's sound, as it does the music track.
+            var music = SoundManager.Instance!.track!;
+            music.mute = true;
+            rig.Host.RunFrames(1);
+            Assert.True(sv.audioSource!.mute);
+            music.mute = false;
+            rig.Host.RunFrames(1);
+            Assert.False(sv.audioSource.mute);
+
             // The level ends when the video does: the character stops and, two seconds on, the panel opens.
             Assert.True(rig.RunUntil(() => !gen.player!.canMove, Frames), "the run never ended");
             double endedAt = rig.Host.Engine.Time.timeAsDouble;
