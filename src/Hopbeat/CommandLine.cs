@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? Song { get; private set; }
     public string? Report { get; private set; }
     public int? Frames { get; private set; }
+    public int? MissAt { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
@@ -37,7 +38,8 @@ public sealed class CommandLine
           --autoplay          a bot plays: it starts a song and lands every hop
           --song ID           the catalogue song the bot plays
           --report FILE       write a JSON summary of the run
-          --frames N          stop after N frames
+          --miss-at N         the bot misses landing N on purpose (and stays on the revive panel)
+          --frames N          stop after N frames (a headless run stops after 600 unless given)
           --screenshot FILE   save a PNG of the last frame
           --headless          run without a window
         """;
@@ -108,6 +110,17 @@ public sealed class CommandLine
                             return null;
                         }
                         c.Frames = n;
+                        break;
+                    }
+                case "--miss-at":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
+                            error = $"--miss-at needs a positive whole number, not '{v}'";
+                            return null;
+                        }
+                        c.MissAt = n;
                         break;
                     }
                 case "--size":

@@ -37,7 +37,34 @@ public static class GameLauncher
         {
             o.Settings["report"] = Path.GetFullPath(cl.Report);
         }
+        if (cl.MissAt is int miss)
+        {
+            o.Settings["autoplay-miss"] = miss.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         return o;
+    }
+
+    /// <summary>Why <paramref name="dir"/> cannot be the data folder, or null when it can (it is made when missing).</summary>
+    public static string? DataDirProblem(string? dir)
+    {
+        if (dir == null)
+        {
+            return null;
+        }
+        try
+        {
+            string full = Path.GetFullPath(dir);
+            if (File.Exists(full))
+            {
+                return $"--data-dir '{dir}' is a file, not a folder";
+            }
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--data-dir '{dir}' cannot be used as a folder: {e.Message}";
+        }
     }
 
     /// <summary>With --autoplay the bot drives the pointer; with --report (or autoplay) the run is recorded.</summary>
@@ -75,6 +102,11 @@ public static class GameLauncher
 
     public static int Run(CommandLine cl)
     {
+        if (DataDirProblem(cl.DataDir) is { } problem)
+        {
+            Console.Error.WriteLine($"hopbeat: {problem}");
+            return 2;
+        }
         var options = OptionsFrom(cl);
         if (cl.Headless)
         {
