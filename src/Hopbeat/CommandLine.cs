@@ -16,6 +16,8 @@ public sealed class CommandLine
     public string? Report { get; private set; }
     public int? Frames { get; private set; }
     public int? MissAt { get; private set; }
+    public int? MaxFps { get; private set; }
+    public string? Msaa { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
@@ -41,6 +43,8 @@ public sealed class CommandLine
           --miss-at N         the bot misses landing N on purpose (and stays on the revive panel)
           --frames N          stop after N frames (a headless run stops after 600 unless given)
           --screenshot FILE   save a PNG of the last frame
+          --max-fps N         cap the window's frame rate at N (0: no cap; default 60)
+          --msaa MODE         4x multisampling: auto (on a GPU only, the default), on, off
           --headless          run without a window
         """;
 
@@ -121,6 +125,28 @@ public sealed class CommandLine
                             return null;
                         }
                         c.MissAt = n;
+                        break;
+                    }
+                case "--max-fps":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000)
+                        {
+                            error = $"--max-fps needs a whole number from 0 to 1000, not '{v}'";
+                            return null;
+                        }
+                        c.MaxFps = n;
+                        break;
+                    }
+                case "--msaa":
+                    {
+                        var v = Next();
+                        if (v is not ("auto" or "on" or "off"))
+                        {
+                            error = $"--msaa needs auto, on or off, not '{v}'";
+                            return null;
+                        }
+                        c.Msaa = v;
                         break;
                     }
                 case "--size":

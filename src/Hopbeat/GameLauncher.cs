@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
@@ -8,10 +9,16 @@ namespace Hopbeat;
 /// <summary>Creates the engine for the command line, loads the first scene and runs it.</summary>
 public static class GameLauncher
 {
+    /// <summary>The game's folders and log file are named after this.</summary>
+    public const string AppName = "hopbeat";
+    public const string Title = "Hopbeat";
+
     public static EngineOptions OptionsFrom(CommandLine cl)
     {
         var o = new EngineOptions
         {
+            AppName = AppName,
+            Title = Title,
             DataDir = cl.DataDir,
             Width = cl.Width,
             Height = cl.Height,
@@ -40,6 +47,14 @@ public static class GameLauncher
         if (cl.MissAt is int miss)
         {
             o.Settings["autoplay-miss"] = miss.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (cl.MaxFps.HasValue)
+        {
+            o.Settings["max-fps"] = cl.MaxFps.Value.ToString(CultureInfo.InvariantCulture);
+        }
+        if (cl.Msaa != null)
+        {
+            o.Settings["msaa"] = cl.Msaa;
         }
         return o;
     }
@@ -136,7 +151,7 @@ public static class GameLauncher
             var recorder = AddRunTools(window.Engine);
             if (recorder != null)
             {
-                window.FrameDone += recorder.RecordFrameCpu;
+                window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
             }
             if (!Boot(window.Engine, cl.Scene))
             {
