@@ -67,8 +67,10 @@ public sealed class GameManager : Singleton<GameManager>
             scoreText.text = score.ToString();
         }
         // The HUD counts gems up from the balance, so it shows the balance from the start.
-        gems = Util.GetDiamond();
-        ShowGems();
+        if (gemsText != null)
+        {
+            gemsText.text = Util.GetDiamond().ToString();
+        }
         if (scoreAnim != null && scoreAnim.isActiveAndEnabled)
         {
             scoreAnim.SetTrigger("Up");

@@ -60,8 +60,10 @@ public class RunEndingTests
         Assert.NotSame(gm, fresh);
         Assert.Equal(GameState.Menu, fresh.gameState);
         // A new run starts from the saved balance, and the HUD says so before any pickup.
-        Assert.Equal(gems, fresh.gems);
         Assert.Equal(gems.ToString(), fresh.gemsText!.text);
+        fresh.StartGame();
+        Assert.Equal(gems, fresh.gems);
+        Assert.Equal(gems.ToString(), fresh.gemsText.text);
         // The song's stars came back from the preferences with the new scene.
         Assert.Equal(3, PrefsStore.GetInt(RunRig.SongTitle + "Stars", -1));
     }
