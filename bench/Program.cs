@@ -9,7 +9,9 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["audio"] = AudioBench.Run,
     ["render"] = RenderBench.Run,
     ["beatsync"] = BeatSyncBench.Run,
+    ["spectrum"] = SpectrumBench.Run,
     ["scrape"] = ScrapeBench.Run,
+    ["rewards"] = RewardsBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -26,6 +26,7 @@ public static class HoppingBallGameScene
         player.mainCamera = cam;
         GroundPrefabs.Manager(player.transform);
         var sound = SoundRig.Build();
+        SoundRig.SkyPulse(sound, cam);
 
         var level = new GameObject("LevelGenerator");
         var plainPool = Pool(level.transform, "PlatformPool", TrackPrefabs.PlainTile(), 10);
@@ -54,6 +55,7 @@ public static class HoppingBallGameScene
         gen.GameOver = complete.panel;
         SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
         RewardsMenuBuilder.Build(menu, root);
+        CharacterScreenBuilder.Build(menu, root, cam, player.GetComponentInChildren<BallScript>()!);
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();
         var dim = UiKit.Fill(overlay, new Color(0.03f, 0.01f, 0.1f, 0f));
