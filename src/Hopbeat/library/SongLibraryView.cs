@@ -50,12 +50,15 @@ public sealed class SongLibraryView : Component
 
     private void ShowLastSong()
     {
-        string id = PrefsStore.GetString("SoundPlayed", "1");
-        var row = loader?.RowFor(id);
-        bool ready = row?.song != null && (row.AC != null || SoundLoader.IsCached(id));
+        string id = PrefsStore.GetString("SoundPlayed", "0");
+        var row = id == "0" ? null : loader?.RowFor(id);
+        // PLAY plays the catalogue song played last, else the built-in song once it has been played.
+        var song = row?.song != null && (row.AC != null || SoundLoader.IsCached(id)) ? row.song
+            : PrefsStore.GetInt(SoundLoader.DefaultSongPlayedKey, 0) == 1 ? loader?.ExtraSongLink : null;
+        bool ready = song != null;
         if (lastSongTitle != null)
         {
-            lastSongTitle.text = ready ? row!.song!.name : "No song yet";
+            lastSongTitle.text = ready ? song!.name : "No song yet";
         }
         if (lastSongHint != null)
         {
@@ -64,8 +67,8 @@ public sealed class SongLibraryView : Component
         int earned = 0;
         if (ready)
         {
-            row!.song!.LoadData();
-            earned = row.song.stars;
+            song!.LoadData();
+            earned = song.stars;
         }
         for (int i = 0; i < lastSongStars.Length; i++)
         {
