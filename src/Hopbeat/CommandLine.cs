@@ -14,8 +14,8 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public string? Song { get; private set; }
     public string? Report { get; private set; }
-    public int? Frames { get; private set; }
     public int? MissAt { get; private set; }
+    public int? Frames { get; private set; }
     public int? MaxFps { get; private set; }
     public string? Msaa { get; private set; }
     public string? Screenshot { get; private set; }
@@ -39,8 +39,8 @@ public sealed class CommandLine
           --scene NAME        start in this scene
           --autoplay          a bot plays: it starts a song and lands every hop
           --song ID           the catalogue song the bot plays
+          --miss-at N         the bot misses its N-th landing on purpose
           --report FILE       write a JSON summary of the run
-          --miss-at N         the bot misses landing N on purpose (and stays on the revive panel)
           --frames N          stop after N frames (a headless run stops after 600 unless given)
           --screenshot FILE   save a PNG of the last frame
           --max-fps N         cap the window's frame rate at N (0: no cap; default 60)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glimmo.Tamba;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
@@ -44,9 +45,9 @@ public static class GameLauncher
         {
             o.Settings["report"] = Path.GetFullPath(cl.Report);
         }
-        if (cl.MissAt is int miss)
+        if (cl.MissAt is int missAt)
         {
-            o.Settings["autoplay-miss"] = miss.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            o.Settings["autoplay-miss"] = missAt.ToString(CultureInfo.InvariantCulture);
         }
         if (cl.MaxFps.HasValue)
         {
@@ -89,9 +90,15 @@ public static class GameLauncher
         bool autoplay = settings.ContainsKey("autoplay");
         if (autoplay)
         {
-            AutoplayBot.Install(engine);
+            var bot = AutoplayBot.Install(engine);
+            BounceBot.Install(engine, bot.Pointer);
         }
-        return autoplay || settings.ContainsKey("report") ? RunRecorder.Install(engine) : null;
+        if (!autoplay && !settings.ContainsKey("report"))
+        {
+            return null;
+        }
+        BounceRunRecorder.Install(engine);
+        return RunRecorder.Install(engine);
     }
 
     /// <summary>Sets the build list and loads the first scene (or the one asked for).</summary>
@@ -152,6 +159,8 @@ public static class GameLauncher
             if (recorder != null)
             {
                 window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
+                var bounce = window.Engine.GetSystem<BounceRunRecorder>()!;
+                window.FrameDone += t => bounce.RecordWindowFrame(t.Whole, t.BeforeSwap);
             }
             if (!Boot(window.Engine, cl.Scene))
             {
