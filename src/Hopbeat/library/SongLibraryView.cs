@@ -17,6 +17,9 @@ public sealed class SongLibraryView : Component
     public Color activeStars = Color.white;
     public Color inactiveStars = Color.gray;
 
+    /// <summary>The card's plain song button: it plays the catalogue song shown on the card.</summary>
+    public SoundNumber? cardSong;
+
     /// <summary>The library's "no video ready" pop-up, for when the game's own notice cannot be seen.</summary>
     public GameObject? noAdsPop;
 
@@ -56,6 +59,16 @@ public sealed class SongLibraryView : Component
         var song = row?.song != null && (row.AC != null || SoundLoader.IsCached(id)) ? row.song
             : PrefsStore.GetInt(SoundLoader.DefaultSongPlayedKey, 0) == 1 ? loader?.ExtraSongLink : null;
         bool ready = song != null;
+        if (cardSong != null)
+        {
+            // Only a catalogue song has a row to play through; the card of the built-in song is PLAY's.
+            bool plain = row != null && ReferenceEquals(song, row.song);
+            cardSong.enabled = plain;
+            cardSong.ID = plain ? id : "";
+            cardSong.Songlink = plain ? row!.SongLink : "";
+            cardSong.SongClicked = plain ? row!.SongClicked : null;
+            cardSong.FillBar = plain ? row!.FillBar : null;
+        }
         if (lastSongTitle != null)
         {
             lastSongTitle.text = ready ? song!.name : "No song yet";

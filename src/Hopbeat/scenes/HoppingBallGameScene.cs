@@ -56,6 +56,7 @@ public static class HoppingBallGameScene
         var library = SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
         VideoControlBuilder.Build(menu, library);
         RewardsMenuBuilder.Build(menu, root);
+        NativeAdSlot.Build(menu.things.transform);
         CharacterScreenBuilder.Build(menu, root, cam, player.GetComponentInChildren<BallScript>()!);
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();
