@@ -193,6 +193,22 @@ public sealed class MenuControlsTests
     }
 
     [Fact]
+    public void A_tap_on_the_last_played_card_plays_its_song_with_no_advertisement()
+    {
+        using var rig = new LibraryRig();
+        rig.Cache("4");
+        PrefsStore.SetString("SoundPlayed", "4");
+        PrefsStore.SetInt("Ads", 2);
+        rig.EnterGame();
+        Assert.Equal("Neon Drift", rig.Menu.view.lastSongTitle!.text);
+        rig.Click(LibraryRig.Child(rig.MenuAnim.gameObject, "LastSongCard"));
+        Assert.True(rig.RunUntil(() => rig.Generator.platformList.Count > 0));
+        Assert.Equal("Neon Drift", rig.Generator.currentSong!.name);
+        Assert.Equal(0, rig.InterstitialShows);
+        Assert.Equal(2, PrefsStore.GetInt("Ads", -1));
+    }
+
+    [Fact]
     public void Quit_and_the_links_reach_the_desktop_with_the_configured_addresses()
     {
         using var rig = new LibraryRig();
