@@ -14,6 +14,7 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public bool Autoplay { get; private set; }
     public string? Song { get; private set; }
+    public string? Video { get; private set; }
     public string? Report { get; private set; }
     public int? MissAt { get; private set; }
     public int? Frames { get; private set; }
@@ -33,6 +34,7 @@ public sealed class CommandLine
                hopbeat video-site --root DIR --port N [--address IP]
                hopbeat tracks [--music-dir DIR] [--placeholders]
                hopbeat video search QUERY [--pages N] [--video-site URL]
+               hopbeat beats FILE  (prints the tempo and beats of a sound file as JSON)
         options:
           --data-dir DIR      keep preferences, caches and logs under DIR
           --song-server URL   use this song server instead of the built-in one
@@ -42,6 +44,7 @@ public sealed class CommandLine
           --scene NAME        start in this scene
           --autoplay          a bot plays: it starts a song and lands every hop
           --song ID           the catalogue song the bot plays
+          --video FILE        play a local video file as a run, the video behind the track
           --miss-at N         the bot misses its N-th landing on purpose
           --report FILE       write a JSON summary of the run
           --frames N          stop after N frames (a headless run stops after 600 unless given)
@@ -105,6 +108,9 @@ public sealed class CommandLine
                 case "--song":
                     c.Song = Next();
                     break;
+                case "--video":
+                    c.Video = Next();
+                    break;
                 case "--report":
                     c.Report = Next();
                     break;
@@ -114,6 +120,10 @@ public sealed class CommandLine
                 case "--frames":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                         {
                             error = $"--frames needs a positive whole number, not '{v}'";
@@ -125,6 +135,10 @@ public sealed class CommandLine
                 case "--miss-at":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                         {
                             error = $"--miss-at needs a positive whole number, not '{v}'";
@@ -136,6 +150,10 @@ public sealed class CommandLine
                 case "--max-fps":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000)
                         {
                             error = $"--max-fps needs a whole number from 0 to 1000, not '{v}'";
@@ -147,6 +165,10 @@ public sealed class CommandLine
                 case "--msaa":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (v is not ("auto" or "on" or "off"))
                         {
                             error = $"--msaa needs auto, on or off, not '{v}'";
@@ -158,6 +180,10 @@ public sealed class CommandLine
                 case "--size":
                     {
                         var v = Next() ?? "";
+                        if (missing)
+                        {
+                            break;
+                        }
                         var parts = v.Split('x', 'X');
                         if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) ||
                             w < 64 || h < 64 || w > 8192 || h > 8192)

@@ -76,10 +76,12 @@ public sealed class SoundLoader : Component
     public override void Start()
     {
         instance = this;
-        // A stored video whose file has gone (deleted, or its library moved) is no video: the run
-        // would end at once as completed.
+        // A stored video whose file has gone (deleted, or its library moved) is no video. Handed
+        // over to be played now in a scene with a video player, the player says so and the menu
+        // shows; otherwise it is forgotten quietly.
         string video = YouTubePath;
-        if (video.Length > 0 && !File.Exists(video))
+        bool playerWillSay = PrefsStore.GetInt("YT", 0) == 1 && videoPlayer?.GetComponent<StreamVideo>() != null;
+        if (video.Length > 0 && !File.Exists(video) && !playerWillSay)
         {
             Log.Warning($"the video to play, {video}, is gone; back to catalogue songs");
             PrefsStore.DeleteKey(VideoPathKey);
@@ -110,6 +112,13 @@ public sealed class SoundLoader : Component
         }
         PrefsStore.SetInt("YT", 0);
         PrefsStore.Save();
+        if (videoPlayer?.GetComponent<StreamVideo>() is { HasFailed: true })
+        {
+            // The handed-over video has already failed (and cleared its path): the menu, not another song.
+            Log.Warning("SoundLoader: the video is not playable; showing the menu");
+            BackToMenu();
+            return;
+        }
         LoadingScreen?.SetActive(true);
         LastPlaySound();
         Log.Error("IN YT");
@@ -128,12 +137,9 @@ public sealed class SoundLoader : Component
         if (YouTubePath.Length > 0)
         {
             Log.Error(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
-            if (!StartOrReturn(ExtraSongLinkForYoutube, "the song for videos"))
-            {
-                return;
-            }
             videoPlayer?.SetActive(true);
-            FillBarForHide?.SetActive(false);
+            // The track is laid to the video's length, so only once the video is ready.
+            StartCoroutine(StartVideoRun(videoPlayer?.GetComponent<StreamVideo>()));
         }
         else
         {
@@ -298,14 +304,18 @@ public sealed class SoundLoader : Component
             HideLoading();
             return false;
         }
-        _runStarted = true;
         if (ReferenceEquals(song, ExtraSongLink))
         {
             // The menu's card shows the built-in song as the one played last from now on.
             PrefsStore.SetInt(DefaultSongPlayedKey, 1);
         }
         generator.currentSong = song;
-        generator.StartWithSong();
+        if (!generator.StartWithSong())
+        {
+            BackToMenu();
+            return false;
+        }
+        _runStarted = true;
         UIManager.Instance?.CloseMenu();
         HideLoading();
         return true;
@@ -545,6 +555,32 @@ public sealed class SoundLoader : Component
         {
             MainMenuThings?.SetActive(false);
             Player?.SetActive(true);
+        }
+    }
+
+    /// <summary>A handed-over video is being opened; its track is laid when it is ready.</summary>
+    public bool VideoRunPending { get; private set; }
+
+    private IEnumerator StartVideoRun(StreamVideo? video)
+    {
+        VideoRunPending = true;
+        try
+        {
+            while (video != null && !video.IsSettled)
+            {
+                yield return null;
+            }
+            if (video != null && !video.IsReady)
+            {
+                Log.Warning("SoundLoader: the video is not playable; showing the menu");
+                BackToMenu();
+                yield break;
+            }
+            StartOrReturn(ExtraSongLinkForYoutube, "the song for videos");
+        }
+        finally
+        {
+            VideoRunPending = false;
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class BounceBallSquash : Component
 
     private readonly Action _landed;
     private Vector3 _rest;
+    private bool _squashing;
 
     public BounceBallSquash()
     {
@@ -43,6 +44,17 @@ public sealed class BounceBallSquash : Component
         }
     }
 
+    public override void LateUpdate()
+    {
+        // The run's end stops the scene's tweens; a squash still under way stops with them.
+        if (_squashing && body != null && manager != null && manager.isGameOver)
+        {
+            _squashing = false;
+            Tweens.Kill(body);
+            body.localScale = _rest;
+        }
+    }
+
     private void Landed()
     {
         // Runs after the landing test: a fall has already ended the run.
@@ -55,5 +67,6 @@ public sealed class BounceBallSquash : Component
         Tweens.ScaleY(body, _rest.Y * squash, seconds).SetEase(Ease.OutSine).SetLoops(2, LoopType.Yoyo);
         Tweens.ScaleX(body, _rest.X * (2f - squash) * 0.9f, seconds).SetEase(Ease.OutSine).SetLoops(2, LoopType.Yoyo);
         Tweens.ScaleZ(body, _rest.Z * (2f - squash) * 0.9f, seconds).SetEase(Ease.OutSine).SetLoops(2, LoopType.Yoyo);
+        _squashing = true;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmo.Tamba;
+using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
@@ -14,8 +15,11 @@ public static class BounceScene
 {
     public const string Name = "Bounce";
 
+    /// <summary>The key of the menu's EFFECTS switch.</summary>
+    public const string EffectsSetting = "Effects";
+
     /// <summary>Where the camera sits relative to the ball before the first hop (its Z is then kept by the manager).</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 6.2f, -GameManagerBouncy.CameraLag);
+    public static readonly Vector3 CameraOffset = new(0f, 3.8f, -GameManagerBouncy.CameraLag);
 
     public static void Build()
     {
@@ -27,12 +31,12 @@ public static class BounceScene
 
         var camGo = new GameObject("BounceCamera") { tag = Camera.MainCameraTag };
         camGo.transform.position = CameraOffset;
-        camGo.transform.rotation = MathUtil.FromEuler(22f, 0f, 0f);
+        camGo.transform.rotation = MathUtil.FromEuler(13f, 0f, 0f);
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.Gradient;
         cam.skyTopColor = SkyTop;
         cam.skyBottomColor = Horizon;
-        cam.fieldOfView = 60f;
+        cam.fieldOfView = 50f;
         cam.farClipPlane = 160f;
         cam.backgroundFog = 0.2f;
         camGo.AddComponent<AudioListener>();
@@ -45,6 +49,10 @@ public static class BounceScene
         var output = go.AddComponent<AudioSource>();
         output.playOnAwake = false;
         output.volume = 0.7f;
+        // The hop game's EFFECTS switch silences these sounds too.
+        var mute = go.AddComponent<MuteWithSetting>();
+        mute.settingName = EffectsSetting;
+        mute.targets = new AudioSource?[] { output };
 
         var canvas = UiKit.Canvas("Canvas");
         // Every panel fits whatever the window's shape: the canvas scales by the tighter of its two sides.
