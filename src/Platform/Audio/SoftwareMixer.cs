@@ -122,11 +122,11 @@ public sealed class SoftwareMixer
     }
 
     /// <summary>
-    /// Fills <paramref name="output"/> (interleaved stereo) with the mix of all voices. The
-    /// timestamp (Stopwatch ticks) says when the device asked for it; voices remember it with their
-    /// position, for the heard-position estimate.
+    /// Fills <paramref name="output"/> (interleaved stereo) with the mix of all voices, the next
+    /// <see cref="MixedFrames"/> of the output. Voices remember which output frames carried which
+    /// of their samples, for the heard position.
     /// </summary>
-    public void Mix(Span<float> output, long timestamp)
+    public void Mix(Span<float> output)
     {
         output.Clear();
         int frames = output.Length / 2;
@@ -146,10 +146,7 @@ public sealed class SoftwareMixer
                 }
                 double start = v.Unwrapped;
                 double advanced = MixVoice(v, output, frames);
-                v.ReportStart = start / v.Pcm.Frequency;
-                v.ReportTicks = timestamp;
-                v.ReportRate = advanced / v.Pcm.Frequency / ((double)frames / Rate);
-                v.ReportCount++;
+                v.History.Add(MixedFrames, frames, start, advanced);
                 if (v.Ended)
                 {
                     v.Playing = false;
