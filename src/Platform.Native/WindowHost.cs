@@ -28,7 +28,7 @@ public sealed class WindowHost : IDisposable
         options.InputSource ??= new RaylibInput();
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Engine.GetSystem<AudioSystem>()?.UseDevice(RaylibAudioDevice.TryOpen());
+        Engine.GetSystem<AudioSystem>()?.UseDevice(OpenOutput(options));
         Engine.AddSystem(new NativeRenderer());
         Engine.AddSystem(new UiRenderer());
         Raylib.SetTargetFPS(Engine.App.targetFrameRate);
@@ -36,6 +36,21 @@ public sealed class WindowHost : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>OpenAL Soft, which measures what is heard; raylib's output when it is missing or the "audio-output" setting says "raylib".</summary>
+    private static AudioDevice? OpenOutput(EngineOptions options)
+    {
+        options.Settings.TryGetValue("audio-output", out var wanted);
+        if (wanted != "raylib")
+        {
+            var al = OpenAlAudioDevice.TryOpen();
+            if (al != null)
+            {
+                return al;
+            }
+        }
+        return RaylibAudioDevice.TryOpen();
+    }
 
     /// <summary>Called inside the frame's drawing, before the engine's render systems, to clear.</summary>
     public Raylib_cs.Color ClearColor { get; set; } = new(12, 10, 28, 255);

@@ -153,6 +153,7 @@ public sealed class Player : Component
         _musicZ = transform.position.Z;
         _forward = _musicZ;
         _musicTime = songTime;
+        _musicSpeed = Speed;
         _heard = songTime;
     }
 
@@ -172,10 +173,20 @@ public sealed class Player : Component
             _onMusic = false;
         }
         var track = SoundManager.Instance?.track;
-        if (_onMusic && track != null && track.clip != null && track.isPlaying)
+        // Paused (the clock stopped), the character still follows what is heard: the sound already
+        // on its way to the speaker plays out, and the picture with it, then both rest.
+        if (_onMusic && track != null && track.clip != null && (track.isPlaying || Time.timeScale == 0f))
         {
+            float speedNow = Speed;
+            if (speedNow != _musicSpeed)
+            {
+                // A new game speed takes over from where the character is.
+                _musicZ = _forward;
+                _musicTime = _heard;
+                _musicSpeed = speedNow;
+            }
             _heard = Math.Max(_heard, track.timeAsDouble);
-            _forward = Math.Max(_forward, _musicZ + (_heard - _musicTime) * Speed);
+            _forward = Math.Max(_forward, _musicZ + (_heard - _musicTime) * speedNow);
         }
         else
         {
@@ -195,6 +206,7 @@ public sealed class Player : Component
     private double _musicZ;
     private double _musicTime;
     private double _heard;
+    private float _musicSpeed;
 
     /// <summary>Returns false when the frame only fetched a target.</summary>
     private bool ArcAndLand()

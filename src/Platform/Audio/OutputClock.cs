@@ -1,41 +1,39 @@
 namespace Hopbeat.Platform;
 
 /// <summary>
-/// The output frame being heard, measured from a device's own reports. A report says "at time t
-/// the device had got at least this far": it is taken after the fact, so it is never ahead of
-/// the truth and falls behind it by however long the device took to say. The clock is the line
-/// that runs along the top of the recent reports (their upper envelope), its slope the rate at
-/// which the device consumes frames against our clock over the stretch since the last upset, so
-/// the device's clock drift is followed, not absorbed. A device that stops consuming (an
-/// underrun, a late start) holds the clock; a report far off the line starts a new stretch.
-/// Fed from the device's thread and read from the main thread: every member locks.
+/// The output frame being heard, measured from a device's own reports. Each report says "at time
+/// t (seconds, <see cref="AudioSystem.Now"/>) output frame f was being heard". The clock is the
+/// least-squares line through the reports of the last <see cref="Window"/> seconds: its slope is
+/// the rate at which the device consumes frames against our clock, so the device's clock drift is
+/// followed rather than absorbed, and its scatter averages out. A report far off the line (an
+/// underrun, a late start, a device that stopped) starts a new stretch, so the clock holds with
+/// the device instead of running on. Fed from the device's thread and read from the main thread:
+/// every member locks. Nothing allocates.
 /// </summary>
 public sealed class OutputClock
 {
     /// <summary>Seconds of disagreement between a report and the line that start a new stretch.</summary>
-    public const double RestartError = 0.03;
+    public const double RestartError = 0.015;
 
-    /// <summary>Seconds of reports the envelope is taken over.</summary>
-    public const double Window = 0.5;
+    /// <summary>Seconds of reports the line is fitted over.</summary>
+    public const double Window = 2.0;
 
-    /// <summary>Seconds a stretch runs before its measured rate replaces the nominal one.</summary>
-    public const double RateAfter = 2.0;
+    /// <summary>Seconds a stretch must span before its own slope replaces the nominal rate.</summary>
+    public const double RateAfter = 0.5;
 
-    private const int Capacity = 1024;
+    private const int Capacity = 2048;
 
     private readonly object _gate = new();
     private readonly double[] _t = new double[Capacity];
     private readonly double[] _f = new double[Capacity];
     private int _head;
     private int _count;
-    private bool _hasStretch;
-    private double _t0;
-    private double _c0;
+    private bool _fitValid;
+    private double _tMean;
+    private double _fMean;
     private double _rate = 1;
-    private double _c;
-    private double _lastFrame = double.NaN;
-    private double _lastChange;
-    private double _longestStep = 0.05;
+    private double _lastT = double.NaN;
+    private double _lastF;
 
     public OutputClock(int sampleRate)
     {
@@ -51,6 +49,7 @@ public sealed class OutputClock
         {
             lock (_gate)
             {
+                Fit();
                 return _rate;
             }
         }
@@ -66,35 +65,43 @@ public sealed class OutputClock
         {
             lock (_gate)
             {
-                return _hasStretch;
+                return _count > 0;
             }
         }
     }
 
-    /// <summary>A report: at <paramref name="now"/> (seconds) the device had got at least to output frame <paramref name="frame"/>.</summary>
+    /// <summary>A report: at <paramref name="now"/> the device was playing output frame <paramref name="frame"/>.</summary>
     public void Report(double frame, double now)
     {
+        if (!double.IsFinite(frame) || !double.IsFinite(now))
+        {
+            return;
+        }
         lock (_gate)
         {
             double s = frame / SampleRate;
-            if (frame != _lastFrame)
+            if (_count == 0 || Math.Abs(s - Line(now)) > RestartError || now < _lastT)
             {
-                if (!double.IsNaN(_lastFrame) && _hasStretch)
-                {
-                    _longestStep = Math.Max(_longestStep * 0.999, Math.Min(now - _lastChange, 0.25));
-                }
-                _lastFrame = frame;
-                _lastChange = now;
-            }
-            if (!_hasStretch || Math.Abs(s - Line(now)) > RestartError + _longestStep)
-            {
-                StartStretch(now, s);
+                _count = 0;
+                Stretches++;
             }
             _t[_head] = now;
             _f[_head] = s;
             _head = (_head + 1) % Capacity;
             _count = Math.Min(_count + 1, Capacity);
-            Fit(now);
+            _lastT = now;
+            _lastF = s;
+            _fitValid = false;
+        }
+    }
+
+    /// <summary>Forgets every report: the next one starts a stretch (the device was restarted).</summary>
+    public void Restart()
+    {
+        lock (_gate)
+        {
+            _count = 0;
+            _fitValid = false;
         }
     }
 
@@ -103,57 +110,65 @@ public sealed class OutputClock
     {
         lock (_gate)
         {
-            if (!_hasStretch)
+            if (_count == 0)
             {
                 return double.NaN;
             }
-            // Never further than the device can have got since it last moved on.
-            double cap = _lastFrame / SampleRate + Math.Min(now - _lastChange, _longestStep) * _rate;
-            return Math.Min(Line(now), cap) * SampleRate;
+            // A device that has stopped reporting has stopped playing: the line goes no further
+            // than a restart's worth past the last report.
+            double at = Math.Min(now, _lastT + RestartError + 0.1);
+            return Line(at) * SampleRate;
         }
     }
 
-    private double Line(double now) => _c + (now - _t0) * _rate;
-
-    private void StartStretch(double now, double s)
+    private double Line(double now)
     {
-        _hasStretch = true;
-        _t0 = now;
-        _c = s;
-        _c0 = s;
-        _rate = 1;
-        _count = 0;
-        Stretches++;
+        if (_count == 0)
+        {
+            return double.NaN;
+        }
+        Fit();
+        return _fMean + (now - _tMean) * _rate;
     }
 
-    /// <summary>The line through the highest recent report, at the stretch's rate.</summary>
-    private void Fit(double now)
+    private void Fit()
     {
-        double best = double.NegativeInfinity;
+        if (_fitValid || _count == 0)
+        {
+            return;
+        }
+        _fitValid = true;
+        int n = 0;
+        double st = 0, sf = 0;
+        double t0 = _lastT;
         for (int k = 1; k <= _count; k++)
         {
             int i = (_head - k + Capacity) % Capacity;
-            if (now - _t[i] > Window)
+            if (t0 - _t[i] > Window)
             {
                 break;
             }
-            best = Math.Max(best, _f[i] - (_t[i] - _t0) * _rate);
+            st += _t[i] - t0;
+            sf += _f[i] - _lastF;
+            n++;
         }
-        if (double.IsFinite(best))
+        double tm = st / n, fm = sf / n;
+        double stt = 0, stf = 0, tFirst = 0;
+        for (int k = 1; k <= n; k++)
         {
-            _c = best;
+            int i = (_head - k + Capacity) % Capacity;
+            double dt = _t[i] - t0 - tm;
+            stt += dt * dt;
+            stf += dt * (_f[i] - _lastF - fm);
+            tFirst = _t[i];
         }
-        double span = now - _t0;
-        if (span >= RateAfter)
+        double rate = 1;
+        if (t0 - tFirst >= RateAfter && stt > 0)
         {
-            // The intercept creeping up or down is the device running fast or slow.
-            // Half the measured change at a time: the envelope itself is only good to a millisecond.
-            // The line's origin moves to now, so that the next correction measures only what follows.
-            double here = Line(now);
-            _rate = Math.Clamp(_rate + 0.5 * (_c - _c0) / span, 0.95, 1.05);
-            _c = here;
-            _c0 = here;
-            _t0 = now;
+            rate = Math.Clamp(stf / stt, 0.95, 1.05);
         }
+        _rate = rate;
+        _tMean = t0 + tm;
+        _fMean = _lastF + fm;
     }
 }

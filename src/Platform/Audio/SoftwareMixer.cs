@@ -145,8 +145,9 @@ public sealed class SoftwareMixer
                     continue;
                 }
                 double start = v.Unwrapped;
-                double advanced = MixVoice(v, output, frames);
-                v.History.Add(MixedFrames, frames, start, advanced);
+                double step = v.Pcm.Frequency * (double)v.Pitch / Rate;
+                int played = MixVoice(v, output, frames, step);
+                v.History.Add(MixedFrames, played, start, step);
                 if (v.Ended)
                 {
                     v.Playing = false;
@@ -166,18 +167,18 @@ public sealed class SoftwareMixer
         }
     }
 
-    /// <summary>Adds one voice to the buffer; returns the clip frames it advanced.</summary>
-    private double MixVoice(Voice v, Span<float> output, int frames)
+    /// <summary>Adds one voice to the buffer, <paramref name="step"/> clip frames per output frame; returns the output frames in which it played.</summary>
+    private static int MixVoice(Voice v, Span<float> output, int frames, double step)
     {
         var pcm = v.Pcm!;
         long available = pcm.Frames;
         bool complete = pcm.Complete;
         bool stereo = pcm.Channels == 2;
-        double step = pcm.Frequency * (double)v.Pitch / Rate;
         double pos = v.Position;
         double advanced = 0;
         float gain = v.Gain;
-        for (int f = 0; f < frames; f++)
+        int f = 0;
+        for (; f < frames; f++)
         {
             if (pos >= available)
             {
@@ -214,6 +215,6 @@ public sealed class SoftwareMixer
         }
         v.Position = pos;
         v.Unwrapped += advanced;
-        return advanced;
+        return f;
     }
 }

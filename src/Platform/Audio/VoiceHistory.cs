@@ -12,7 +12,7 @@ internal sealed class VoiceHistory
     private const int Size = 256;
 
     private readonly long[] _outStart = new long[Size];
-    private readonly int[] _length = new int[Size];
+    private readonly int[] _length = new int[Size];  // output frames in which the clip moved
     private readonly double[] _clipStart = new double[Size];
     private readonly double[] _step = new double[Size];
     private int _head;
@@ -29,13 +29,20 @@ internal sealed class VoiceHistory
 
     public int Count => _count;
 
-    /// <summary>A block of <paramref name="frames"/> output frames from output frame <paramref name="outStart"/>, the clip moving from <paramref name="clipStart"/> by <paramref name="advanced"/>.</summary>
-    public void Add(long outStart, int frames, double clipStart, double advanced)
+    /// <summary>Where the voice started (clip frames): the position heard before any of its blocks.</summary>
+    public double Origin => _origin;
+
+    /// <summary>
+    /// A block from output frame <paramref name="outStart"/> in which the clip moved from
+    /// <paramref name="clipStart"/> by <paramref name="step"/> per output frame for
+    /// <paramref name="played"/> frames, then waited (a stream not decoded that far, or the end).
+    /// </summary>
+    public void Add(long outStart, int played, double clipStart, double step)
     {
         _outStart[_head] = outStart;
-        _length[_head] = frames;
+        _length[_head] = played;
         _clipStart[_head] = clipStart;
-        _step[_head] = frames > 0 ? advanced / frames : 0;
+        _step[_head] = step;
         _head = (_head + 1) % Size;
         if (_count < Size)
         {
