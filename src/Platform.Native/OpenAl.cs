@@ -16,6 +16,7 @@ internal sealed unsafe class OpenAl
     public delegate* unmanaged<nint, int*, nint> alcCreateContext;
     public delegate* unmanaged<nint, byte> alcMakeContextCurrent;
     public delegate* unmanaged<nint, void> alcDestroyContext;
+    public delegate* unmanaged<nint, int, int, int*, void> alcGetIntegerv;
     public delegate* unmanaged<int> alGetError;
     public delegate* unmanaged<byte*, byte> alIsExtensionPresent;
     public delegate* unmanaged<byte*, nint> alGetProcAddress;
@@ -56,6 +57,7 @@ internal sealed unsafe class OpenAl
                 alcCreateContext = (delegate* unmanaged<nint, int*, nint>)NativeLibrary.GetExport(lib, "alcCreateContext"),
                 alcMakeContextCurrent = (delegate* unmanaged<nint, byte>)NativeLibrary.GetExport(lib, "alcMakeContextCurrent"),
                 alcDestroyContext = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(lib, "alcDestroyContext"),
+                alcGetIntegerv = (delegate* unmanaged<nint, int, int, int*, void>)NativeLibrary.GetExport(lib, "alcGetIntegerv"),
                 alGetError = (delegate* unmanaged<int>)NativeLibrary.GetExport(lib, "alGetError"),
                 alIsExtensionPresent = (delegate* unmanaged<byte*, byte>)NativeLibrary.GetExport(lib, "alIsExtensionPresent"),
                 alGetProcAddress = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(lib, "alGetProcAddress"),

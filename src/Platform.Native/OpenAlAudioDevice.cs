@@ -22,6 +22,15 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private const int AlBuffersProcessed = 0x1016;
     private const int AlSampleOffsetLatencySoft = 0x1200;
     private const int AlcFrequency = 0x1007;
+    private const int AlcRefresh = 0x1008;
+
+    /// <summary>
+    /// Until the sound server's first timing report reaches OpenAL (a few seconds after a stream
+    /// opens on PulseAudio) the latency it gives only counts down from a stale value to a floor of
+    /// a millisecond; such reports carry no measurement, and the backend's own buffer stands in
+    /// for them. A fresh report shows as the latency stepping up.
+    /// </summary>
+    private const double FreshStep = 0.001;
 
     private static OpenAlAudioDevice? _open;
 
@@ -39,7 +48,12 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private long _queueStart;
     private long _latencyMicros;
     private long _underruns;
+    private double _fallbackLatency = 0.06;
+    private bool _latencyMeasured;
+    private double _lastLatency = double.NaN;
     private bool _disposed;
+
+
 
     private OpenAlAudioDevice(OpenAl al)
     {
@@ -114,6 +128,13 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         {
             _al.alGenBuffers(Blocks, b);
         }
+        int refresh = 0;
+        _al.alcGetIntegerv(_device, AlcRefresh, 1, &refresh);
+        if (refresh > 0)
+        {
+            // OpenAL mixes one update ahead of the two or three the backend holds.
+            _fallbackLatency = 3.0 / refresh;
+        }
         return _al.alGetError() == 0;
     }
 
@@ -178,6 +199,15 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                 double after = AudioSystem.Now;
                 double offset = sample[0] / 4294967296.0;
                 double latency = sample[1] / 1e9;
+                if (!_latencyMeasured)
+                {
+                    _latencyMeasured = latency > _lastLatency + FreshStep;
+                    _lastLatency = latency;
+                    if (!_latencyMeasured)
+                    {
+                        latency = _fallbackLatency;
+                    }
+                }
                 double frame = _queueStart + offset - latency * Rate;
                 _clock.Report(frame, 0.5 * (before + after));
                 long queuedFrames = Blocks * BlockFrames - (long)offset;
