@@ -230,7 +230,7 @@ internal static class BeatSyncBench
             GameStatics.ResetAll();
             using var window = new WindowHost(Options(songFile, dir));
             var recorder = GameLauncher.AddRunTools(window.Engine)!;
-            window.FrameDone += recorder.RecordFrameCpu;
+            window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
             GameLauncher.Boot(window.Engine, null);
             var sw = Stopwatch.StartNew();
             window.Run(60 * 60);

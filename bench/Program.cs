@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["audio"] = AudioBench.Run,
     ["render"] = RenderBench.Run,
     ["beatsync"] = BeatSyncBench.Run,
+    ["scrape"] = ScrapeBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

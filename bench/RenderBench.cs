@@ -6,8 +6,10 @@ namespace Hopbeat.Bench;
 
 /// <summary>
 /// The window at 540×960 drawing 500 lit meshes (a mix of primitives, some transparent, fog on)
-/// and one particle system. Reports the CPU time of each frame (update and drawing, without the
-/// buffer swap) as median and 99th percentile, and managed bytes allocated per frame once warm.
+/// and one particle system. Reports each frame's time as median and 99th percentile, measured as
+/// the game's run report measures it: the whole frame to the end of the buffer swap (with no frame
+/// cap, so no wait is in it), and beside it the part before the swap; and managed bytes allocated
+/// per frame once warm.
 /// Needs an X display (run under Xvfb).
 /// </summary>
 internal static class RenderBench
@@ -24,23 +26,25 @@ internal static class RenderBench
         }
         var dir = Path.Combine(Path.GetTempPath(), "hopbeat-bench-" + Guid.NewGuid().ToString("N"));
         var cpu = new double[frames];
+        var whole = new double[frames];
         var bytes = new long[frames];
         int drawnParticles = 0;
         try
         {
             using var host = new WindowHost(new EngineOptions { DataDir = dir, Width = 540, Height = 960, LogToStdErr = false });
-            host.Engine.App.targetFrameRate = 10_000;
+            host.MaxFps = 0;
             Build(meshes);
             var ps = Engine.Current.Rendering.ParticleSystems[0];
             int frame = 0;
             long lastBytes = 0;
-            host.FrameDone += seconds =>
+            host.FrameDone += t =>
             {
                 int i = frame - warmup;
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 if (i >= 0 && i < frames)
                 {
-                    cpu[i] = seconds;
+                    cpu[i] = t.BeforeSwap;
+                    whole[i] = t.Whole;
                     bytes[i] = now - lastBytes;
                 }
                 if (frame == warmup - 1)
@@ -74,15 +78,21 @@ internal static class RenderBench
             }
         }
         // The first measured frame's reading includes the collection above; skip it.
-        var sorted = cpu.Skip(1).OrderBy(x => x).ToArray();
-        double median = sorted[sorted.Length / 2] * 1000.0;
-        double p99 = sorted[(int)(sorted.Length * 0.99)] * 1000.0;
+        var (median, p99) = Spread(cpu);
+        var (wholeMedian, wholeP99) = Spread(whole);
         double perFrame = bytes.Skip(1).Average();
         long worst = bytes.Skip(1).Max();
         Console.WriteLine($"render, window 540x960, {meshes} lit meshes + 1 particle system (up to {drawnParticles} particles), {frames} frames");
-        Console.WriteLine($"cpu ms/frame: median {median:F3}, p99 {p99:F3}");
+        Console.WriteLine($"whole frame ms (to the end of the swap): median {wholeMedian:F3}, p99 {wholeP99:F3}");
+        Console.WriteLine($"before the swap ms: median {median:F3}, p99 {p99:F3}");
         Console.WriteLine($"bytes allocated/frame: mean {perFrame:F2}, worst frame {worst}");
         return perFrame == 0 ? 0 : 1;
+    }
+
+    private static (double median, double p99) Spread(double[] seconds)
+    {
+        var sorted = seconds.Skip(1).OrderBy(x => x).ToArray();
+        return (sorted[sorted.Length / 2] * 1000.0, sorted[(int)(sorted.Length * 0.99)] * 1000.0);
     }
 
     private static void Build(int meshes)

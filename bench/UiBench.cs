@@ -27,13 +27,13 @@ internal static class UiBench
             if (window)
             {
                 using var host = new WindowHost(options, "Hopbeat UI bench");
-                host.Engine.App.targetFrameRate = 1000;
+                host.MaxFps = 0;
                 elements = Build();
                 host.Run(120);
                 long before = 0;
-                host.FrameDone += cpu =>
+                host.FrameDone += t =>
                 {
-                    times.Add(cpu * 1e6);
+                    times.Add(t.BeforeSwap * 1e6);
                     if (times.Count == 1)
                     {
                         before = GC.GetAllocatedBytesForCurrentThread();

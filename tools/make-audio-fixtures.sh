@@ -24,3 +24,14 @@ ff -f lavfi -i "color=c=black:s=64x64:r=10:d=2" -f lavfi -i "sine=frequency=300:
 kick='0.7*sin(2*PI*60*t)*exp(-mod(t\,0.5)*18)+0.08*sin(2*PI*220*t)'
 ff -f lavfi -i "aevalsrc=${kick}|${kick}:s=44100:d=20" -c:a libvorbis -q:a 0 "$out/song20-120.ogg"
 ls -l "$out"
+
+# For the spectrum: 3 s of a 1 kHz tone on the left and a 3 kHz tone on the right, amplitude 0.5.
+ff -f lavfi -i "aevalsrc=0.5*sin(2*PI*1000*t)|0.5*sin(2*PI*3000*t):s=44100:d=3" -c:a libvorbis -q:a 4 "$out/tone-1k-3k.ogg"
+
+# For the beat detector: click tracks at three tempos, 12 s each, the first click at 0.25 s.
+# Each click is 30 ms of a decaying 150 Hz thump with a 2 kHz tick, over a quiet 330 Hz hum.
+for bpm in 90 128 160; do
+  p=$(awk "BEGIN{print 60/$bpm}")
+  c="if(lt(mod(t-0.25\,$p)\,0.03)*gte(t\,0.25)\,(0.6*sin(2*PI*150*t)+0.2*sin(2*PI*2000*t))*exp(-mod(t-0.25\,$p)*90)\,0)+0.05*sin(2*PI*330*t)"
+  ff -f lavfi -i "aevalsrc=${c}|${c}:s=44100:d=12" -c:a libvorbis -q:a 0 "$out/beats-$bpm.ogg"
+done

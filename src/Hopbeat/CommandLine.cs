@@ -15,6 +15,8 @@ public sealed class CommandLine
     public string? Song { get; private set; }
     public string? Report { get; private set; }
     public int? Frames { get; private set; }
+    public int? MaxFps { get; private set; }
+    public string? Msaa { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
@@ -26,6 +28,8 @@ public sealed class CommandLine
     public static string Usage => """
         usage: hopbeat [options]
                hopbeat song-server --root DIR --port N [--address IP]
+               hopbeat video-site --root DIR --port N [--address IP]
+               hopbeat video search QUERY [--pages N] [--video-site URL]
         options:
           --data-dir DIR      keep preferences, caches and logs under DIR
           --song-server URL   use this song server instead of the built-in one
@@ -37,6 +41,8 @@ public sealed class CommandLine
           --report FILE       write a JSON summary of the run
           --frames N          stop after N frames
           --screenshot FILE   save a PNG of the last frame
+          --max-fps N         cap the window's frame rate at N (0: no cap; default 60)
+          --msaa MODE         4x multisampling: auto (on a GPU only, the default), on, off
           --headless          run without a window
         """;
 
@@ -106,6 +112,28 @@ public sealed class CommandLine
                             return null;
                         }
                         c.Frames = n;
+                        break;
+                    }
+                case "--max-fps":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000)
+                        {
+                            error = $"--max-fps needs a whole number from 0 to 1000, not '{v}'";
+                            return null;
+                        }
+                        c.MaxFps = n;
+                        break;
+                    }
+                case "--msaa":
+                    {
+                        var v = Next();
+                        if (v is not ("auto" or "on" or "off"))
+                        {
+                            error = $"--msaa needs auto, on or off, not '{v}'";
+                            return null;
+                        }
+                        c.Msaa = v;
                         break;
                     }
                 case "--size":

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
@@ -36,6 +37,14 @@ public static class GameLauncher
         if (cl.Report != null)
         {
             o.Settings["report"] = Path.GetFullPath(cl.Report);
+        }
+        if (cl.MaxFps.HasValue)
+        {
+            o.Settings["max-fps"] = cl.MaxFps.Value.ToString(CultureInfo.InvariantCulture);
+        }
+        if (cl.Msaa != null)
+        {
+            o.Settings["msaa"] = cl.Msaa;
         }
         return o;
     }
@@ -104,7 +113,7 @@ public static class GameLauncher
             var recorder = AddRunTools(window.Engine);
             if (recorder != null)
             {
-                window.FrameDone += recorder.RecordFrameCpu;
+                window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
             }
             if (!Boot(window.Engine, cl.Scene))
             {

@@ -14,6 +14,10 @@ public static class SubCommands
         {
             case "song-server":
                 return SongServer(args);
+            case "video-site":
+                return VideoCommands.Site(args);
+            case "video":
+                return VideoCommands.Video(args);
             default:
                 Console.Error.WriteLine($"hopbeat: unknown command '{command}'");
                 Console.Error.WriteLine(CommandLine.Usage);

@@ -27,23 +27,33 @@ internal sealed unsafe class NativeRenderer : EngineSystem
     private readonly List<Camera> _cameras = new();
     private readonly Platform.Texture2D _spot;
     private readonly HashSet<Mesh> _warned = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Platform.Mesh, Platform.Material), Batch> _batches = new();
+    // This frame's batches by mesh and look, filled anew each frame from a pool of batches that
+    // only grows to the most batches one frame has needed: a look that changes every frame (a
+    // colour being animated) costs a lookup, never an allocation.
+    private readonly Dictionary<(Platform.Mesh, MaterialLook), Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
-    private readonly List<(Platform.Mesh, Platform.Material)> _batchScratch = new();
+    private readonly List<Batch> _batchPool = new();
     private readonly LitProgram _single;
     private readonly LitProgram _instanced;
     private int _frame;
     private bool _disposed;
 
-    public NativeRenderer()
+    /// <param name="perVertexLighting">Light and fog per vertex instead of per pixel (faster on a CPU rasteriser).</param>
+    public NativeRenderer(bool perVertexLighting = false)
     {
-        _single = new LitProgram(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: false);
-        _instanced = new LitProgram(LitShaderSource.VertexInstanced, LitShaderSource.Fragment, instanced: true);
+        PerVertexLighting = perVertexLighting;
+        _single = new LitProgram(LitShaderSource.Vertex(false, perVertexLighting), LitShaderSource.Fragment(perVertexLighting), instanced: false);
+        _instanced = new LitProgram(LitShaderSource.Vertex(true, perVertexLighting), LitShaderSource.Fragment(perVertexLighting), instanced: true);
         _spot = MakeSpot(64);
     }
 
+    public bool PerVertexLighting { get; }
+
     /// <summary>Meshes currently held on the GPU.</summary>
     public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>Draw calls made for opaque meshes in the last frame (an instanced batch counts once).</summary>
+    public int OpaqueDraws { get; private set; }
 
     public override void Render()
     {
@@ -74,6 +84,7 @@ internal sealed unsafe class NativeRenderer : EngineSystem
 
         Rlgl.DrawRenderBatchActive();
         Clear(cam, x, y, w, h, fbH);
+        DrawBackground(cam, x, y, w, h);
 
         Rlgl.Viewport(x, fbH - (y + h), w, h);
         var view = GlSpace.View(cam.worldToCameraMatrix);
@@ -131,6 +142,27 @@ internal sealed unsafe class NativeRenderer : EngineSystem
                 Raylib.EndScissorMode();
                 break;
         }
+    }
+
+    /// <summary>The camera's background picture over its clear, covering its rectangle, then the fog's veil.</summary>
+    private void DrawBackground(Camera cam, int x, int y, int w, int h)
+    {
+        var picture = cam.backgroundTexture;
+        if (picture == null || cam.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+        {
+            return;
+        }
+        var gpu = GetTexture(picture);
+        var src = Camera.CoverSource(picture.width, picture.height, w, h);
+        Raylib.BeginScissorMode(x, y, w, h);
+        Raylib.DrawTexturePro(gpu, new Rectangle(src.x, src.y, src.width, src.height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, GlSpace.ToRaylib(cam.backgroundTint));
+        float veil = Math.Clamp(cam.backgroundFog, 0f, 1f);
+        if (RenderSettings.fog && veil > 0f)
+        {
+            Raylib.DrawRectangle(x, y, w, h, GlSpace.ToRaylib(RenderSettings.fogColor.WithAlpha(veil)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
     }
 
     private static void ClearDepth()
@@ -201,8 +233,9 @@ internal sealed unsafe class NativeRenderer : EngineSystem
     private static Platform.Material DefaultMaterial => DefaultMaterialValue;
 
     /// <summary>
-    /// Opaque objects that share a mesh and a material go out as one instanced draw; the rest
-    /// one by one. Batches and their matrix buffers are kept from frame to frame.
+    /// Opaque objects that share a mesh and a look (materials that draw alike, whether or not they
+    /// are the same object) go out as one instanced draw; the rest one by one. Batches and their
+    /// matrix buffers are kept from frame to frame.
     /// </summary>
     private void DrawOpaque()
     {
@@ -211,26 +244,31 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             _activeBatches[i].count = 0;
         }
         _activeBatches.Clear();
+        _batches.Clear();
         for (int i = 0; i < _opaque.Count; i++)
         {
             var item = _opaque[i];
-            var key = (item.mesh, item.material);
+            var key = (item.mesh, item.material.look);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch(item.mesh, item.material);
+                if (_activeBatches.Count == _batchPool.Count)
+                {
+                    _batchPool.Add(new Batch());
+                }
+                batch = _batchPool[_activeBatches.Count];
+                // Any member draws for the whole batch: they look alike.
+                batch.mesh = item.mesh;
+                batch.material = item.material;
                 _batches[key] = batch;
-            }
-            if (batch.count == 0)
-            {
                 _activeBatches.Add(batch);
             }
             batch.Add(Matrix4x4.Transpose(GlSpace.Model(item.world)));
-            batch.lastUsed = _frame;
         }
+        OpaqueDraws = _activeBatches.Count;
         for (int i = 0; i < _activeBatches.Count; i++)
         {
             var b = _activeBatches[i];
-            if (!TryGetMesh(b.mesh, out var gpu))
+            if (!TryGetMesh(b.mesh!, out var gpu))
             {
                 continue;
             }
@@ -443,6 +481,18 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             _textures[tex] = cached;
             return cached.texture;
         }
+        if (cached.texture.Id != 0 && cached.width == tex.width && cached.height == tex.height && tex.filterMode != FilterMode.Trilinear)
+        {
+            // Same size, new pixels (a video frame): write them into the texture there is.
+            fixed (Color32* px = tex.Pixels)
+            {
+                Raylib.UpdateTexture(cached.texture, px);
+            }
+            cached.version = tex.Version;
+            cached.lastUsed = _frame;
+            _textures[tex] = cached;
+            return cached.texture;
+        }
         if (cached.texture.Id != 0)
         {
             Raylib.UnloadTexture(cached.texture);
@@ -482,18 +532,6 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         {
             Raylib.UnloadMesh(_meshes[m].mesh);
             _meshes.Remove(m);
-        }
-        _batchScratch.Clear();
-        foreach (var kv in _batches)
-        {
-            if (_frame - kv.Value.lastUsed > UnusedFramesBeforeRelease)
-            {
-                _batchScratch.Add(kv.Key);
-            }
-        }
-        foreach (var k in _batchScratch)
-        {
-            _batches.Remove(k);
         }
         _releaseScratchTex.Clear();
         foreach (var kv in _textures)
@@ -567,20 +605,13 @@ internal sealed unsafe class NativeRenderer : EngineSystem
 
     private readonly record struct DrawItem(Mesh mesh, Platform.Material material, Matrix4x4 world, float depth);
 
-    /// <summary>The objects that share one mesh and material this frame, as raylib-order matrices.</summary>
+    /// <summary>The objects that share one mesh and look this frame, as raylib-order matrices.</summary>
     private sealed class Batch
     {
-        public readonly Platform.Mesh mesh;
-        public readonly Platform.Material material;
+        public Platform.Mesh? mesh;
+        public Platform.Material material = DefaultMaterialValue;
         public Matrix4x4[] transforms = new Matrix4x4[4];
         public int count;
-        public int lastUsed;
-
-        public Batch(Platform.Mesh mesh, Platform.Material material)
-        {
-            this.mesh = mesh;
-            this.material = material;
-        }
 
         public void Add(in Matrix4x4 m)
         {

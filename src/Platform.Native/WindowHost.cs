@@ -17,23 +17,111 @@ public sealed class WindowHost : IDisposable
         _options = options;
         options.Headless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, title);
-        if (!Raylib.IsWindowReady())
+        Msaa = ParseMsaa(options.Settings.GetValueOrDefault("msaa"));
+        // Multisampling is chosen when the window is made. Under "auto" the window opens without
+        // it, and is opened again with it only when the renderer turns out to be a GPU.
+        OpenWindow(options, title, Msaa == MsaaMode.On);
+        Renderer = GlInfo.Renderer();
+        MsaaOn = Msaa == MsaaMode.On;
+        if (Msaa == MsaaMode.Auto && Renderer.Length > 0 && !GlInfo.IsSoftware(Renderer))
         {
-            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            Raylib.CloseWindow();
+            _windowOpen = false;
+            OpenWindow(options, title, msaa: true);
+            MsaaOn = true;
         }
-        _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         options.InputSource ??= new RaylibInput();
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+<<<<<<< HEAD
         Engine.GetSystem<AudioSystem>()?.UseDevice(OpenOutput(options));
         Engine.AddSystem(new NativeRenderer());
+=======
+        Engine.GetSystem<AudioSystem>()?.UseDevice(RaylibAudioDevice.TryOpen());
+        bool software = GlInfo.IsSoftware(Renderer);
+        PerVertexLighting = options.Settings.GetValueOrDefault("lighting")?.Trim().ToLowerInvariant() switch
+        {
+            "vertex" => true,
+            "pixel" => false,
+            _ => software,
+        };
+        Renderer3D = new NativeRenderer(PerVertexLighting);
+        Engine.AddSystem(Renderer3D);
+>>>>>>> main
         Engine.AddSystem(new UiRenderer());
-        Raylib.SetTargetFPS(Engine.App.targetFrameRate);
+        // The host paces frames itself (see Run), so that a frame's time can be measured up to the
+        // end of the swap without the cap's wait in it.
+        Raylib.SetTargetFPS(0);
         Engine.AddSystem(new AdOverlayRenderer());
+        if (options.Settings.TryGetValue("max-fps", out var cap) && int.TryParse(cap, out int n) && n >= 0)
+        {
+            MaxFps = n;
+        }
+        Log.Info($"window: renderer \"{(Renderer.Length > 0 ? Renderer : "unknown")}\", multisampling {(MsaaOn ? "on" : "off")}, lighting per {(PerVertexLighting ? "vertex" : "pixel")}");
     }
+
+    private void OpenWindow(EngineOptions options, string title, bool msaa)
+    {
+        // Without a display the native library fails to start and then crashes the process, so
+        // refuse first with words.
+        string? problem = DisplayProbe.Problem();
+        if (problem != null)
+        {
+            throw new InvalidOperationException(problem);
+        }
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        // A busy X server now and then turns a window down; try a few times before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, title);
+            if (Raylib.IsWindowReady())
+            {
+                break;
+            }
+            // Nothing of the window stands yet (closing it here would call into a GL that never loaded).
+            if (attempt == 3)
+            {
+                throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            }
+            Log.Warning($"window: the display turned the window down (try {attempt} of 3); trying again");
+            Thread.Sleep(250 * attempt);
+        }
+        _windowOpen = true;
+    }
+
+    private static MsaaMode ParseMsaa(string? value) => value?.Trim().ToLowerInvariant() switch
+    {
+        "on" or "1" or "true" or "4" => MsaaMode.On,
+        "off" or "0" or "false" => MsaaMode.Off,
+        _ => MsaaMode.Auto,
+    };
+
+    /// <summary>The "msaa" setting as read.</summary>
+    public MsaaMode Msaa { get; }
+
+    /// <summary>Whether the window was made with 4x multisampling.</summary>
+    public bool MsaaOn { get; }
+
+    /// <summary>Light and fog per vertex (the "lighting" setting: vertex, pixel, or auto: per vertex on a CPU rasteriser).</summary>
+    public bool PerVertexLighting { get; }
+
+    /// <summary>The system that draws the scene's meshes.</summary>
+    internal NativeRenderer Renderer3D { get; }
+
+    /// <summary>The GL renderer's name, or "" when it could not be read.</summary>
+    public string Renderer { get; }
+
+    /// <summary>
+    /// A cap on frames per second that overrides the game's own target (the "max-fps" setting);
+    /// 0 for none, null to follow <c>Application.targetFrameRate</c>.
+    /// </summary>
+    public int? MaxFps { get; set; }
 
     public Engine Engine { get; }
 
@@ -58,40 +146,42 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Raised after each frame is drawn (benchmarks read the CPU time here).</summary>
-    public event Action<double>? FrameDone;
+    /// <summary>Raised after each frame is drawn and swapped (benchmarks and the run report read it).</summary>
+    public event Action<FrameTiming>? FrameDone;
 
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have been drawn.</summary>
     public void Run(int? maxFrames = null, string? screenshotPath = null)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        int fps = Engine.App.targetFrameRate;
         while (!Raylib.WindowShouldClose() && !Engine.App.QuitRequested)
         {
-            if (fps != Engine.App.targetFrameRate)
-            {
-                fps = Engine.App.targetFrameRate;
-                Raylib.SetTargetFPS(fps);
-            }
+            long frameStart = Stopwatch.GetTimestamp();
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
-            long cpuStart = Stopwatch.GetTimestamp();
             Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ClearColor);
             Engine.Step(dt);
             Frames++;
-            bool last1 = maxFrames.HasValue && Frames >= maxFrames.Value;
-            if (last1 && screenshotPath != null)
+            bool final = maxFrames.HasValue && Frames >= maxFrames.Value;
+            if (final && screenshotPath != null)
             {
                 Screenshot.SaveWindow(screenshotPath);
             }
-            double cpu = Stopwatch.GetElapsedTime(cpuStart).TotalSeconds;
+            double beforeSwap = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             Raylib.EndDrawing();
-            FrameDone?.Invoke(cpu);
-            if (last1)
+            double whole = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            FrameDone?.Invoke(new FrameTiming(whole, beforeSwap));
+            // Every frame keeps its slot, the last one of a run too: callers that run a frame at a
+            // time (tests, tools) see the clock advance as in play.
+            int fps = MaxFps ?? Engine.App.targetFrameRate;
+            if (fps > 0)
+            {
+                FramePacer.WaitUntil(frameStart, 1.0 / fps);
+            }
+            if (final)
             {
                 break;
             }

@@ -26,6 +26,10 @@ public static class ContentWriter
                 w.WriteNumber("beats", song.Spec.Beats);
                 w.WriteNumber("samples", song.Samples);
                 w.WriteNumber("sampleRate", song.SampleRate);
+
+                // The game caches a download only when its size and hash are these.
+                w.WriteNumber("size", song.Bytes);
+                w.WriteString("sha256", song.Sha256);
                 w.WriteEndObject();
             }
 

@@ -60,7 +60,7 @@ public static class Program
             });
 
             // The catalogue and assets describe every song, whichever were re-rendered this run.
-            var files = all.Select(s => new SongFile(s, new BeatClock(s.Bpm, SampleRate).SampleAt(s.Beats), SampleRate)).ToList();
+            var files = all.Select(s => SongFile.Describe(s, new BeatClock(s.Bpm, SampleRate).SampleAt(s.Beats), SampleRate, music)).ToList();
             ContentWriter.WriteCatalogue(Path.Combine(music, "catalogue.json"), files);
             foreach (SongSpec spec in all)
             {

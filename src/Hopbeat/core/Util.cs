@@ -61,6 +61,14 @@ public static class Util
 
     public static int GetDiamond() => PrefsStore.GetInt(DiamondKey, 0);
 
+    /// <summary>Adds to the gem balance and stores it; the sum stops at the ends of the 32-bit range instead of wrapping.</summary>
+    public static int AddDiamond(int amount)
+    {
+        int total = (int)Math.Clamp((long)GetDiamond() + amount, int.MinValue, int.MaxValue);
+        SetDiamond(total);
+        return total;
+    }
+
     /// <summary>Loads the active scene again, asynchronously, with memory cleaned before and after the request.</summary>
     public static void ReloadLevel()
     {

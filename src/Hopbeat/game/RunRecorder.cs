@@ -40,8 +40,14 @@ public sealed class RunRecorder : EngineSystem
     /// <summary>Per landing: the heard music position at the landing minus the landed tile's beat time.</summary>
     public SampleSeries LandingSync { get; } = new();
 
-    /// <summary>CPU time of each frame of the run: the update headless, update and drawing in a window.</summary>
+    /// <summary>
+    /// Time of each frame of the run: the update headless; in a window, the whole frame up to the
+    /// end of the buffer swap, less only the wait of the frame cap.
+    /// </summary>
     public SampleSeries FrameTimes { get; } = new();
+
+    /// <summary>In a window, each frame's time until its drawing was handed to the driver (before the swap).</summary>
+    public SampleSeries FrameTimesBeforeSwap { get; } = new();
 
     public int Landings { get; private set; }
     public int PerfectLandings { get; private set; }
@@ -59,13 +65,14 @@ public sealed class RunRecorder : EngineSystem
         return engine.AddSystem(new RunRecorder(string.IsNullOrEmpty(path) ? null : path));
     }
 
-    /// <summary>A window host hands in the CPU time of each whole frame, drawing included.</summary>
-    public void RecordFrameCpu(double seconds)
+    /// <summary>A window host hands in each frame's time: whole (to the end of the swap) and before the swap.</summary>
+    public void RecordWindowFrame(double wholeSeconds, double beforeSwapSeconds)
     {
         _externalFrameTimes = true;
         if (_running)
         {
-            FrameTimes.Add(seconds * 1000.0);
+            FrameTimes.Add(wholeSeconds * 1000.0);
+            FrameTimesBeforeSwap.Add(beforeSwapSeconds * 1000.0);
         }
     }
 
@@ -144,6 +151,7 @@ public sealed class RunRecorder : EngineSystem
         FrameSync.Clear();
         LandingSync.Clear();
         FrameTimes.Clear();
+        FrameTimesBeforeSwap.Clear();
     }
 
     private void Observe(GameManager gm, LevelGenerator gen, Player player)
@@ -228,14 +236,23 @@ public sealed class RunRecorder : EngineSystem
         WriteSpread(w, "frame", FrameSync);
         WriteSpread(w, "landing", LandingSync);
         w.WriteEndObject();
-        w.WriteStartObject("frame_time");
-        w.WriteString("measured", _externalFrameTimes ? "window frame (update and drawing)" : "update");
-        w.WriteNumber("samples", FrameTimes.Count);
-        w.WriteNumber("mean_ms", Round(FrameTimes.Mean));
-        w.WriteNumber("median_ms", Round(FrameTimes.Percentile(0.5)));
-        w.WriteNumber("p99_ms", Round(FrameTimes.Percentile(0.99)));
-        w.WriteNumber("max_ms", Round(FrameTimes.Max));
+        WriteFrameTimes(w, "frame_time", _externalFrameTimes ? "whole window frame, to the end of the buffer swap, less the frame cap's wait" : "update", FrameTimes);
+        if (_externalFrameTimes)
+        {
+            WriteFrameTimes(w, "frame_time_before_swap", "window frame until its drawing is handed to the driver (update and drawing, before the swap)", FrameTimesBeforeSwap);
+        }
         w.WriteEndObject();
+    }
+
+    private static void WriteFrameTimes(Utf8JsonWriter w, string name, string measured, SampleSeries times)
+    {
+        w.WriteStartObject(name);
+        w.WriteString("measured", measured);
+        w.WriteNumber("samples", times.Count);
+        w.WriteNumber("mean_ms", Round(times.Mean));
+        w.WriteNumber("median_ms", Round(times.Percentile(0.5)));
+        w.WriteNumber("p99_ms", Round(times.Percentile(0.99)));
+        w.WriteNumber("max_ms", Round(times.Max));
         w.WriteEndObject();
     }
 

@@ -78,7 +78,7 @@ public static class SongCatalogue
         return int.MaxValue;
     }
 
-    private static SongAsset? Read(string path, Dictionary<string, string> serverFiles)
+    private static SongAsset? Read(string path, Dictionary<string, ServedFile> serverFiles)
     {
         string file = Path.GetFileName(path);
         try
@@ -103,7 +103,12 @@ public static class SongCatalogue
             string clipPath = Resources.PathOf(clip);
             if (id != null && serverFiles.TryGetValue(id, out var served))
             {
-                clipPath = Path.Combine(Path.GetDirectoryName(clipPath)!, served);
+                clipPath = Path.Combine(Path.GetDirectoryName(clipPath)!, served.Name);
+                return new SongAsset(new Song(title, bpm), id, clipPath, isDefault, served.Size, served.Sha256);
+            }
+            if (id != null)
+            {
+                Log.Warning($"song asset {file}: catalogue entry {id} has no size and SHA-256 in {CatalogueFile}; its download cannot be checked");
             }
             return new SongAsset(new Song(title, bpm), id, clipPath, isDefault);
         }
@@ -114,10 +119,11 @@ public static class SongCatalogue
         }
     }
 
-    // Entry ID to file name, from the catalogue the song server serves.
-    private static Dictionary<string, string> ServerFiles()
+    // Entry ID to file name, size and hash, from the catalogue the song server serves. An entry
+    // of the wrong shape is skipped with a warning; the others still count.
+    private static Dictionary<string, ServedFile> ServerFiles()
     {
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var map = new Dictionary<string, ServedFile>(StringComparer.Ordinal);
         string? text = Resources.ReadText(CatalogueFile);
         if (text == null)
         {
@@ -126,17 +132,23 @@ public static class SongCatalogue
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (!doc.RootElement.TryGetProperty("songs", out var songs) || songs.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+                !doc.RootElement.TryGetProperty("songs", out var songs) || songs.ValueKind != JsonValueKind.Array)
             {
+                Log.Warning($"song catalogue {CatalogueFile} has no list of songs");
                 return map;
             }
+            int index = 0;
             foreach (var s in songs.EnumerateArray())
             {
-                if (s.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String &&
-                    s.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String &&
-                    f.GetString() is { Length: > 0 } name && name == Path.GetFileName(name))
+                index++;
+                if (ServedFile.From(s) is { } entry)
                 {
-                    map[id.GetString()!] = name;
+                    map[entry.Id] = entry;
+                }
+                else
+                {
+                    Log.Warning($"song catalogue {CatalogueFile}: entry {index} ({Shape(s)}) is not a song with an id and a file name; skipped");
                 }
             }
         }
@@ -146,4 +158,14 @@ public static class SongCatalogue
         }
         return map;
     }
+
+    private static string Shape(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.String => "a text",
+        _ => "true or false",
+    };
 }

@@ -26,6 +26,12 @@ public sealed class SongHolder : Component
     public AudioClip? AC;
     public GameObject? SongClicked;
     public string SongLink = "";
+
+    /// <summary>The song file's exact size in bytes, from the catalogue; -1 when unknown.</summary>
+    public long SongSize = -1;
+
+    /// <summary>The song file's SHA-256 (lower-case hex), from the catalogue; null when unknown.</summary>
+    public string? SongSha256;
     public Image? FillBar;
     public int i;
 
@@ -74,6 +80,12 @@ public sealed class SongHolder : Component
     /// <summary>The download control: asks for a rewarded video and fetches the song meanwhile.</summary>
     public void DownloadSound()
     {
+        // A second press while the song downloads would start a second download and a second video.
+        if (SoundLoader.instance?.IsDownloading(ID) == true)
+        {
+            Log.Info($"song {ID} is already downloading");
+            return;
+        }
         var calls = AdCalls.instance;
         if (calls == null || calls.rewardedAd == null || !calls.rewardedAd.IsLoaded())
         {

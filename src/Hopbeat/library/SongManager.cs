@@ -42,6 +42,8 @@ public sealed class SongManager : Component
                 }
                 holder.ID = entry.CatalogueId!;
                 holder.SongLink = SongServerLocator.FileUrl(entry.FileName);
+                holder.SongSize = entry.Size;
+                holder.SongSha256 = entry.Sha256;
                 holder.SongClicked ??= row;
                 holder.song = entry.Song;
                 holder.UpdateInfo();

@@ -39,6 +39,9 @@ public sealed class SoundLoader : Component
     public GameObject? LoadingScreen;
     public GameObject? NoSongPop;
 
+    /// <summary>Where a failed download or an unplayable song is explained to the player.</summary>
+    public DownloadNotice? notice;
+
     // Requests in flight; a sequence stopped from outside never reaches its own clean-up.
     private readonly List<WebRequest> _requests = new();
 
@@ -61,6 +64,9 @@ public sealed class SoundLoader : Component
     public static string CachePath(string id) => Path.Combine(Application.persistentDataPath, id);
 
     public static bool IsCached(string id) => IsPlainId(id) && File.Exists(CachePath(id));
+
+    /// <summary>True while song <paramref name="id"/> is being downloaded: its row ignores further presses.</summary>
+    public bool IsDownloading(string id) => _downloading.Contains(id);
 
     public override void Start()
     {
@@ -170,7 +176,9 @@ public sealed class SoundLoader : Component
                 continue;
             }
             Log.Info(holder.ID);
-            bool cached = IsCached(holder.ID);
+            // A cached file of the wrong size cannot be the song: offer its download again. The
+            // hash is checked when the file is read.
+            bool cached = IsCached(holder.ID) && (holder.SongSize < 0 || FileSize(CachePath(holder.ID)) == holder.SongSize);
             if (!cached)
             {
                 Log.Info(holder.ID);
@@ -186,6 +194,11 @@ public sealed class SoundLoader : Component
         if (!IsPlainId(CurrentSoung))
         {
             Log.Warning($"song '{CurrentSoung}' is not a song ID; nothing to load");
+            return;
+        }
+        if (_downloading.Contains(CurrentSoung))
+        {
+            Log.Info($"song {CurrentSoung} is already downloading; the press is ignored");
             return;
         }
         if (File.Exists(CachePath(CurrentSoung)))
@@ -282,17 +295,20 @@ public sealed class SoundLoader : Component
     private IEnumerator ReadCache(string id, GameObject? row)
     {
         var request = DownloadHandlerAudioClip.GetAudioClip(new Uri(CachePath(id)).AbsoluteUri);
+        Expect(request, id);
         _requests.Add(request);
         try
         {
             yield return request.SendWebRequest();
             if (request.result != WebRequestResult.Success)
             {
-                Log.Error(request.error ?? "the cached song could not be read");
-                if (request.result == WebRequestResult.DataProcessingError)
+                Log.Error($"song {id}: the cached file cannot be played: {request.error ?? "unreadable"}");
+                // A file of the wrong size or hash, or one that does not decode, is not the song.
+                if (request.failureKind is WebFailureKind.Damaged or WebFailureKind.Incomplete or WebFailureKind.TooLarge)
                 {
                     SetAside(id);
                     ShowControls(row, cached: false);
+                    notice?.Show(DownloadMessages.SavedCopyDamaged);
                 }
                 if (_resumingId == id)
                 {
@@ -337,6 +353,7 @@ public sealed class SoundLoader : Component
     private IEnumerator Download(string id, GameObject? row, Image? bar, string link)
     {
         var request = new WebRequest(link, new DownloadHandlerAudioClip(id, streaming: true));
+        Expect(request, id);
         _requests.Add(request);
         _downloading.Add(id);
         try
@@ -359,6 +376,10 @@ public sealed class SoundLoader : Component
                     bar.fillAmount = 0f;
                 }
                 ShowControls(row, cached: false);
+                if (request.failureKind != WebFailureKind.Aborted)
+                {
+                    notice?.Show(DownloadMessages.For(request.failureKind));
+                }
                 yield break;
             }
             if (bar != null)
@@ -380,6 +401,7 @@ public sealed class SoundLoader : Component
                     bar.fillAmount = 0f;
                 }
                 ShowControls(row, cached: false);
+                notice?.Show(DownloadMessages.Damaged);
                 yield break;
             }
             ShowControls(row, cached: true);
@@ -395,7 +417,10 @@ public sealed class SoundLoader : Component
             {
                 generator.ultimate = clip;
             }
-            WriteCache(id, handler.data!);
+            if (!WriteCache(id, handler.data!))
+            {
+                notice?.Show(DownloadMessages.CannotSave);
+            }
         }
         finally
         {
@@ -429,7 +454,7 @@ public sealed class SoundLoader : Component
 
     // The bytes go to a temporary file beside the cache file and are renamed over it only once
     // complete, so a crash or a full disk never leaves a truncated song that reads as cached.
-    private static void WriteCache(string id, byte[] bytes)
+    private static bool WriteCache(string id, byte[] bytes)
     {
         string path = CachePath(id);
         string temp = Path.Combine(Path.GetDirectoryName(path)!, $".{id}.{Guid.NewGuid():N}.part");
@@ -443,11 +468,38 @@ public sealed class SoundLoader : Component
             File.Move(temp, path, overwrite: true);
             Log.Info(path);
             TryDelete(path + AsideSuffix);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"song {id}: could not cache it at {path}: {e.Message}");
             TryDelete(temp);
+            return false;
+        }
+    }
+
+    // The catalogue's size and hash of song id: a download or a cached file is the song only when both match.
+    private void Expect(WebRequest request, string id)
+    {
+        if (RowFor(id) is { SongSize: > 0 } row)
+        {
+            request.SetExpectedContent(row.SongSize, row.SongSha256);
+        }
+        else
+        {
+            Log.Warning($"song {id}: the catalogue gives no size for it; its file cannot be checked");
+        }
+    }
+
+    private static long FileSize(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
         }
     }
 
@@ -459,7 +511,7 @@ public sealed class SoundLoader : Component
         try
         {
             File.Move(path, path + AsideSuffix, overwrite: true);
-            Log.Warning($"song {id}: the cached file does not decode; moved to {path + AsideSuffix}, download it again");
+            Log.Warning($"song {id}: the cached file is not the song (wrong size or content, or it does not decode); moved to {path + AsideSuffix}, download it again");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

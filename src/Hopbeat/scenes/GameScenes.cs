@@ -17,9 +17,5 @@ public static class GameScenes
         new SceneDefinition(VideoSearch, VideoSearchScene.Build),
         new SceneDefinition(Game, HoppingBallGameScene.Build),
         new SceneDefinition(AdsTestScene.Name, AdsTestScene.Build),
-        new SceneDefinition(UiTestScene.Name, UiTestScene.Build),
-        new SceneDefinition("AudioTest", AudioTestScene.Build),
-        new SceneDefinition(RenderTestScene.Name, RenderTestScene.Build),
-        new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build),
     };
 }

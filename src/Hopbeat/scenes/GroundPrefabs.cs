@@ -19,17 +19,32 @@ internal static class GroundPrefabs
     /// <summary>Slabs in use at once (the two ahead, the one underfoot, the one just behind) and a spare.</summary>
     public const int Copies = 5;
 
-    public static Prefab Tile() => new("GroundTile", parent =>
+    /// <summary>
+    /// A slab template. Every slab made from it shares one floor material (with one grid texture)
+    /// and one set of crystal materials: a texture per slab cost an upload with mipmaps each
+    /// time a slab was laid, and materials of their own kept the crystals from being drawn together.
+    /// </summary>
+    public static Prefab Tile()
+    {
+        var floorMat = new Material("Ground") { color = Palette.Ground, mainTexture = Grid(), mainTextureScale = new Vector2(Width / 2.5f, Length / 2.5f), specular = 0.05f, rim = 0f };
+        var crystalMats = new Material[CrystalColours.Length];
+        for (int i = 0; i < crystalMats.Length; i++)
+        {
+            crystalMats[i] = Shapes.Mat("Crystal", CrystalColours[i], CrystalColours[i] * 0.55f, 0.9f, 0.6f);
+        }
+        return Tile(floorMat, crystalMats);
+    }
+
+    private static Prefab Tile(Material floorMat, Material[] crystalMats) => new("GroundTile", parent =>
     {
         var root = new GameObject("GroundTile", parent);
-        var floor = Shapes.Part(PrimitiveType.Plane, "Floor", root.transform,
-            new Material("Ground") { color = Palette.Ground, mainTexture = Grid(), mainTextureScale = new Vector2(Width / 2.5f, Length / 2.5f), specular = 0.05f, rim = 0f },
+        var floor = Shapes.Part(PrimitiveType.Plane, "Floor", root.transform, floorMat,
             new Vector3(0f, Depth, Length * 0.5f), new Vector3(Width / 10f, 1f, Length / 10f));
         floor.layer = GameLayers.Ground;
         var col = new GameObject("FloorCollider", root.transform) { layer = GameLayers.Ground };
         col.transform.localPosition = new Vector3(0f, Depth - 0.1f, Length * 0.5f);
         col.AddComponent<BoxCollider>().size = new Vector3(Width * 4f, 0.2f, Length);
-        Crystals(root.transform, _laid++);
+        Crystals(root.transform, crystalMats, _laid++);
         root.AddComponent<GroundRetire>();
         return root;
     }, keepDestroyed: Copies);
@@ -39,14 +54,9 @@ internal static class GroundPrefabs
         Color.FromHex(0x3FE0FF), Color.FromHex(0xFF5FB4), Color.FromHex(0x9B6BFF), Color.FromHex(0xFFD166),
     };
 
-    private static void Crystals(Transform parent, int seed)
+    private static void Crystals(Transform parent, Material[] mats, int seed)
     {
         var rng = new Random(1234 + seed * 7919);
-        var mats = new Material[CrystalColours.Length];
-        for (int i = 0; i < mats.Length; i++)
-        {
-            mats[i] = Shapes.Mat("Crystal", CrystalColours[i], CrystalColours[i] * 0.55f, 0.9f, 0.6f);
-        }
         for (float z = 6f; z < Length; z += 9f + (float)rng.NextDouble() * 8f)
         {
             for (int side = -1; side <= 1; side += 2)

@@ -53,6 +53,7 @@ public static class HoppingBallGameScene
         var complete = ResultPanels.BuildComplete(root, Gm);
         gen.GameOver = complete.panel;
         SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
+        RewardsMenuBuilder.Build(menu, root);
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();
         var dim = UiKit.Fill(overlay, new Color(0.03f, 0.01f, 0.1f, 0f));

@@ -17,7 +17,7 @@ public static class LoadingScene
         skyImage.sprite = UiKit.VerticalGradient(Palette.SkyTop, Palette.SkyMid, Palette.SkyBottom);
         SkyDots(root);
 
-        UiKit.Title(root, new Vector2(0.5f, 0.62f), Vector2.Zero, 150);
+        GameTitle.Build(root, new Vector2(0.5f, 0.62f), Vector2.Zero, 150);
         UiKit.PlacedLabel("Tagline", root, "hop to the beat", 48, Palette.Soft, new Vector2(0.5f, 0.62f), new Vector2(0f, -140f), new Vector2(900f, 70f));
 
         var screenGo = UiKit.Place("LoadingScreen", root, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760f, 200f)).gameObject;

@@ -21,7 +21,7 @@ internal static class MenuBuilder
         var things = UiKit.Element("MenuThings", menu.transform).Stretch();
         var topShade = UiKit.Place("TopShade", things.transform, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(1200f, 600f));
         UiKit.Fill(topShade, Color.white).sprite = UiKit.VerticalGradient(Palette.SkyTop.WithAlpha(0.9f), Palette.SkyTop.WithAlpha(0.45f), Palette.SkyTop.WithAlpha(0f));
-        UiKit.Title(things.transform, new Vector2(0.5f, 1f), new Vector2(0f, -220f), 160);
+        GameTitle.Build(things.transform, new Vector2(0.5f, 1f), new Vector2(0f, -220f), 160);
         UiKit.PlacedLabel("Tagline", things.transform, "hop to the beat", 46, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(900f, 70f));
 
         var best = UiKit.Panel("BestScore", things.transform, new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(420f, 100f), Palette.Panel, 50f);

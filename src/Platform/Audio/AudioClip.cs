@@ -192,5 +192,25 @@ public sealed class AudioClip
     public static AudioClip FromFfmpeg(string path, int frequency = 44100) =>
         new(Path.GetFileNameWithoutExtension(path), FfmpegDecoder.Decode(path, frequency, 2), false, -1);
 
+    /// <summary>
+    /// An empty streamed clip that a decoder of the engine's own fills from its thread (through
+    /// <see cref="Pcm"/>) and ends with <see cref="EndStream"/>. <paramref name="knownFrames"/>
+    /// is the expected length, or -1 when unknown.
+    /// </summary>
+    internal static AudioClip CreateStream(string name, int channels, int frequency, long knownFrames) =>
+        new(name, new PcmBuffer(channels, frequency), true, knownFrames);
+
+    /// <summary>No more samples will come; with an error text the stream stopped early.</summary>
+    internal void EndStream(string? error)
+    {
+        if (error != null)
+        {
+            _loadError = error;
+        }
+        Volatile.Write(ref _knownFrames, -1);
+        Pcm.MarkComplete();
+        _decoded.Set();
+    }
+
     public override string ToString() => $"{name} ({length:0.###} s, {channels} ch, {frequency} Hz)";
 }

@@ -22,6 +22,7 @@ public sealed class AudioSource : Component
     private double _cachedTime;
     private bool _warnedNoClip;
     private bool _warnedBusy;
+    private AudioAnalysis? _analysis;
 
     public AudioSource()
     {
@@ -129,6 +130,18 @@ public sealed class AudioSource : Component
             lock (Mixer.Gate)
             {
                 return _voice.Playing && !_voice.Paused;
+            }
+        }
+    }
+
+    /// <summary>The clip has played to its end (not looping) and not been started or moved since.</summary>
+    internal bool hasPlayedToEnd
+    {
+        get
+        {
+            lock (Mixer.Gate)
+            {
+                return _voice.Ended;
             }
         }
     }
@@ -359,6 +372,37 @@ public sealed class AudioSource : Component
         _cachedTime = t;
         return t;
     }
+
+    /// <summary>
+    /// The newest samples this source played, of one channel, before its volume and mute, at the
+    /// output rate. Zeros while it is not playing. The first call starts keeping them.
+    /// </summary>
+    public void GetOutputData(float[] samples, int channel)
+    {
+        AudioAnalysis.Output(PlayingTap(), samples, channel);
+    }
+
+    /// <summary>
+    /// The spectrum of what this source plays (one channel, before its volume and mute): the
+    /// array's length, a power of two from 32 to 8192, is the number of bins; bin k covers
+    /// k × output rate / (2 × length) Hz. Zeros while it is not playing.
+    /// </summary>
+    public void GetSpectrumData(float[] samples, int channel, FFTWindow window)
+    {
+        (_analysis ??= new AudioAnalysis()).Spectrum(PlayingTap(), samples, channel, window);
+    }
+
+    private AudioTap? PlayingTap()
+    {
+        if (_clip == null || !isPlaying)
+        {
+            return null;
+        }
+        return Mixer.EnsureTap(_voice, _clip.channels);
+    }
+
+    /// <summary>The output rate the analysis taps run at.</summary>
+    public int outputSampleRate => Mixer.Rate;
 
     public override void OnEnable()
     {

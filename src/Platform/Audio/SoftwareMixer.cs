@@ -35,6 +35,31 @@ public sealed class SoftwareMixer
     /// <summary>Output frames mixed so far.</summary>
     public long MixedFrames { get; private set; }
 
+    /// <summary>What the whole mix played (after the master volume), once something asked for it.</summary>
+    public AudioTap? OutputTap { get; private set; }
+
+    /// <summary>Starts keeping the mix for analysis; the first call makes the tap.</summary>
+    public AudioTap EnsureOutputTap()
+    {
+        lock (Gate)
+        {
+            return OutputTap ??= new AudioTap(2, Gate);
+        }
+    }
+
+    /// <summary>A tap for a voice's own sound, made on the first request.</summary>
+    internal AudioTap EnsureTap(Voice v, int channels)
+    {
+        lock (Gate)
+        {
+            if (v.Tap == null || v.Tap.Channels != channels)
+            {
+                v.Tap = new AudioTap(channels, Gate);
+            }
+            return v.Tap;
+        }
+    }
+
     /// <summary>Voices being mixed now.</summary>
     public int ActiveVoices
     {
@@ -164,6 +189,14 @@ public sealed class SoftwareMixer
             {
                 output[i] = Math.Clamp(output[i] * master, -1f, 1f);
             }
+            var tap = OutputTap;
+            if (tap != null)
+            {
+                for (int f = 0; f < frames; f++)
+                {
+                    tap.Write(output[2 * f], output[2 * f + 1]);
+                }
+            }
         }
     }
 
@@ -177,6 +210,7 @@ public sealed class SoftwareMixer
         double pos = v.Position;
         double advanced = 0;
         float gain = v.Gain;
+        var tap = v.Tap;
         int f = 0;
         for (; f < frames; f++)
         {
@@ -208,6 +242,7 @@ public sealed class SoftwareMixer
                 float r0 = pcm.Sample(i0, 1), r1 = pcm.Sample(i1, 1);
                 r = r0 + (r1 - r0) * t;
             }
+            tap?.Write(l, r);
             output[2 * f] += l * gain;
             output[2 * f + 1] += r * gain;
             pos += step;

@@ -26,6 +26,9 @@ internal sealed class Voice
     public object? Owner;
     public int ListIndex = -1;
 
+    /// <summary>When set, the mixer keeps what this voice plays (before its gain) for analysis.</summary>
+    public AudioTap? Tap;
+
     /// <summary>Set by the mixer when a non-looping clip has played to its end.</summary>
     public bool Ended;
 

@@ -28,6 +28,41 @@ public sealed class Camera : Component
     public Color skyTopColor = new(0.05f, 0.05f, 0.16f);
     public Color skyBottomColor = new(0.3f, 0.18f, 0.4f);
 
+    /// <summary>
+    /// A picture drawn over the clear and behind everything the camera shows (a video player's
+    /// texture, say), scaled to cover the camera's rectangle, its shape kept and the overflow cut
+    /// off; null for none.
+    /// </summary>
+    public Texture2D? backgroundTexture;
+
+    /// <summary>Multiplies the background picture; its alpha blends the picture over the clear.</summary>
+    public Color backgroundTint = Color.white;
+
+    /// <summary>How much of the fog colour lies over the background picture while fog is on (0 none, 1 all), so that the scene in front stays readable.</summary>
+    public float backgroundFog = 0.35f;
+
+    /// <summary>
+    /// The part of a picture of <paramref name="pictureWidth"/> by <paramref name="pictureHeight"/>
+    /// pixels that covers a view of <paramref name="viewWidth"/> by <paramref name="viewHeight"/>
+    /// once scaled, centred: the whole of one side and a centred cut of the other.
+    /// </summary>
+    public static Rect CoverSource(int pictureWidth, int pictureHeight, float viewWidth, float viewHeight)
+    {
+        if (pictureWidth <= 0 || pictureHeight <= 0 || !(viewWidth > 0) || !(viewHeight > 0))
+        {
+            return new Rect(0, 0, Math.Max(0, pictureWidth), Math.Max(0, pictureHeight));
+        }
+        float view = viewWidth / viewHeight;
+        float picture = pictureWidth / (float)pictureHeight;
+        if (picture > view)
+        {
+            float w = pictureHeight * view;
+            return new Rect((pictureWidth - w) / 2f, 0, w, pictureHeight);
+        }
+        float h = pictureWidth / view;
+        return new Rect(0, (pictureHeight - h) / 2f, pictureWidth, h);
+    }
+
     /// <summary>Cameras draw in increasing depth; a later camera draws over an earlier one.</summary>
     public float depth;
 

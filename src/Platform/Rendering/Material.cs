@@ -46,6 +46,10 @@ public sealed class Material
 
     public bool isTransparent => blendMode != BlendMode.Opaque;
 
+    /// <summary>What this material looks like now, as a value that compares equal for materials that draw alike.</summary>
+    public MaterialLook look => new(color, mainTexture, mainTextureOffset, mainTextureScale, blendMode, emissionColor,
+        specular, shininess, rim, unlit, doubleSided);
+
     public void CopyFrom(Material s)
     {
         color = s.color;

@@ -36,6 +36,9 @@ public sealed class Texture2D : IUiTexture
     /// <summary>The pixels, row by row from the top. Edit, then call <see cref="Apply"/>.</summary>
     public Color32[] Pixels => _pixels;
 
+    /// <summary>The pixel array itself, for trading it with a decoder's buffer of the same size (a video frame) without copying.</summary>
+    internal ref Color32[] PixelStore => ref _pixels;
+
     int IUiTexture.pixelVersion => Version;
 
     ReadOnlySpan<Color32> IUiTexture.GetPixelSpan() => _pixels;

@@ -49,6 +49,12 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>On the main thread, just before the request reports done, after a successful <see cref="Complete"/>.</summary>
     protected internal virtual void CompleteOnMainThread() { }
 
+    /// <summary>
+    /// The most bytes this handler takes when its request sets no cap of its own. Bodies kept in
+    /// memory get the buffer setting; those that go elsewhere (a file, nowhere) the file setting.
+    /// </summary>
+    protected internal virtual long DefaultMaxBytes(WebLimits limits) => limits.MaxFileBytes;
+
     internal void SetContentLength(long length) => contentLength = length;
 
     internal void MarkDone(string? failure)

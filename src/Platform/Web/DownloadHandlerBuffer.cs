@@ -13,6 +13,9 @@ public class DownloadHandlerBuffer : DownloadHandler
     private byte[]? _data;
     private string? _text;
 
+    /// <summary>The most bytes the body may have; 0 means no limit. A longer body fails the request.</summary>
+    public long maxBytes { get; set; }
+
     /// <summary>The bytes received so far; valid on the transfer thread while the body arrives, and in <see cref="Complete"/>.</summary>
     protected ReadOnlySpan<byte> received => _buffer.AsSpan(0, _length);
 
@@ -40,8 +43,14 @@ public class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
+    protected internal override long DefaultMaxBytes(WebLimits limits) => limits.MaxBufferBytes;
+
     protected internal override void Begin()
     {
+        if (maxBytes > 0 && contentLength > maxBytes)
+        {
+            throw new InvalidDataException($"the body ({contentLength} bytes) is over the {maxBytes}-byte limit");
+        }
         if (contentLength > 0)
         {
             _buffer = new byte[(int)Math.Min(contentLength, MaxPreallocation)];
@@ -50,6 +59,10 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     protected internal override void ReceiveData(ReadOnlySpan<byte> chunk)
     {
+        if (maxBytes > 0 && (long)_length + chunk.Length > maxBytes)
+        {
+            throw new InvalidDataException($"the body is over the {maxBytes}-byte limit");
+        }
         if (chunk.Length > _buffer.Length - _length)
         {
             long needed = (long)_length + chunk.Length;

@@ -23,6 +23,8 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     /// <summary>The texture a finished request downloaded, or null when it has none.</summary>
     public static Texture2D? GetContent(WebRequest request) => (request.downloadHandler as DownloadHandlerTexture)?.texture;
 
+    protected internal override long DefaultMaxBytes(WebLimits limits) => Math.Min(MaxBodyBytes, limits.MaxBufferBytes);
+
     protected internal override void ReceiveData(ReadOnlySpan<byte> chunk)
     {
         _received += chunk.Length;

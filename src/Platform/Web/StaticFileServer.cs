@@ -10,6 +10,9 @@ namespace Hopbeat.Platform;
 /// A plain static file server over HTTP/1.1: GET and HEAD of the files under one root, with their
 /// length and media type; 404 for anything else, 405 for other methods. Nothing outside the root
 /// is ever served (see <see cref="ServedPath"/>). Many clients at once, keep-alive connections.
+/// With routes, every GET and HEAD goes to them instead, and they answer with a body or a file
+/// of their choosing (a small site over the same connection handling). Files are sent whole, or
+/// one byte range of them when the request asks for it.
 /// </summary>
 public sealed class StaticFileServer : IDisposable
 {
@@ -21,6 +24,8 @@ public sealed class StaticFileServer : IDisposable
     private readonly IPAddress _address;
     private readonly int _requestedPort;
     private readonly Action<string> _log;
+    private readonly Func<string, HttpReply>? _routes;
+    private readonly string _name;
     private readonly ConcurrentDictionary<TcpClient, byte> _clients = new();
     private readonly CancellationTokenSource _stop = new();
     private TcpListener? _listener;
@@ -31,7 +36,10 @@ public sealed class StaticFileServer : IDisposable
     /// <param name="address">Where to listen; 127.0.0.1 when null.</param>
     /// <param name="port">The port, or 0 for any free one (see <see cref="Port"/>).</param>
     /// <param name="log">Receives one line per request; the engine log when null.</param>
-    public StaticFileServer(string root, IPAddress? address = null, int port = 0, Action<string>? log = null)
+    /// <param name="routes">Answers each GET or HEAD by its request target, instead of the files under the root.</param>
+    /// <param name="name">What the log lines call this server.</param>
+    public StaticFileServer(string root, IPAddress? address = null, int port = 0, Action<string>? log = null,
+        Func<string, HttpReply>? routes = null, string name = "song server")
     {
         if (port is < 0 or > 65535)
         {
@@ -40,8 +48,10 @@ public sealed class StaticFileServer : IDisposable
         string? real = RealPath.Get(Path.GetFullPath(root));
         if (real == null || !Directory.Exists(real))
         {
-            throw new DirectoryNotFoundException($"the song server's root '{root}' is not a folder");
+            throw new DirectoryNotFoundException($"the {name}'s root '{root}' is not a folder");
         }
+        _routes = routes;
+        _name = name;
         Root = real;
         _address = address ?? IPAddress.Loopback;
         _requestedPort = port;
@@ -127,7 +137,7 @@ public sealed class StaticFileServer : IDisposable
                 {
                     return;
                 }
-                _log($"song server: accept failed: {e.Message}");
+                _log($"{_name}: accept failed: {e.Message}");
                 continue;
             }
             if (Interlocked.Increment(ref _connections) > MaxConnections)
@@ -161,7 +171,7 @@ public sealed class StaticFileServer : IDisposable
                         if (filled == buffer.Length)
                         {
                             await WriteSimpleAsync(stream, 431, "Request Header Fields Too Large", false, true, stopping).ConfigureAwait(false);
-                            _log($"song server: {remote} request head too large 431");
+                            _log($"{_name}: {remote} request head too large 431");
                             return;
                         }
                         int n = await stream.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
@@ -208,7 +218,7 @@ public sealed class StaticFileServer : IDisposable
         }
         catch (Exception e)
         {
-            _log($"song server: {remote} failed: {e.GetType().Name}: {e.Message}");
+            _log($"{_name}: {remote} failed: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
@@ -227,7 +237,7 @@ public sealed class StaticFileServer : IDisposable
         if (parts.Length != 3 || parts[0].Length == 0 || parts[1].Length == 0)
         {
             await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
-            _log($"song server: {remote} malformed request line 400");
+            _log($"{_name}: {remote} malformed request line 400");
             return (false, 0);
         }
         string method = parts[0], target = parts[1], version = parts[2];
@@ -235,10 +245,11 @@ public sealed class StaticFileServer : IDisposable
         if (version != "HTTP/1.1" && version != "HTTP/1.0")
         {
             await WriteSimpleAsync(stream, 505, "HTTP Version Not Supported", false, false, token).ConfigureAwait(false);
-            _log($"song server: {remote} {method} {shown} 505");
+            _log($"{_name}: {remote} {method} {shown} 505");
             return (false, 0);
         }
         string? connection = null;
+        string? range = null;
         long contentLength = 0;
         bool chunkedBody = false;
         for (int i = 1; i < lines.Length; i++)
@@ -247,7 +258,7 @@ public sealed class StaticFileServer : IDisposable
             if (colon <= 0)
             {
                 await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
-                _log($"song server: {remote} {method} {shown} malformed header 400");
+                _log($"{_name}: {remote} {method} {shown} malformed header 400");
                 return (false, 0);
             }
             string name = lines[i][..colon].Trim();
@@ -263,6 +274,10 @@ public sealed class StaticFileServer : IDisposable
                     await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
                     return (false, 0);
                 }
+            }
+            else if (name.Equals("Range", StringComparison.OrdinalIgnoreCase))
+            {
+                range = value;
             }
             else if (name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase))
             {
@@ -286,22 +301,59 @@ public sealed class StaticFileServer : IDisposable
         if (method != "GET" && !isHead)
         {
             await WriteSimpleAsync(stream, 405, "Method Not Allowed", false, keepAlive, token, "Allow: GET, HEAD\r\n").ConfigureAwait(false);
-            _log($"song server: {remote} {Printable(method)} {shown} 405");
+            _log($"{_name}: {remote} {Printable(method)} {shown} 405");
             return (keepAlive, skip);
         }
-        var status = ServedPath.Resolve(Root, target, out var file);
-        if (status == ServedPathStatus.Refused)
+        string? file;
+        string type;
+        if (_routes != null)
         {
-            await WriteSimpleAsync(stream, 400, "Bad Request", isHead, keepAlive, token).ConfigureAwait(false);
-            _log($"song server: {remote} {method} {shown} 400 refused");
-            return (keepAlive, skip);
+            HttpReply reply;
+            try
+            {
+                reply = _routes(target);
+            }
+            catch (Exception e)
+            {
+                _log($"{_name}: {remote} {method} {shown} failed: {e.GetType().Name}: {e.Message}");
+                reply = HttpReply.Text(500, "500 Internal Server Error\n");
+            }
+            if (reply.file == null)
+            {
+                byte[] body = reply.body ?? Array.Empty<byte>();
+                string reason = HttpReply.Reason(reply.status);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(StatusHead(reply.status, reason, reply.contentType, body.Length, keepAlive, null)), token).ConfigureAwait(false);
+                if (!isHead)
+                {
+                    await stream.WriteAsync(body, token).ConfigureAwait(false);
+                }
+                _log($"{_name}: {remote} {method} {shown} {reply.status} {body.Length}");
+                return (keepAlive, skip);
+            }
+            file = reply.file;
+            type = reply.contentType;
+        }
+        else
+        {
+            var status = ServedPath.Resolve(Root, target, out file);
+            if (status == ServedPathStatus.Refused)
+            {
+                await WriteSimpleAsync(stream, 400, "Bad Request", isHead, keepAlive, token).ConfigureAwait(false);
+                _log($"{_name}: {remote} {method} {shown} 400 refused");
+                return (keepAlive, skip);
+            }
+            if (status != ServedPathStatus.Found)
+            {
+                file = null;
+            }
+            type = file == null ? "" : ContentTypes.For(file);
         }
         FileStream? content = null;
-        if (status == ServedPathStatus.Found)
+        if (file != null)
         {
             try
             {
-                content = new FileStream(file!, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+                content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -311,13 +363,30 @@ public sealed class StaticFileServer : IDisposable
         if (content == null)
         {
             await WriteSimpleAsync(stream, 404, "Not Found", isHead, keepAlive, token).ConfigureAwait(false);
-            _log($"song server: {remote} {method} {shown} 404");
+            _log($"{_name}: {remote} {method} {shown} 404");
             return (keepAlive, skip);
         }
         await using (content.ConfigureAwait(false))
         {
-            long length = content.Length;
-            string headers = StatusHead(200, "OK", ContentTypes.For(file!), length, keepAlive, null);
+            long size = content.Length;
+            long first = 0, length = size;
+            string? extra = "Accept-Ranges: bytes\r\n";
+            int code = 200;
+            if (range != null)
+            {
+                if (!ByteRange.TryParse(range, size, out first, out long last))
+                {
+                    await WriteSimpleAsync(stream, 416, "Range Not Satisfiable", isHead, keepAlive, token,
+                        $"Content-Range: bytes */{size.ToString(CultureInfo.InvariantCulture)}\r\n").ConfigureAwait(false);
+                    _log($"{_name}: {remote} {method} {shown} 416 ({Printable(range)})");
+                    return (keepAlive, skip);
+                }
+                code = 206;
+                length = last - first + 1;
+                extra += $"Content-Range: bytes {first.ToString(CultureInfo.InvariantCulture)}-{last.ToString(CultureInfo.InvariantCulture)}/{size.ToString(CultureInfo.InvariantCulture)}\r\n";
+                content.Seek(first, SeekOrigin.Begin);
+            }
+            string headers = StatusHead(code, HttpReply.Reason(code), type, length, keepAlive, extra);
             await stream.WriteAsync(Encoding.ASCII.GetBytes(headers), token).ConfigureAwait(false);
             if (!isHead)
             {
@@ -325,11 +394,11 @@ public sealed class StaticFileServer : IDisposable
                 if (sent < length)
                 {
                     // The file shrank while it was sent: the client must not take the short body as whole.
-                    _log($"song server: {remote} {method} {shown} 200 cut short at {sent} of {length} bytes");
+                    _log($"{_name}: {remote} {method} {shown} {code} cut short at {sent} of {length} bytes");
                     return (false, 0);
                 }
             }
-            _log($"song server: {remote} {method} {shown} 200 {length}");
+            _log($"{_name}: {remote} {method} {shown} {code} {length}");
         }
         return (keepAlive, skip);
     }
@@ -366,7 +435,7 @@ public sealed class StaticFileServer : IDisposable
     private static string StatusHead(int code, string reason, string type, long length, bool keepAlive, string? extra) =>
         $"HTTP/1.1 {code} {reason}\r\n" +
         $"Date: {DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture)}\r\n" +
-        "Server: hopbeat-song-server\r\n" +
+        "Server: hopbeat\r\n" +
         $"Content-Type: {type}\r\n" +
         $"Content-Length: {length.ToString(CultureInfo.InvariantCulture)}\r\n" +
         (keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n") +

@@ -21,6 +21,10 @@ public sealed partial class WebRequest : IDisposable
     {
         this.url = url ?? "";
         _downloadHandler = downloadHandler;
+        var limits = WebLimits.Current;
+        connectTimeout = limits.ConnectTimeout;
+        stallTimeout = limits.StallTimeout;
+        _limits = limits;
     }
 
     /// <summary>A GET whose body is kept in memory (<c>downloadHandler.text</c>, <c>downloadHandler.data</c>).</summary>
@@ -51,6 +55,27 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>Seconds the whole transfer may take before it fails; 0 waits as long as it takes.</summary>
     public int timeout { get; set; }
 
+    /// <summary>How long the connection to a host may take (each host of a redirect chain anew).</summary>
+    public TimeSpan connectTimeout { get; set; }
+
+    /// <summary>How long the server may stay silent (before its headers or between bytes of the body) before the request fails.</summary>
+    public TimeSpan stallTimeout { get; set; }
+
+    /// <summary>
+    /// The most bytes the body may have; a larger body fails as too large. Unset (-1), it is the
+    /// handler's own cap: the buffer setting for bodies kept in memory, the file setting otherwise.
+    /// </summary>
+    public long maxBytes { get; set; } = -1;
+
+    /// <summary>The body's exact size when known in advance (-1 when not); see <see cref="SetExpectedContent"/>.</summary>
+    public long expectedLength { get; private set; } = -1;
+
+    /// <summary>The body's SHA-256 in lower-case hex when known in advance; null when not.</summary>
+    public string? expectedSha256 { get; private set; }
+
+    /// <summary>Why the request failed, by class; <see cref="WebFailureKind.None"/> while running and on success.</summary>
+    public WebFailureKind failureKind { get; private set; }
+
     public bool isDone { get; private set; }
 
     /// <summary>0 to 1. From the content length when known; otherwise it creeps toward 1 with the bytes. 1 on success.</summary>
@@ -65,6 +90,22 @@ public sealed partial class WebRequest : IDisposable
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
 
     public ulong downloadedBytes { get; private set; }
+
+    /// <summary>
+    /// Accepts the body only when it has exactly <paramref name="length"/> bytes and, when given,
+    /// that SHA-256. The transfer stops as soon as it knows the body is wrong (an announced length
+    /// that differs, a byte past the size), and the handler never completes with a wrong body.
+    /// </summary>
+    public void SetExpectedContent(long length, string? sha256)
+    {
+        if (_operation != null)
+        {
+            Log.Warning($"web request {url}: the expected content cannot change once the request is sent");
+            return;
+        }
+        expectedLength = length;
+        expectedSha256 = string.IsNullOrWhiteSpace(sha256) ? null : sha256.Trim().ToLowerInvariant();
+    }
 
     public void SetRequestHeader(string name, string value)
     {
@@ -147,9 +188,9 @@ public sealed partial class WebRequest : IDisposable
     /// timeout passes. For code that is meant to block; everything else sends a request and waits
     /// in a timed sequence.
     /// </summary>
-    public static WebTextResult GetTextBlocking(string url, TimeSpan timeout)
+    public static WebTextResult GetTextBlocking(string url, TimeSpan timeout, long maxBytes = 0)
     {
-        using var request = new WebRequest(url, new DownloadHandlerBuffer());
+        using var request = new WebRequest(url, new DownloadHandlerBuffer { maxBytes = maxBytes });
         request._timeoutOverride = timeout;
         request.StartTransfer();
         request.WaitForTransfer(Timeout.InfiniteTimeSpan);
@@ -194,6 +235,7 @@ public sealed partial class WebRequest : IDisposable
         }
         var outcome = _bgResult;
         string? failure = _bgError;
+        failureKind = _bgKind;
         if (outcome == WebRequestResult.Success && _downloadHandler != null)
         {
             try
@@ -204,6 +246,7 @@ public sealed partial class WebRequest : IDisposable
             {
                 outcome = WebRequestResult.DataProcessingError;
                 failure = $"Data processing error: {e.Message}";
+                failureKind = WebFailureKind.Damaged;
             }
         }
         FinishNow(outcome, failure);
@@ -220,6 +263,14 @@ public sealed partial class WebRequest : IDisposable
         }
         result = outcome;
         error = outcome == WebRequestResult.Success ? null : failure ?? "Unknown error";
+        if (outcome == WebRequestResult.Success)
+        {
+            failureKind = WebFailureKind.None;
+        }
+        else if (failureKind == WebFailureKind.None)
+        {
+            failureKind = failure == AbortedText ? WebFailureKind.Aborted : WebFailureKind.NoConnection;
+        }
         if (outcome == WebRequestResult.Success)
         {
             downloadProgress = 1f;

@@ -20,7 +20,7 @@ internal sealed class LibraryRig : IDisposable
 
     private readonly Action<LogLevel, string> _listener;
 
-    public LibraryRig(string? songServer = null)
+    public LibraryRig(string? songServer = null, params (string key, string value)[] settings)
     {
         GameStatics.ResetAll();
         Dir = Path.Combine(Path.GetTempPath(), "hopbeat-library-" + Guid.NewGuid().ToString("N"));
@@ -32,6 +32,10 @@ internal sealed class LibraryRig : IDisposable
         options.Settings["ads.rewarded.skip-after"] = "0";
         // Nothing listens here: a test that downloads names its own server.
         options.Settings["song-server"] = songServer ?? "http://127.0.0.1:9/";
+        foreach (var (key, value) in settings)
+        {
+            options.Settings[key] = value;
+        }
         _listener = (level, line) =>
         {
             lock (Lines)
@@ -67,10 +71,18 @@ internal sealed class LibraryRig : IDisposable
 
     public int InterstitialShows => Ads.Counters.PrimaryShows + Ads.Counters.SecondaryShows;
 
-    /// <summary>Puts a bundled song's bytes in the cache as song <paramref name="id"/>.</summary>
-    public byte[] Cache(string id, string file = "tidepool-circuit.ogg")
+    /// <summary>The file the served catalogue names for song <paramref name="id"/>.</summary>
+    public static string ServerFile(string id)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(MusicFolder, file));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(MusicFolder, "catalogue.json")));
+        return doc.RootElement.GetProperty("songs").EnumerateArray()
+            .First(s => s.GetProperty("id").GetString() == id).GetProperty("file").GetString()!;
+    }
+
+    /// <summary>Puts song <paramref name="id"/>'s own bytes (or another bundled file's) in the cache as song <paramref name="id"/>.</summary>
+    public byte[] Cache(string id, string? file = null)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(MusicFolder, file ?? ServerFile(id)));
         File.WriteAllBytes(Path.Combine(Dir, id), bytes);
         return bytes;
     }

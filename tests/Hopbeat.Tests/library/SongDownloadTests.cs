@@ -6,12 +6,7 @@ namespace Hopbeat.Hopbeat.Tests.Library;
 
 public sealed class SongDownloadTests
 {
-    private static string ServerFile(string id) => id switch
-    {
-        "1" => "velvet-lanterns.ogg",
-        "2" => "paper-comets.ogg",
-        _ => throw new ArgumentOutOfRangeException(nameof(id)),
-    };
+    private static string ServerFile(string id) => LibraryRig.ServerFile(id);
 
     private static void OpenLibrary(LibraryRig rig)
     {
@@ -89,32 +84,100 @@ public sealed class SongDownloadTests
         Assert.True(LibraryRig.Child(row.gameObject, "ForDownload").activeSelf);
     }
 
+    public static TheoryData<SongServerLie, string, string> Lies => new()
+    {
+        { SongServerLie.DropHalfway, DownloadMessages.Damaged, "before the whole body arrived" },
+        { SongServerLie.NoLengthHalf, DownloadMessages.Damaged, "The body ended after 601912 of the expected 1203824 bytes" },
+        { SongServerLie.Padded, DownloadMessages.TooLarge, "longer than the expected" },
+        { SongServerLie.OtherSong, DownloadMessages.Damaged, "a different or damaged file" },
+        { SongServerLie.StallHalfway, DownloadMessages.TimedOut, "stopped answering" },
+        { SongServerLie.ServerError, DownloadMessages.ServerError, "503 Service Unavailable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lies))]
+    public void A_download_that_is_not_the_whole_song_caches_nothing_and_tells_the_player_why(SongServerLie lie, string message, string logged)
+    {
+        using var server = new PacedSongServer(LibraryRig.MusicFolder, chunkBytes: 128 * 1024, pauseMs: 2) { Lie = lie };
+        using var rig = new LibraryRig(server.BaseUrl, ("web.stall-timeout", "0.5"));
+        rig.EnterGame(frames: 5);
+        OpenLibrary(rig);
+        var row = rig.Row("1");
+        Assert.Null(rig.Menu.notice.Shown);
+        rig.Click(LibraryRig.Child(row.gameObject, "DownloadButton"));
+        rig.DismissAd();
+        Assert.True(rig.RunUntil(() => rig.Logged(LogLevel.Error, "song 1: download")));
+        rig.Host.RunFrames(3);
+
+        Assert.True(rig.Logged(LogLevel.Error, logged), $"no error naming '{logged}': " + string.Join(" | ", rig.Lines.Where(l => l.level == LogLevel.Error).Select(l => l.text)));
+        Assert.Equal(message, rig.Menu.notice.Shown);
+        Assert.False(File.Exists(Path.Combine(rig.Dir, "1")));
+        AssertNoPartialFiles(rig);
+        Assert.True(LibraryRig.Child(row.gameObject, "ForDownload").activeSelf);
+        Assert.Equal(0f, row.FillBar!.fillAmount);
+        Assert.Null(row.AC);
+
+        // The notice goes by itself and never stands in the way of the library's controls.
+        rig.Click(LibraryRig.Child(rig.Menu.library, "CloseLibrary"));
+        Assert.False(rig.Menu.library.activeSelf);
+        Assert.True(rig.RunUntil(() => rig.Menu.notice.Shown == null, maxFrames: 2000));
+    }
+
     [Fact]
-    public void A_cached_file_that_does_not_decode_is_set_aside_and_a_new_download_replaces_it()
+    public void A_press_on_a_row_that_is_downloading_starts_no_second_download_nor_video()
+    {
+        using var server = new PacedSongServer(LibraryRig.MusicFolder, chunkBytes: 16 * 1024, pauseMs: 20);
+        using var rig = new LibraryRig(server.BaseUrl);
+        rig.EnterGame(frames: 5);
+        OpenLibrary(rig);
+        var row = rig.Row("1");
+        var button = LibraryRig.Child(row.gameObject, "DownloadButton");
+        rig.Click(button);
+        rig.DismissAd();
+        int videos = rig.InterstitialShows; // every full-screen show, the rewarded video included
+        Assert.True(row.FillBar!.fillAmount < 1f);
+
+        rig.Click(button);
+        Assert.Null(rig.Ads.Overlay);
+        Assert.Equal(videos, rig.InterstitialShows);
+        Assert.True(rig.Logged(LogLevel.Info, "song 1 is already downloading"));
+        Assert.True(rig.RunUntil(() => LibraryRig.Child(row.gameObject, "ForPlay").activeSelf));
+        Assert.Equal(1, server.Requests);
+    }
+
+    [Fact]
+    public void A_cached_copy_that_is_not_the_song_is_set_aside_and_a_new_download_replaces_it()
     {
         using var server = new PacedSongServer(LibraryRig.MusicFolder, chunkBytes: 256 * 1024, pauseMs: 1);
         using var rig = new LibraryRig(server.BaseUrl);
-        var junk = new byte[300_000];
+        var song = File.ReadAllBytes(Path.Combine(LibraryRig.MusicFolder, ServerFile("2")));
+        // Same size, other bytes: only the hash can tell.
+        var junk = new byte[song.Length];
         new Random(4).NextBytes(junk);
         File.WriteAllBytes(Path.Combine(rig.Dir, "2"), junk);
+        // A cut copy decodes without an error: its size gives it away when the library opens.
+        File.WriteAllBytes(Path.Combine(rig.Dir, "1"), File.ReadAllBytes(Path.Combine(LibraryRig.MusicFolder, ServerFile("1")))[..400_000]);
         rig.EnterGame(frames: 5);
         OpenLibrary(rig);
+        Assert.True(LibraryRig.Child(rig.Row("1").gameObject, "ForDownload").activeSelf);
         var row = rig.Row("2");
         var forPlay = LibraryRig.Child(row.gameObject, "ForPlay");
         Assert.True(forPlay.activeSelf);
 
         rig.Click(LibraryRig.Child(row.gameObject, "RowPlayButton"));
         Assert.True(rig.RunUntil(() => !forPlay.activeSelf));
-        Assert.True(rig.Logged(LogLevel.Error, "Data processing error"));
+        Assert.True(rig.Logged(LogLevel.Error, "a different or damaged file"));
+        Assert.Equal(DownloadMessages.SavedCopyDamaged, rig.Menu.notice.Shown);
         Assert.True(LibraryRig.Child(row.gameObject, "ForDownload").activeSelf);
         Assert.Empty(rig.Generator.platformList);
         Assert.False(PrefsStore.HasKey("SoundPlayed"));
         Assert.False(SoundLoader.IsCached("2"));
+        Assert.Equal(junk, File.ReadAllBytes(Path.Combine(rig.Dir, "2.unreadable")));
 
         rig.DismissAd();
         rig.Click(LibraryRig.Child(row.gameObject, "DownloadButton"));
         Assert.True(rig.RunUntil(() => forPlay.activeSelf));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(LibraryRig.MusicFolder, ServerFile("2"))), File.ReadAllBytes(Path.Combine(rig.Dir, "2")));
+        Assert.Equal(song, File.ReadAllBytes(Path.Combine(rig.Dir, "2")));
         Assert.False(File.Exists(Path.Combine(rig.Dir, "2.unreadable")));
     }
 

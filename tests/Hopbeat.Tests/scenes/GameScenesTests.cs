@@ -17,9 +17,6 @@ public sealed class GameScenesTests : IDisposable
     [InlineData(2, "VideoSearch")]
     [InlineData(3, "HoppingBallGame")]
     [InlineData(4, "AdsTest")]
-    [InlineData(5, "UiTest")]
-    [InlineData(6, "AudioTest")]
-    [InlineData(7, "RenderTest")]
     public void Build_list_gives_each_scene_its_index(int index, string name)
     {
         var list = GameScenes.BuildList();

@@ -124,4 +124,47 @@ public class WindowRenderTests
         var s = At(spark);
         Assert.True(s.r > 200 && s.g > 200, $"the additive spark should glow yellow, got {s}");
     }
+
+    [WindowFact]
+    public void Window_draws_separate_materials_that_look_alike_in_one_batch_and_keeps_a_recoloured_one_apart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-wtest-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "row.png");
+        var spots = new Vector3[5];
+        int drawsAlike, drawsAfterRecolour;
+        using (var host = new WindowHost(new EngineOptions { DataDir = dir, Width = 320, Height = 160 }))
+        {
+            var cam = new GameObject("Cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.backgroundColor = Clear;
+            cam.transform.position = new Vector3(0f, 0f, -6f);
+            var renderers = new MeshRenderer[5];
+            for (int i = 0; i < 5; i++)
+            {
+                var at = new Vector3(-2.4f + 1.2f * i, 0f, 0f);
+                var cube = PrimitiveObject.Create(PrimitiveType.Cube, at, new Color(1f, 0f, 0f), "Cube" + i);
+                cube.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+                renderers[i] = cube.GetComponent<MeshRenderer>()!;
+                // Each cube gets a material object of its own, all alike.
+                renderers[i].material.unlit = true;
+                spots[i] = cam.WorldToScreenPoint(at);
+            }
+            // Frames are counted over the host's life: two now, two more after the recolouring.
+            host.Run(2);
+            drawsAlike = host.Renderer3D.OpaqueDraws;
+            renderers[3].material.color = new Color(0f, 1f, 0f);
+            host.Run(4, shot);
+            drawsAfterRecolour = host.Renderer3D.OpaqueDraws;
+        }
+        var img = Texture2D.Decode(File.ReadAllBytes(shot));
+        Directory.Delete(dir, true);
+
+        Assert.Equal(1, drawsAlike);
+        Assert.Equal(2, drawsAfterRecolour);
+        for (int i = 0; i < 5; i++)
+        {
+            var c = img.GetPixel((int)spots[i].X, (int)spots[i].Y);
+            bool green = i == 3;
+            Assert.True(green ? c.g > 200 && c.r < 60 : c.r > 200 && c.g < 60, $"cube {i} should be {(green ? "green" : "red")}, got {c}");
+        }
+    }
 }

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Hopbeat.Core;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Rewards;
+
+/// <summary>
+/// The table of character records. It reads each record's stored values when it starts and can
+/// save them; the values themselves drive nothing (the shop's prices are on its items).
+/// </summary>
+public sealed class CharacterController : Component
+{
+    public static CharacterController? instance;
+
+    public CHARACTERS[] characters = Array.Empty<CHARACTERS>();
+
+    static CharacterController()
+    {
+        GameStatics.Register(static () => instance = null);
+    }
+
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public override void Start()
+    {
+        foreach (var c in characters)
+        {
+            if (c is null)
+            {
+                continue;
+            }
+            string id = c.ID.ToString(CultureInfo.InvariantCulture);
+            _ = PrefsStore.GetInt(id + "Video", 0);
+            _ = PrefsStore.GetInt(id + "Coin", 0);
+            _ = PrefsStore.GetInt(id + "Level", 0);
+        }
+    }
+
+    public void SaveData()
+    {
+        foreach (var c in characters)
+        {
+            if (c is null)
+            {
+                continue;
+            }
+            string id = c.ID.ToString(CultureInfo.InvariantCulture);
+            PrefsStore.SetInt(id + "Video", c.VIDEO);
+            PrefsStore.SetInt(id + "Coin", c.COIN);
+            PrefsStore.SetInt(id + "Level", c.LEVEL);
+        }
+        PrefsStore.Save();
+    }
+}

@@ -1,0 +1,105 @@
+using Hopbeat.Core;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Video;
+
+/// <summary>
+/// Says where the video site is. A configured site (the "video-site" setting, which --video-site
+/// sets, and optionally "video-thumbnail-site" for the thumbnails) wins; otherwise the game serves
+/// its bundled sample videos from an embedded site on 127.0.0.1, started on first use, once per
+/// process, and stopped at exit.
+/// </summary>
+public static class VideoSiteLocator
+{
+    public const string SettingName = "video-site";
+    public const string ThumbnailSettingName = "video-thumbnail-site";
+
+    private static readonly object Gate = new();
+    private static VideoSite? _embedded;
+    private static bool _exitHooked;
+
+    static VideoSiteLocator()
+    {
+        GameStatics.Register(StopEmbedded);
+    }
+
+    /// <summary>The bundled sample videos.</summary>
+    public static string BundledFolder(string contentRoot) => Path.Combine(contentRoot, "Videos");
+
+    /// <summary>The hosts for the running engine's settings.</summary>
+    public static VideoSiteHosts Hosts =>
+        Resolve(Application.Setting(SettingName), Application.Setting(ThumbnailSettingName), BundledFolder(Application.contentRoot));
+
+    /// <summary>
+    /// The hosts for a configured site and thumbnail site (null or empty: none). An address that is
+    /// not http(s) is logged and ignored. Without a site, the embedded one over the bundled folder.
+    /// </summary>
+    public static VideoSiteHosts Resolve(string? site, string? thumbnailSite, string bundledFolder)
+    {
+        var web = VideoSiteHosts.Parse(site);
+        if (web == null)
+        {
+            if (!string.IsNullOrWhiteSpace(site))
+            {
+                Log.Warning($"video site '{site}' is not an http(s) address; using the built-in one");
+            }
+            web = VideoSiteHosts.Parse(EnsureEmbedded(bundledFolder));
+        }
+        var thumbs = VideoSiteHosts.Parse(thumbnailSite) ?? web;
+        if (web == null)
+        {
+            // No server could be had: searches fail with a clear connection error.
+            return new VideoSiteHosts("http", "127.0.0.1:9", "http", "127.0.0.1:9");
+        }
+        return new VideoSiteHosts(web.Value.scheme, web.Value.host, thumbs!.Value.scheme, thumbs.Value.host);
+    }
+
+    /// <summary>True while this process serves the sample videos itself.</summary>
+    public static bool EmbeddedRunning
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _embedded is { IsRunning: true };
+            }
+        }
+    }
+
+    private static string? EnsureEmbedded(string folder)
+    {
+        lock (Gate)
+        {
+            if (_embedded is { IsRunning: true })
+            {
+                return _embedded.BaseUrl;
+            }
+            try
+            {
+                _embedded = new VideoSite(folder).Start();
+            }
+            catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
+            {
+                _embedded = null;
+                Log.Error($"video site: cannot serve the sample videos ({e.Message})");
+                return null;
+            }
+            Log.Info($"video site: serving the sample videos {_embedded.Root} at {_embedded.BaseUrl}");
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
+            }
+            return _embedded.BaseUrl;
+        }
+    }
+
+    public static void StopEmbedded()
+    {
+        lock (Gate)
+        {
+            _embedded?.Dispose();
+            _embedded = null;
+        }
+    }
+}

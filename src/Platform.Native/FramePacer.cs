@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace Hopbeat.Platform.Native;
+
+/// <summary>Holds a frame to its slot: sleeps while more than two milliseconds remain, then spins.</summary>
+internal static class FramePacer
+{
+    public static void WaitUntil(long frameStart, double slotSeconds)
+    {
+        while (true)
+        {
+            double left = slotSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > 0.002)
+            {
+                Thread.Sleep((int)((left - 0.0015) * 1000));
+            }
+            else
+            {
+                Thread.SpinWait(64);
+            }
+        }
+    }
+}

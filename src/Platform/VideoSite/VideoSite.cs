@@ -1,0 +1,290 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// A small video site over a folder of videos (ID.mp4, with an optional ID.json holding title,
+/// author and description): a results page searched by words, a thumbnail per video taken from
+/// the video with ffmpeg and kept, a watch page naming the media address, and the media itself
+/// (whole, or a byte range). IDs are 1 to 64 letters, digits, '_' or '-'; nothing else is served,
+/// and no file outside the folder is (links that point out are not followed).
+/// </summary>
+public sealed partial class VideoSite : IDisposable
+{
+    /// <summary>Results per page.</summary>
+    public const int PageSize = 10;
+
+    private const int MaxQueryLength = 500;
+    private static readonly TimeSpan ToolLimit = TimeSpan.FromSeconds(20);
+
+    private readonly string _thumbs;
+    private readonly Action<string> _log;
+    private readonly StaticFileServer _server;
+    private readonly ConcurrentDictionary<string, (DateTime stamp, long size, double seconds)> _durations = new();
+    private readonly ConcurrentDictionary<string, object> _thumbLocks = new();
+
+    /// <param name="root">The folder of videos.</param>
+    /// <param name="thumbnailFolder">Where thumbnails are kept once made; a folder under the system's temporary one when null.</param>
+    public VideoSite(string root, string? thumbnailFolder = null, IPAddress? address = null, int port = 0, Action<string>? log = null)
+    {
+        _log = log ?? Log.Info;
+        _server = new StaticFileServer(root, address, port, _log, Answer, "video site");
+        _thumbs = thumbnailFolder ?? Path.Combine(Path.GetTempPath(), "hopbeat-video-site-" + Environment.UserName, Hash(_server.Root));
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    private static partial Regex IdPattern();
+
+    /// <summary>True for a video id the site serves and a library may use as a folder name.</summary>
+    public static bool IsValidId(string? id) => id != null && IdPattern().IsMatch(id);
+
+    /// <summary>The path of a video's media under the site's address.</summary>
+    public static string MediaPath(string id) => "/media/" + id + ".mp4";
+
+    public string Root => _server.Root;
+    public int Port => _server.Port;
+    public string BaseUrl => _server.BaseUrl;
+    public bool IsRunning => _server.IsRunning;
+
+    public VideoSite Start()
+    {
+        _server.Start();
+        return this;
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    /// <summary>The videos of the folder, in id order. Files that are links leading out of the folder are left out.</summary>
+    public IReadOnlyList<VideoSiteEntry> Videos()
+    {
+        var list = new List<VideoSiteEntry>();
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(Root, "*.mp4");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"video site: cannot list {Root}: {e.Message}");
+            return list;
+        }
+        foreach (var file in files.Order(StringComparer.Ordinal))
+        {
+            string id = Path.GetFileNameWithoutExtension(file);
+            if (IsValidId(id) && Inside(file) is { } real)
+            {
+                list.Add(Describe(id, real));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The videos holding every word of the query, in id order; an empty query finds nothing.</summary>
+    public IReadOnlyList<VideoSiteEntry> Search(string query)
+    {
+        var words = query.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0)
+        {
+            return Array.Empty<VideoSiteEntry>();
+        }
+        return Videos().Where(v => v.Matches(words)).ToList();
+    }
+
+    private HttpReply Answer(string target)
+    {
+        int q = target.IndexOf('?');
+        string path = q < 0 ? target : target[..q];
+        string queryText = q < 0 ? "" : target[(q + 1)..];
+        if (path == "/results")
+        {
+            return Results(queryText);
+        }
+        if (path == "/watch")
+        {
+            string? id = QueryValue(queryText, "v");
+            return IsValidId(id) && Find(id!) is { } e ? HttpReply.Html(VideoSitePage.Watch(e)) : HttpReply.NotFound();
+        }
+        if (path == "/" || path == "")
+        {
+            return HttpReply.Html(VideoSitePage.Results("", 1, Array.Empty<VideoSiteEntry>(), false));
+        }
+        var parts = path.Split('/');
+        // /vi/ID/mqdefault.jpg
+        if (parts.Length == 4 && parts[0] == "" && parts[1] == "vi" && parts[3] == "mqdefault.jpg" && IsValidId(parts[2]))
+        {
+            return Find(parts[2]) is { } e && Thumbnail(e) is { } jpg ? HttpReply.File(jpg, "image/jpeg") : HttpReply.NotFound();
+        }
+        // /media/ID.mp4
+        if (parts.Length == 3 && parts[0] == "" && parts[1] == "media" && parts[2].EndsWith(".mp4", StringComparison.Ordinal))
+        {
+            string id = parts[2][..^4];
+            return IsValidId(id) && Find(id) is { } e ? HttpReply.File(e.file, "video/mp4") : HttpReply.NotFound();
+        }
+        return HttpReply.NotFound();
+    }
+
+    private HttpReply Results(string queryText)
+    {
+        string? query = QueryValue(queryText, "search_query");
+        if (query == null || query.Length > MaxQueryLength)
+        {
+            return HttpReply.BadRequest();
+        }
+        int page = 1;
+        string? p = QueryValue(queryText, "page");
+        if (p != null && (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out page) || page < 1))
+        {
+            return HttpReply.BadRequest();
+        }
+        var found = Search(query);
+        long skip = (long)(page - 1) * PageSize;
+        var shown = skip >= found.Count ? new List<VideoSiteEntry>() : found.Skip((int)skip).Take(PageSize).ToList();
+        return HttpReply.Html(VideoSitePage.Results(query, page, shown, skip + PageSize < found.Count));
+    }
+
+    /// <summary>One value of a query string ('+' as a space, percent-decoded); null when absent or malformed.</summary>
+    public static string? QueryValue(string query, string key)
+    {
+        foreach (var pair in query.Split('&'))
+        {
+            int eq = pair.IndexOf('=');
+            string k = eq < 0 ? pair : pair[..eq];
+            if (k != key)
+            {
+                continue;
+            }
+            string raw = eq < 0 ? "" : pair[(eq + 1)..];
+            try
+            {
+                string v = Uri.UnescapeDataString(raw.Replace('+', ' '));
+                return v.Any(char.IsControl) ? null : v;
+            }
+            catch (UriFormatException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private VideoSiteEntry? Find(string id)
+    {
+        string file = Path.Combine(Root, id + ".mp4");
+        return Inside(file) is { } real ? Describe(id, real) : null;
+    }
+
+    // The link-resolved path of a non-empty file that lies under the root, or null. An empty
+    // length also keeps out FIFOs and device nodes, which report none and could hold a reader.
+    private string? Inside(string file)
+    {
+        string? real = RealPath.Get(file);
+        if (real == null || !RealPath.IsUnder(real, Root) || !File.Exists(real))
+        {
+            return null;
+        }
+        try
+        {
+            return new FileInfo(real).Length > 0 ? real : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private VideoSiteEntry Describe(string id, string file)
+    {
+        string title = id, author = "", description = "";
+        double? declared = null;
+        string json = Path.Combine(Root, id + ".json");
+        if (Inside(json) is { } realJson)
+        {
+            try
+            {
+                var info = new FileInfo(realJson);
+                if (info.Length <= 64 * 1024)
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllBytes(realJson));
+                    var r = doc.RootElement;
+                    title = Text(r, "title") ?? title;
+                    author = Text(r, "author") ?? "";
+                    description = Text(r, "description") ?? "";
+                    if (r.TryGetProperty("duration", out var d) && d.ValueKind == JsonValueKind.Number)
+                    {
+                        declared = d.GetDouble();
+                    }
+                }
+                else
+                {
+                    _log($"video site: {id}.json is over 64 KiB; ignored");
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                _log($"video site: {id}.json is not readable JSON ({e.Message}); the video is listed by its id");
+            }
+        }
+        return new VideoSiteEntry(id, file, title, author, description, declared ?? Duration(file));
+    }
+
+    private static string? Text(JsonElement r, string name) =>
+        r.ValueKind == JsonValueKind.Object && r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private double Duration(string file)
+    {
+        var info = new FileInfo(file);
+        if (_durations.TryGetValue(file, out var known) && known.stamp == info.LastWriteTimeUtc && known.size == info.Length)
+        {
+            return known.seconds;
+        }
+        double seconds = 0;
+        var run = MediaTool.Run("ffprobe", new[] { "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", "file:" + file }, ToolLimit);
+        if (run is { exitCode: 0 } r && double.TryParse(r.output.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
+        {
+            seconds = s;
+        }
+        else
+        {
+            _log($"video site: cannot read the length of {Path.GetFileName(file)}");
+        }
+        _durations[file] = (info.LastWriteTimeUtc, info.Length, seconds);
+        return seconds;
+    }
+
+    // Made once per video (and again when the video changes), written beside its place and renamed in.
+    private string? Thumbnail(VideoSiteEntry e)
+    {
+        string jpg = Path.Combine(_thumbs, e.id + ".jpg");
+        lock (_thumbLocks.GetOrAdd(e.id, _ => new object()))
+        {
+            if (File.Exists(jpg) && File.GetLastWriteTimeUtc(jpg) >= File.GetLastWriteTimeUtc(e.file))
+            {
+                return jpg;
+            }
+            Directory.CreateDirectory(_thumbs);
+            string part = jpg + ".part";
+            double at = e.seconds > 0 ? Math.Min(e.seconds / 3, 5) : 0;
+            var run = MediaTool.Run("ffmpeg", new[]
+            {
+                "-nostdin", "-v", "error", "-y", "-ss", at.ToString("0.###", CultureInfo.InvariantCulture), "-i", "file:" + e.file,
+                "-frames:v", "1", "-vf", "scale=320:180:force_original_aspect_ratio=decrease,pad=320:180:(ow-iw)/2:(oh-ih)/2",
+                "-q:v", "4", "-f", "image2", "-c:v", "mjpeg", "file:" + part,
+            }, ToolLimit);
+            if (run is not { exitCode: 0 } || !File.Exists(part) || new FileInfo(part).Length == 0)
+            {
+                _log($"video site: no thumbnail for {e.id}: {(run?.errors ?? "ffmpeg did not run").Trim()}");
+                File.Delete(part);
+                return null;
+            }
+            File.Move(part, jpg, overwrite: true);
+            return jpg;
+        }
+    }
+
+    private static string Hash(string s) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(s)))[..16].ToLowerInvariant();
+}

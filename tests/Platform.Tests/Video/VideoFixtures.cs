@@ -1,0 +1,123 @@
+using Hopbeat.Platform.Tests.Audio;
+
+namespace Hopbeat.Platform.Tests.Video;
+
+/// <summary>
+/// The committed video fixtures (made by tools/make-video-fixtures.sh): 160x96 at 30 fps, 4 s,
+/// each picture's top half its frame index in ten black or white bars, its bottom half magenta; a
+/// tick in the sound at every whole second. Plus helpers that read the pictures and the processes.
+/// </summary>
+internal static class VideoFixtures
+{
+    public const double Rate = 30;
+    public const int Frames = 120;
+
+    public static string PathOf(string name) => Path.Combine(AudioFixtures.RepoRoot, "tests", "fixtures", "video", name);
+
+    /// <summary>The frame index a picture of the fixtures shows, read from its bars; -1 if a bar is neither black nor white.</summary>
+    public static int CodeOf(Texture2D texture)
+    {
+        var px = texture.Pixels;
+        int w = texture.width;
+        int y = texture.height / 4;
+        int code = 0;
+        for (int bit = 0; bit < 10; bit++)
+        {
+            var c = px[y * w + bit * 16 * w / 160 + 8 * w / 160];
+            if (c.r > 200 && c.g > 200 && c.b > 200)
+            {
+                code |= 1 << bit;
+            }
+            else if (c.r > 60 || c.g > 60 || c.b > 60)
+            {
+                return -1;
+            }
+        }
+        return code;
+    }
+
+    /// <summary>
+    /// ffmpeg and ffprobe processes whose parent is this test process and whose command line names
+    /// a file under <paramref name="under"/> (other tests run ffmpeg on other files meanwhile), read from /proc.
+    /// </summary>
+    public static List<int> DecoderChildren(string under = "/fixtures/video/")
+    {
+        int self = Environment.ProcessId;
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid))
+            {
+                continue;
+            }
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int close = stat.LastIndexOf(')');
+                string comm = stat[(stat.IndexOf('(') + 1)..close];
+                var rest = stat[(close + 2)..].Split(' ');
+                // Zombies are ended processes not yet reaped; they hold nothing.
+                if (rest[0] != "Z" && int.Parse(rest[1]) == self && comm is "ffmpeg" or "ffprobe" &&
+                    File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(under, StringComparison.Ordinal))
+                {
+                    found.Add(pid);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Waits up to a few seconds for this process's decoder children to be gone; returns those left.</summary>
+    public static List<int> WaitForNoDecoders(string under = "/fixtures/video/")
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        List<int> left;
+        while ((left = DecoderChildren(under)).Count > 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+        return left;
+    }
+
+    /// <summary>
+    /// Steps one frame once the player has decoded what that frame will be due to show: the
+    /// headless engine runs far faster than real time, which a real play never does.
+    /// </summary>
+    public static void Step(HeadlessHost host, VideoPlayer player)
+    {
+        long due = (long)Math.Floor((player.time + host.FrameSeconds) * player.frameRate + 1e-6);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (!player.HasDecoded(due) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1);
+        }
+        host.Step();
+    }
+
+    public static void Steps(HeadlessHost host, VideoPlayer player, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Step(host, player);
+        }
+    }
+
+    /// <summary>Steps frames, a millisecond apart, until the condition holds or some seconds pass.</summary>
+    public static bool WaitUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+}
