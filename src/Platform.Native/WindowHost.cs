@@ -34,11 +34,7 @@ public sealed class WindowHost : IDisposable
         options.InputSource ??= new RaylibInput();
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-<<<<<<< HEAD
         Engine.GetSystem<AudioSystem>()?.UseDevice(OpenOutput(options));
-        Engine.AddSystem(new NativeRenderer());
-=======
-        Engine.GetSystem<AudioSystem>()?.UseDevice(RaylibAudioDevice.TryOpen());
         bool software = GlInfo.IsSoftware(Renderer);
         PerVertexLighting = options.Settings.GetValueOrDefault("lighting")?.Trim().ToLowerInvariant() switch
         {
@@ -48,7 +44,6 @@ public sealed class WindowHost : IDisposable
         };
         Renderer3D = new NativeRenderer(PerVertexLighting);
         Engine.AddSystem(Renderer3D);
->>>>>>> main
         Engine.AddSystem(new UiRenderer());
         // The host paces frames itself (see Run), so that a frame's time can be measured up to the
         // end of the swap without the cap's wait in it.
