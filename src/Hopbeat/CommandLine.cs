@@ -21,6 +21,9 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Settings given with --set KEY=VALUE, in order.</summary>
+    public List<KeyValuePair<string, string>> Sets { get; } = new();
+
     /// <summary>A sub-command such as "song-server", with its own arguments.</summary>
     public string? Command { get; private set; }
     public string[] CommandArgs { get; private set; } = Array.Empty<string>();
@@ -39,6 +42,7 @@ public sealed class CommandLine
           --autoplay          a bot plays: it starts a song and lands every hop
           --song ID           the catalogue song the bot plays
           --report FILE       write a JSON summary of the run
+          --set KEY=VALUE     a setting (audio-offset-ms, autoplay-miss, ...)
           --frames N          stop after N frames
           --screenshot FILE   save a PNG of the last frame
           --max-fps N         cap the window's frame rate at N (0: no cap; default 60)
@@ -103,6 +107,18 @@ public sealed class CommandLine
                 case "--screenshot":
                     c.Screenshot = Next();
                     break;
+                case "--set":
+                    {
+                        var v = Next();
+                        int eq = v?.IndexOf('=') ?? -1;
+                        if (v == null || eq <= 0)
+                        {
+                            error = $"--set needs KEY=VALUE, not '{v}'";
+                            return null;
+                        }
+                        c.Sets.Add(new(v[..eq], v[(eq + 1)..]));
+                        break;
+                    }
                 case "--frames":
                     {
                         var v = Next();

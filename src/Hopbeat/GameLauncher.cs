@@ -38,6 +38,10 @@ public static class GameLauncher
         {
             o.Settings["report"] = Path.GetFullPath(cl.Report);
         }
+        foreach (var (key, value) in cl.Sets)
+        {
+            o.Settings[key] = value;
+        }
         if (cl.MaxFps.HasValue)
         {
             o.Settings["max-fps"] = cl.MaxFps.Value.ToString(CultureInfo.InvariantCulture);

@@ -169,6 +169,12 @@ public sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             double whole = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             FrameDone?.Invoke(new FrameTiming(whole, beforeSwap));
+            var audio = Engine.GetSystem<AudioSystem>();
+            if (audio != null)
+            {
+                // Where the music is when the frame is seen: about one frame's work and swap ahead.
+                audio.LookAhead += (whole - audio.LookAhead) * 0.05;
+            }
             // Every frame keeps its slot, the last one of a run too: callers that run a frame at a
             // time (tests, tools) see the clock advance as in play.
             int fps = MaxFps ?? Engine.App.targetFrameRate;

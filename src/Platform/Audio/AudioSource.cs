@@ -329,7 +329,7 @@ public sealed class AudioSource : Component
         var clipNow = _clip!;
         var device = System.Device;
         double offset = System.OffsetMs / 1000.0;
-        double frame = device.HeardFrame(AudioSystem.Now);
+        double frame = device.HeardFrame(System.FrameClock);
         double u;
         lock (Mixer.Gate)
         {

@@ -11,6 +11,8 @@ public sealed class AudioSystem : EngineSystem
 {
     private bool _announced;
     private double? _offsetMs;
+    private double _lookAhead;
+    private double _frameStart;
 
     public AudioSystem(AudioDevice? device = null)
     {
@@ -83,11 +85,26 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>Seconds on the clock that device reports are stamped with.</summary>
-    internal static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    /// <summary>Seconds on the clock that device reports are stamped with (the system's monotonic clock).</summary>
+    public static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>
+    /// Seconds from the start of a frame to the moment it is shown; a window host measures it.
+    /// Heard positions are read for that moment, so that the picture shows where the music is
+    /// when the picture is seen.
+    /// </summary>
+    public double LookAhead
+    {
+        get => _lookAhead;
+        set => _lookAhead = double.IsFinite(value) ? Math.Clamp(value, 0, 0.1) : 0;
+    }
+
+    /// <summary>The moment (on <see cref="Now"/>'s clock) that this frame's heard positions are for: its start plus <see cref="LookAhead"/>.</summary>
+    public double FrameClock => _frameStart > 0 ? _frameStart + _lookAhead : Now;
 
     public override void BeginFrame()
     {
+        _frameStart = Now;
         Announce();
         if (Device.IsVirtual)
         {

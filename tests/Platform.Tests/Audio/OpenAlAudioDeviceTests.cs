@@ -76,7 +76,7 @@ public sealed class OpenAlAudioDeviceTests
         var s = e.Source(Clicks(6));
         // The output runs for a while before the song starts, as behind the game's menus: the
         // sound server's timing reports take a second or two to arrive after a stream opens.
-        Thread.Sleep(2500);
+        Thread.Sleep(300);
         s.Play();
         // Frames at about 60 per second, the engine's reading of the heard position in each.
         var readings = new List<(double at, double time)>();
@@ -87,7 +87,7 @@ public sealed class OpenAlAudioDeviceTests
         {
             Thread.Sleep(16);
             e.Frames(1);
-            double now = AudioSystem.Now;
+            double now = e.Audio.FrameClock;
             if (resumedAt > 0 && !s.isPlaying)
             {
                 break; // the clip has played to its end

@@ -80,6 +80,7 @@ public sealed class PulseNullSink : IDisposable
         {
             if (File.Exists(socket) && HasSink(server))
             {
+                KeepPaced(server);
                 return new PulseNullSink(server, p, dir);
             }
             Thread.Sleep(50);
@@ -93,6 +94,31 @@ public sealed class PulseNullSink : IDisposable
         {
         }
         return null;
+    }
+
+    /// <summary>
+    /// A null sink that nobody asks for low latency renders two seconds ahead, and a stream that
+    /// joins waits behind that; a small-latency listener on its monitor makes it keep a sound
+    /// card's pace. It ends with the daemon.
+    /// </summary>
+    private static void KeepPaced(string server)
+    {
+        string? parec = FindProgram("parec");
+        if (parec == null)
+        {
+            return;
+        }
+        var psi = new ProcessStartInfo(parec, $"-d {SinkName}.monitor --latency-msec=10 --raw")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["PULSE_SERVER"] = server;
+        var p = Process.Start(psi)!;
+        // Its output is read and dropped, so that it never blocks.
+        _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        _ = p.StandardError.BaseStream.CopyToAsync(Stream.Null);
     }
 
     private static bool HasSink(string server)
