@@ -58,7 +58,7 @@ if (name == null)
     return 2;
 }
 
-var options = new EngineOptions { DataDir = dataDir, Width = width, Height = height, Headless = headless };
+var options = new EngineOptions { AppName = "hopbeat-demos", Title = "Hopbeat demos", DataDir = dataDir, Width = width, Height = height, Headless = headless };
 if (headless)
 {
     using var host = new HeadlessHost(options);
@@ -72,7 +72,7 @@ if (headless)
 WindowHost window;
 try
 {
-    window = new WindowHost(options, "Hopbeat demos");
+    window = new WindowHost(options);
 }
 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
 {

@@ -35,3 +35,12 @@ for bpm in 90 128 160; do
   c="if(lt(mod(t-0.25\,$p)\,0.03)*gte(t\,0.25)\,(0.6*sin(2*PI*150*t)+0.2*sin(2*PI*2000*t))*exp(-mod(t-0.25\,$p)*90)\,0)+0.05*sin(2*PI*330*t)"
   ff -f lavfi -i "aevalsrc=${c}|${c}:s=44100:d=12" -c:a libvorbis -q:a 0 "$out/beats-$bpm.ogg"
 done
+
+# A small music folder for the track finder: one OGG with title and artist tags, one without
+# tags, and a WAV; 1.5 s, 1 s and 0.5 s long.
+mkdir -p "$out/music/nested"
+ff -f lavfi -i "sine=frequency=523:sample_rate=22050:duration=1.5" -c:a libvorbis -q:a 0 \
+  -metadata title="Harbour Lights" -metadata artist="Mara Vale" "$out/music/tagged.ogg"
+ff -f lavfi -i "sine=frequency=392:sample_rate=22050:duration=1" -c:a libvorbis -q:a 0 -map_metadata -1 \
+  -fflags +bitexact -flags:a +bitexact "$out/music/nested/plain tune.ogg"
+ff -f lavfi -i "sine=frequency=262:sample_rate=8000:duration=0.5" -c:a pcm_s16le -map_metadata -1 "$out/music/nested/wave-file.wav"

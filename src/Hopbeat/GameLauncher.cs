@@ -9,10 +9,16 @@ namespace Hopbeat;
 /// <summary>Creates the engine for the command line, loads the first scene and runs it.</summary>
 public static class GameLauncher
 {
+    /// <summary>The game's folders and log file are named after this.</summary>
+    public const string AppName = "hopbeat";
+    public const string Title = "Hopbeat";
+
     public static EngineOptions OptionsFrom(CommandLine cl)
     {
         var o = new EngineOptions
         {
+            AppName = AppName,
+            Title = Title,
             DataDir = cl.DataDir,
             Width = cl.Width,
             Height = cl.Height,

@@ -69,7 +69,10 @@ public static class SubCommands
         StaticFileServer server;
         try
         {
-            server = new StaticFileServer(root, address, port, line => Console.WriteLine(line)).Start();
+            server = new StaticFileServer(root, address, port, line => Console.WriteLine(line), name: Library.SongServerLocator.ServerName)
+            {
+                Product = Library.SongServerLocator.ServerProduct,
+            }.Start();
         }
         catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
         {

@@ -142,7 +142,7 @@ public static class VideoCommands
         // Standard error carries only the one-line failure; the log lines go to the log file.
         string state = Environment.GetEnvironmentVariable("XDG_STATE_HOME") is { Length: > 0 } x && Path.IsPathRooted(x)
             ? x : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        Log.Configure(Path.Combine(state, "hopbeat"), toStdErr: false);
+        Log.Configure(Path.Combine(state, GameLauncher.AppName), GameLauncher.AppName, toStdErr: false);
         var hosts = VideoSiteLocator.Resolve(site, null, BundledFolder);
         try
         {

@@ -80,7 +80,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
         _paint.Paragraph(c.Title, l.Title, 28 * d, true, AdPainter.White());
         _paint.Paragraph(c.Body, l.Body, 16 * d, false, AdPainter.White(0.88f));
         _paint.Button(l.CallToAction, c.CallToAction, AdPainter.C(c.Accent), AdPainter.Ink(), d);
-        _paint.TextCentred("Hopbeat house ad", new Vector2(l.Screen.Width / 2, l.Screen.Height - 22 * d), 12 * d, false, AdPainter.White(0.6f));
+        _paint.TextCentred(Engine.App.productName + " house ad", new Vector2(l.Screen.Width / 2, l.Screen.Height - 22 * d), 12 * d, false, AdPainter.White(0.6f));
 
         if (o.CloseVisible)
         {
@@ -204,7 +204,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
         if (tall)
         {
             _paint.Text(title, new Vector2(textX, r.Y + r.Height * 0.5f - size * 1.05f), size, true, AdPainter.White());
-            _paint.Text(b.IsTest ? "Test ad \u00B7 house network" : "Ad \u00B7 Hopbeat", new Vector2(textX, r.Y + r.Height * 0.5f + size * 0.1f), size * 0.78f, false, AdPainter.White(0.8f));
+            _paint.Text(b.IsTest ? "Test ad \u00B7 house network" : "Ad \u00B7 " + Engine.App.productName, new Vector2(textX, r.Y + r.Height * 0.5f + size * 0.1f), size * 0.78f, false, AdPainter.White(0.8f));
         }
         else
         {

@@ -12,8 +12,10 @@ public sealed class WindowHost : IDisposable
     private readonly EngineOptions _options;
     private bool _windowOpen;
 
-    public WindowHost(EngineOptions options, string title = "Hopbeat")
+    /// <param name="title">The window's title; the options' title when null.</param>
+    public WindowHost(EngineOptions options, string? title = null)
     {
+        title ??= options.Title;
         _options = options;
         options.Headless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -12,6 +12,10 @@ public static class SongServerLocator
 {
     public const string SettingName = "song-server";
 
+    /// <summary>How the song server's log lines start, and what its responses say they come from.</summary>
+    public const string ServerName = "song server";
+    public const string ServerProduct = "hopbeat-song-server";
+
     private static readonly object Gate = new();
     private static StaticFileServer? _embedded;
     private static bool _exitHooked;
@@ -69,7 +73,7 @@ public static class SongServerLocator
             }
             try
             {
-                _embedded = new StaticFileServer(folder).Start();
+                _embedded = new StaticFileServer(folder, name: ServerName) { Product = ServerProduct }.Start();
             }
             catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
             {

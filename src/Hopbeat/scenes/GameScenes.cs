@@ -17,5 +17,6 @@ public static class GameScenes
         new SceneDefinition(VideoSearch, VideoSearchScene.Build),
         new SceneDefinition(Game, HoppingBallGameScene.Build),
         new SceneDefinition(AdsTestScene.Name, AdsTestScene.Build),
+        new SceneDefinition(SpectrumScene.Name, SpectrumScene.Build),
     };
 }

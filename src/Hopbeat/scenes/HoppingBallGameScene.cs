@@ -26,6 +26,7 @@ public static class HoppingBallGameScene
         player.mainCamera = cam;
         GroundPrefabs.Manager(player.transform);
         var sound = SoundRig.Build();
+        SoundRig.SkyPulse(sound, cam);
 
         var level = new GameObject("LevelGenerator");
         var plainPool = Pool(level.transform, "PlatformPool", TrackPrefabs.PlainTile(), 10);

@@ -26,6 +26,16 @@ internal static class SoundRig
         return sm;
     }
 
+    /// <summary>A beat detector on the music track, and the sky of the camera glowing on its beats.</summary>
+    public static void SkyPulse(SoundManager sound, Camera cam)
+    {
+        var detector = sound.gameObject.AddComponent<Hopbeat.Audio.BeatDetector>();
+        detector.source = sound.track;
+        var pulse = cam.gameObject.AddComponent<Hopbeat.Audio.SkyPulse>();
+        pulse.detector = detector;
+        pulse.cam = cam;
+    }
+
     /// <summary>A 40 ms sine tick with a fast attack and an exponential fall.</summary>
     internal static AudioClip Tick(string name, double hz)
     {

@@ -5,6 +5,7 @@ public static class Application
 {
     private static ApplicationState A => Engine.Current.App;
 
+    public static string productName => A.productName;
     public static string persistentDataPath => A.persistentDataPath;
     public static string contentRoot => A.contentRoot;
     public static bool isMobilePlatform => A.isMobilePlatform;

@@ -7,6 +7,12 @@ public sealed class ApplicationState
 {
     internal ApplicationState(EngineOptions options)
     {
+        if (!IsPlainName(options.AppName))
+        {
+            throw new ArgumentException($"the application name '{options.AppName}' is not a plain file name", nameof(options));
+        }
+        productName = string.IsNullOrWhiteSpace(options.Title) ? options.AppName : options.Title;
+        appName = options.AppName;
         if (!string.IsNullOrEmpty(options.DataDir))
         {
             persistentDataPath = Path.GetFullPath(options.DataDir);
@@ -14,12 +20,17 @@ public sealed class ApplicationState
         }
         else
         {
-            persistentDataPath = Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), "hopbeat");
-            LogFolder = Path.Combine(XdgFolder("XDG_STATE_HOME", ".local/state"), "hopbeat");
+            persistentDataPath = Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), options.AppName);
+            LogFolder = Path.Combine(XdgFolder("XDG_STATE_HOME", ".local/state"), options.AppName);
         }
         Directory.CreateDirectory(persistentDataPath);
         contentRoot = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
     }
+
+    /// <summary>True for a name that can stand as one folder or file name anywhere.</summary>
+    public static bool IsPlainName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 64 && name != "." && name != ".." &&
+        name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
 
     private static string XdgFolder(string variable, string fallback)
     {
@@ -31,6 +42,12 @@ public sealed class ApplicationState
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, fallback);
     }
+
+    /// <summary>The short name from the options: folders and the log file are named after it.</summary>
+    public string appName { get; }
+
+    /// <summary>The application's title from the options.</summary>
+    public string productName { get; }
 
     public string persistentDataPath { get; }
     public string LogFolder { get; }

@@ -392,13 +392,31 @@ public sealed class AudioSource : Component
         (_analysis ??= new AudioAnalysis()).Spectrum(PlayingTap(), samples, channel, window);
     }
 
+    /// <summary>
+    /// Reads what this source played, in order, from <paramref name="cursor"/> (frames since the
+    /// tap started; start at 0): copies what is new, up to the array's length, and moves the cursor
+    /// past it. Returns the frames copied; frames too old to keep are skipped. The first call
+    /// starts keeping them.
+    /// </summary>
+    public int ReadOutputData(ref long cursor, float[] samples, int channel)
+    {
+        var tap = Mixer.EnsureTap(_voice);
+        if (_clip == null || !isPlaying)
+        {
+            return 0;
+        }
+        int n = tap.Read(ref cursor, samples, channel);
+        cursor += n;
+        return n;
+    }
+
     private AudioTap? PlayingTap()
     {
         if (_clip == null || !isPlaying)
         {
             return null;
         }
-        return Mixer.EnsureTap(_voice, _clip.channels);
+        return Mixer.EnsureTap(_voice);
     }
 
     /// <summary>The output rate the analysis taps run at.</summary>

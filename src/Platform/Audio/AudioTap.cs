@@ -76,6 +76,10 @@ public sealed class AudioTap
             {
                 from = _written - Capacity;
             }
+            if (from > _written)
+            {
+                from = _written; // a cursor from a tap that was replaced
+            }
             int n = (int)Math.Clamp(_written - from, 0, destination.Length);
             CopyLocked(from, destination[..n], channel);
             return n;

@@ -47,16 +47,12 @@ public sealed class SoftwareMixer
         }
     }
 
-    /// <summary>A tap for a voice's own sound, made on the first request.</summary>
-    internal AudioTap EnsureTap(Voice v, int channels)
+    /// <summary>A tap for a voice's own sound, made on the first request; stereo, a mono voice in both channels.</summary>
+    internal AudioTap EnsureTap(Voice v)
     {
         lock (Gate)
         {
-            if (v.Tap == null || v.Tap.Channels != channels)
-            {
-                v.Tap = new AudioTap(channels, Gate);
-            }
-            return v.Tap;
+            return v.Tap ??= new AudioTap(2, Gate);
         }
     }
 

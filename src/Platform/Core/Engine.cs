@@ -42,9 +42,9 @@ public sealed partial class Engine : IDisposable
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        _current = this;
         App = new ApplicationState(Options);
-        Log.Configure(App.LogFolder, Options.LogToStdErr);
+        _current = this;
+        Log.Configure(App.LogFolder, App.appName, Options.LogToStdErr);
         Prefs = new PrefsFile(Path.Combine(App.persistentDataPath, "prefs.json"));
         Input = new InputState(Options.InputSource ?? new ScriptedInput());
         Coroutines = new CoroutineScheduler(this);

@@ -3,6 +3,15 @@ namespace Hopbeat.Platform;
 /// <summary>How an engine is set up: by the command line for the game, by the test for a test.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>
+    /// The application's short name: its data and log folders and its log file take it. A plain
+    /// file name (letters, digits, '-', '_', '.'), not "." or "..".
+    /// </summary>
+    public string AppName { get; set; } = "game";
+
+    /// <summary>The application's name as people read it: the window's title.</summary>
+    public string Title { get; set; } = "Game";
+
     /// <summary>Overrides the XDG data folder (preferences, caches, libraries) and puts logs beneath it.</summary>
     public string? DataDir { get; set; }
 

@@ -18,12 +18,13 @@ public static class Log
 
     public static string? FilePath => _filePath;
 
-    public static void Configure(string folder, bool toStdErr)
+    /// <summary>Writes to NAME.log in the folder (appending) and, when asked, to standard error.</summary>
+    public static void Configure(string folder, string name, bool toStdErr)
     {
         lock (Gate)
         {
             _toStdErr = toStdErr;
-            var path = Path.Combine(folder, "hopbeat.log");
+            var path = Path.Combine(folder, name + ".log");
             if (path == _filePath && _file != null)
             {
                 return;

@@ -26,6 +26,7 @@ public sealed class StaticFileServer : IDisposable
     private readonly Action<string> _log;
     private readonly Func<string, HttpReply>? _routes;
     private readonly string _name;
+    private string _product;
     private readonly ConcurrentDictionary<TcpClient, byte> _clients = new();
     private readonly CancellationTokenSource _stop = new();
     private TcpListener? _listener;
@@ -39,8 +40,13 @@ public sealed class StaticFileServer : IDisposable
     /// <param name="routes">Answers each GET or HEAD by its request target, instead of the files under the root.</param>
     /// <param name="name">What the log lines call this server.</param>
     public StaticFileServer(string root, IPAddress? address = null, int port = 0, Action<string>? log = null,
-        Func<string, HttpReply>? routes = null, string name = "song server")
+        Func<string, HttpReply>? routes = null, string name = "file server")
     {
+        if (string.IsNullOrWhiteSpace(name) || name.Any(c => c < ' ' || c > '~'))
+        {
+            throw new ArgumentException("a server's name is printable ASCII", nameof(name));
+        }
+        _product = name.Replace(' ', '-');
         if (port is < 0 or > 65535)
         {
             throw new ArgumentOutOfRangeException(nameof(port), port, "a port is 0 to 65535");
@@ -56,6 +62,23 @@ public sealed class StaticFileServer : IDisposable
         _address = address ?? IPAddress.Loopback;
         _requestedPort = port;
         _log = log ?? Log.Info;
+    }
+
+    /// <summary>The server's name in its log lines.</summary>
+    public string Name => _name;
+
+    /// <summary>What the Server header of each response says: the name with '-' for its spaces unless set.</summary>
+    public string Product
+    {
+        get => _product;
+        init
+        {
+            if (string.IsNullOrWhiteSpace(value) || value.Any(c => c <= ' ' || c > '~'))
+            {
+                throw new ArgumentException("a Server header is one printable ASCII word", nameof(value));
+            }
+            _product = value;
+        }
     }
 
     /// <summary>The served folder, with links resolved.</summary>
@@ -420,7 +443,7 @@ public sealed class StaticFileServer : IDisposable
         return sent;
     }
 
-    private static async Task WriteSimpleAsync(NetworkStream stream, int code, string reason, bool headOnly, bool keepAlive,
+    private async Task WriteSimpleAsync(NetworkStream stream, int code, string reason, bool headOnly, bool keepAlive,
         CancellationToken token, string? extra = null)
     {
         byte[] body = Encoding.ASCII.GetBytes($"{code} {reason}\n");
@@ -432,10 +455,10 @@ public sealed class StaticFileServer : IDisposable
         }
     }
 
-    private static string StatusHead(int code, string reason, string type, long length, bool keepAlive, string? extra) =>
+    private string StatusHead(int code, string reason, string type, long length, bool keepAlive, string? extra) =>
         $"HTTP/1.1 {code} {reason}\r\n" +
         $"Date: {DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture)}\r\n" +
-        "Server: hopbeat\r\n" +
+        "Server: " + _product + "\r\n" +
         $"Content-Type: {type}\r\n" +
         $"Content-Length: {length.ToString(CultureInfo.InvariantCulture)}\r\n" +
         (keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n") +

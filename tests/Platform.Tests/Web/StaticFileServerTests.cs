@@ -199,4 +199,31 @@ public sealed class StaticFileServerTests : IDisposable
         using var second = new StaticFileServer(_root, port: _server.Port);
         Assert.Throws<SocketException>(() => second.Start());
     }
+
+    [Fact]
+    public void Its_name_starts_each_log_line_and_its_product_is_the_server_header()
+    {
+        var (_, plain, _, _) = Raw("GET", "/catalogue.json");
+        Assert.Equal("file-server", plain["Server"]);
+
+        var lines = new List<string>();
+        using (var named = new StaticFileServer(_root, log: l => { lock (lines) { lines.Add(l); } }, name: "tile server") { Product = "tiles/2" }.Start())
+        {
+            using var client = new TcpClient("127.0.0.1", named.Port);
+            var stream = client.GetStream();
+            stream.Write("GET /nothing HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"u8);
+            var all = new MemoryStream();
+            stream.CopyTo(all);
+            var (status, headers, _, _) = Parse(all.ToArray(), 0);
+            Assert.Equal(404, status);
+            Assert.Equal("tiles/2", headers["Server"]);
+        }
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.StartsWith("tile server: ", StringComparison.Ordinal) && l.EndsWith(" 404", StringComparison.Ordinal));
+        }
+        // A name or product that could break a header line is refused.
+        Assert.Throws<ArgumentException>(() => new StaticFileServer(_root, name: "bad\r\nname"));
+        Assert.Throws<ArgumentException>(() => new StaticFileServer(_root) { Product = "two words" });
+    }
 }
