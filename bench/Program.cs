@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["beatsync"] = BeatSyncBench.Run,
     ["spectrum"] = SpectrumBench.Run,
     ["scrape"] = ScrapeBench.Run,
+    ["rewards"] = RewardsBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

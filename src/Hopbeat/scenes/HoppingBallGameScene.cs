@@ -55,6 +55,7 @@ public static class HoppingBallGameScene
         gen.GameOver = complete.panel;
         SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
         RewardsMenuBuilder.Build(menu, root);
+        CharacterScreenBuilder.Build(menu, root, cam, player.GetComponentInChildren<BallScript>()!);
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();
         var dim = UiKit.Fill(overlay, new Color(0.03f, 0.01f, 0.1f, 0f));

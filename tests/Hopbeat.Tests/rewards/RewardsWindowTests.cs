@@ -73,4 +73,45 @@ public sealed class RewardsWindowTests
             GameStatics.ResetAll();
         }
     }
+
+    private static bool Yellow(Raylib_cs.Color c) => c.R > 170 && c.G > 130 && c.B < 90 && c.R - c.B > 110;
+
+    [WindowFact]
+    public void The_character_screen_shows_the_turning_chick_inside_its_frame_at_two_window_shapes()
+    {
+        foreach (var (w, h) in new[] { (540, 960), (900, 700) })
+        {
+            GameStatics.ResetAll();
+            var dir = TestEngine.NewDataDir();
+            try
+            {
+                using var window = new WindowHost(new EngineOptions { DataDir = dir, LogToStdErr = false, Width = w, Height = h });
+                Assert.True(GameLauncher.Boot(window.Engine, GameScenes.Game));
+                window.Run(5);
+                Engine.Current.FindObjectOfType<ScreenSwap>()!.Open();
+                var shop = Engine.Current.FindObjectOfType<CharacterShop>()!;
+                shop.Show(1);
+                var shot = Path.Combine(dir, "characters.png");
+                window.Run(window.Frames + 10, shot);
+
+                var frame = GameObject.Find("PreviewWindow")!.GetComponent<RectTransform>()!.screenRect;
+                int area = (int)(frame.width * frame.height);
+                int inside = CountPixels(shot, frame, Yellow);
+                Assert.True(inside > area / 25, $"{w}x{h}: the chick should fill part of its frame: {inside} of {area} pixels");
+                // Above the frame: the title band, with no model drawn through it.
+                var above = new Platform.Rect(0f, 0f, w, frame.y - 4f);
+                Assert.Equal(0, CountPixels(shot, above, Yellow));
+                // Under it: the name in white and the price in gold.
+                var name = GameObject.Find("CharacterName")!.GetComponent<RectTransform>()!.screenRect;
+                Assert.True(CountPixels(shot, name, c => c.R > 220 && c.G > 220 && c.B > 220) > 100, $"{w}x{h}: the name should be drawn");
+                var price = GameObject.Find("PriceText")!.GetComponent<RectTransform>()!.screenRect;
+                Assert.True(CountPixels(shot, price, Gold) > 30, $"{w}x{h}: the price should be drawn in gold");
+            }
+            finally
+            {
+                TestEngine.DeleteDir(dir);
+                GameStatics.ResetAll();
+            }
+        }
+    }
 }
