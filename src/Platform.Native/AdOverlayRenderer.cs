@@ -13,6 +13,8 @@ namespace Hopbeat.Platform.Native;
 internal sealed class AdOverlayRenderer : EngineSystem
 {
     private readonly AdPainter _paint = new();
+    private readonly RaylibAdCanvas _canvas = new();
+    private IAdArtist _artist = AdContent.Plain.Artist;
 
     public override void Render()
     {
@@ -21,6 +23,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
         {
             return;
         }
+        _artist = ads.Content.Artist;
         float w = Engine.Screen.width, h = Engine.Screen.height;
         float t = Engine.Time.unscaledTime;
         foreach (var b in ads.Banners)
@@ -75,7 +78,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
 
         var panel = RectF.Inflate(l.Art, 10 * d, 10 * d);
         AdPainter.Rounded(panel, 28 * d, AdPainter.White(0.14f));
-        AdPainter.Art(c, l.Art, o.Elapsed);
+        _artist.PaintArt(_canvas, c, l.Art, o.Elapsed);
 
         _paint.Paragraph(c.Title, l.Title, 28 * d, true, AdPainter.White());
         _paint.Paragraph(c.Body, l.Body, 16 * d, false, AdPainter.White(0.88f));
@@ -114,7 +117,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
         var stage = new RectF(l.Screen.Width * 0.08f, l.Screen.Height * 0.16f, l.Screen.Width * 0.84f, l.Screen.Height * 0.5f);
         float side = MathF.Min(stage.Width, stage.Height);
         var art = new RectF(stage.X + (stage.Width - side) / 2, stage.Y + (stage.Height - side) / 2, side, side);
-        AdPainter.Art(c, art, o.Elapsed);
+        _artist.PaintArt(_canvas, c, art, o.Elapsed);
         _paint.Paragraph(c.Title, new RectF(l.Title.X, stage.Bottom + 16 * d, l.Title.Width, 60 * d), 26 * d, true, AdPainter.White());
         _paint.Paragraph(c.Body, new RectF(l.Body.X, stage.Bottom + 80 * d, l.Body.Width, 44 * d), 15 * d, false, AdPainter.White(0.85f));
 
@@ -159,7 +162,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
         var still = RectF.Inflate(l.Art, -l.Art.Width * 0.2f, -l.Art.Height * 0.2f);
         still.Offset(0, -l.Art.Height * 0.08f);
         AdPainter.Rounded(RectF.Inflate(still, 12 * d, 12 * d), 24 * d, AdPainter.White(0.12f));
-        AdPainter.Art(c, still, 0f);
+        _artist.PaintArt(_canvas, c, still, 0f);
         var centre = new Vector2(still.Right - 6 * d, still.Bottom - 6 * d);
         float r = 34 * d;
         Raylib.DrawCircleV(centre + new Vector2(0, 3 * d), r, new RColor(0, 0, 0, 70));
@@ -180,11 +183,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
         float pad = MathF.Max(4f, r.Height * 0.12f);
         float iconSize = r.Height - pad * 2;
         var icon = new RectF(r.X + pad, r.Y + pad, iconSize, iconSize);
-        AdPainter.Rounded(icon, iconSize * 0.22f, AdPainter.White(0.95f));
-        var ballCentre = new Vector2(icon.X + iconSize / 2, icon.Y + iconSize * (0.42f - MathF.Abs(MathF.Sin(t * 2.5f)) * 0.08f));
-        Raylib.DrawEllipse((int)(icon.X + iconSize / 2), (int)(icon.Y + iconSize * 0.76f), iconSize * 0.28f, iconSize * 0.07f, AdPainter.C(c.Top));
-        Raylib.DrawCircleV(ballCentre, iconSize * 0.2f, AdPainter.C(c.Bottom));
-        Raylib.DrawCircleV(ballCentre + new Vector2(-iconSize * 0.06f, -iconSize * 0.07f), iconSize * 0.06f, AdPainter.White(0.7f));
+        _artist.PaintIcon(_canvas, c, icon, t);
 
         float ctaH = MathF.Min(r.Height - pad * 2, 34 * d);
         float ctaW = MathF.Min(r.Width * 0.26f, 96 * d);

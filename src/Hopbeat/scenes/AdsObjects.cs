@@ -14,6 +14,7 @@ public static class AdsObjects
 {
     public static (AdCalls adCalls, MivvoAdsManager manager) Create()
     {
+        HouseAds.Current.Content = HouseCreatives.Content;
         var s = HouseAds.Current.Settings;
         MivvoAdsManager.networkAppKey = s.Get("ads.network-app-key");
         MivvoAdsManager.primaryAppId = s.Get("ads.primary.app-id");

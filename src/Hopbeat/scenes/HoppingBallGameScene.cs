@@ -53,7 +53,8 @@ public static class HoppingBallGameScene
         var revive = ResultPanels.BuildRevive(root, Gm);
         var complete = ResultPanels.BuildComplete(root, Gm);
         gen.GameOver = complete.panel;
-        SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
+        var library = SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
+        VideoControlBuilder.Build(menu, library);
         RewardsMenuBuilder.Build(menu, root);
         CharacterScreenBuilder.Build(menu, root, cam, player.GetComponentInChildren<BallScript>()!);
 

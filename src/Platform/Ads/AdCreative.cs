@@ -1,6 +1,9 @@
 namespace Hopbeat.Platform.Ads;
 
-/// <summary>One of the house ads: its words, its colours and the picture it draws.</summary>
+/// <summary>
+/// One of the house ads: its words, its colours and the name of the picture it shows, which the
+/// content's <see cref="IAdArtist"/> knows how to paint.
+/// </summary>
 public sealed record AdCreative(
     string Id,
     string Title,
@@ -9,4 +12,4 @@ public sealed record AdCreative(
     AdRgb Top,
     AdRgb Bottom,
     AdRgb Accent,
-    AdArt Art);
+    string Art);

@@ -2,7 +2,8 @@ namespace Hopbeat.Platform.Ads;
 
 /// <summary>
 /// A picture held as RGBA bytes, rows from the top. The native ad's icon is one; whatever shows
-/// it turns it into a texture of its own.
+/// it turns it into a texture of its own. Shapes are painted with smoothed edges through
+/// <see cref="Blend"/> and <see cref="Coverage"/>.
 /// </summary>
 public sealed class AdImage
 {
@@ -27,7 +28,8 @@ public sealed class AdImage
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
     }
 
-    private void Blend(int x, int y, AdRgb c, float alpha)
+    /// <summary>Lays a colour over one pixel with the given coverage (0 to 1).</summary>
+    public void Blend(int x, int y, AdRgb c, float alpha)
     {
         if (alpha <= 0f)
         {
@@ -42,37 +44,26 @@ public sealed class AdImage
     }
 
     /// <summary>
-    /// The creative's app icon: a rounded square with its gradient, a ball in its accent colour and
-    /// a tile under it. Edges are smoothed over one pixel.
+    /// A rounded square (corners a fifth of the side) filling the picture, in a gradient from
+    /// <paramref name="top"/> to <paramref name="bottom"/>, clear outside; an icon's ground.
     /// </summary>
-    public static AdImage Icon(AdCreative creative, int size = 128)
+    public static AdImage RoundedSquare(AdRgb top, AdRgb bottom, int size)
     {
         var img = new AdImage(size, size);
         float radius = size * 0.22f;
-        float ballR = size * 0.17f;
-        float bx = size * 0.5f, by = size * 0.42f;
-        var tile = new AdRgb(255, 255, 255);
         for (int y = 0; y < size; y++)
         {
-            var row = AdRgb.Lerp(creative.Top, creative.Bottom, y / (float)(size - 1));
+            var row = AdRgb.Lerp(top, bottom, y / (float)Math.Max(1, size - 1));
             for (int x = 0; x < size; x++)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                img.Blend(x, y, row, Coverage(RoundedSquareDistance(px, py, size, radius)));
-                // The tile: a flat ellipse below the ball.
-                float ex = (px - size * 0.5f) / (size * 0.3f), ey = (py - size * 0.74f) / (size * 0.07f);
-                img.Blend(x, y, tile, 0.9f * Coverage((MathF.Sqrt(ex * ex + ey * ey) - 1f) * size * 0.07f));
-                float d = MathF.Sqrt((px - bx) * (px - bx) + (py - by) * (py - by)) - ballR;
-                img.Blend(x, y, creative.Accent, Coverage(d));
-                // A highlight makes the ball read as round.
-                float hd = MathF.Sqrt((px - bx + ballR * 0.35f) * (px - bx + ballR * 0.35f) + (py - by + ballR * 0.35f) * (py - by + ballR * 0.35f)) - ballR * 0.28f;
-                img.Blend(x, y, tile, 0.6f * Coverage(hd));
+                img.Blend(x, y, row, Coverage(RoundedSquareDistance(x + 0.5f, y + 0.5f, size, radius)));
             }
         }
         return img;
     }
 
-    private static float Coverage(float signedDistance) => Math.Clamp(0.5f - signedDistance, 0f, 1f);
+    /// <summary>How much of a pixel a shape covers, from the pixel centre's signed distance to its edge (negative inside).</summary>
+    public static float Coverage(float signedDistance) => Math.Clamp(0.5f - signedDistance, 0f, 1f);
 
     private static float RoundedSquareDistance(float x, float y, int size, float r)
     {

@@ -61,7 +61,7 @@ public sealed class BannerView
             }
             if (hasUnit && filled)
             {
-                Creative = AdCreatives.Pick(ads.Primary);
+                Creative = ads.PickCreative(ads.Primary);
                 State = AdLoadState.Loaded;
                 Log.Info("primary banner loaded");
                 OnAdLoaded?.Invoke(this, EventArgs.Empty);

@@ -55,7 +55,7 @@ public abstract class FullScreenAd
         {
             if (filled)
             {
-                Fill(generation, AdCreatives.Pick(ads.Primary));
+                Fill(generation, ads.PickCreative(ads.Primary));
             }
             else
             {

@@ -17,6 +17,7 @@ public sealed class HouseAds : EngineSystem
     private List<Action> _posting = new(16);
     private readonly List<BannerView> _banners = new();
     private readonly List<UnifiedNativeAd> _nativeIcons = new();
+    private AdContent _content = AdContent.Plain;
 
     private HouseAds(Engine engine)
     {
@@ -38,6 +39,15 @@ public sealed class HouseAds : EngineSystem
     public static HouseAds For(Engine engine) => engine.GetSystem<HouseAds>() ?? engine.AddSystem(new HouseAds(engine));
 
     public AdSettings Settings { get; }
+
+    /// <summary>The creatives the ads show and the artist that paints them; plain ones until the application sets its own.</summary>
+    public AdContent Content
+    {
+        get => _content;
+        set => _content = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal AdCreative PickCreative(AdNetworkControl network) => _content.Creatives[network.NextInt(_content.Creatives.Count)];
     public AdNetworkControl Primary { get; }
     public AdNetworkControl Secondary { get; }
     public AdCounters Counters { get; } = new();

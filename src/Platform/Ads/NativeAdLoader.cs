@@ -24,7 +24,7 @@ public sealed class NativeAdLoader
         {
             if (hasUnit && filled)
             {
-                var ad = new UnifiedNativeAd(AdCreatives.Pick(ads.Primary), PrimaryAds.IsTestUnit(UnitId));
+                var ad = new UnifiedNativeAd(ads.PickCreative(ads.Primary), PrimaryAds.IsTestUnit(UnitId), ads.Content.Artist);
                 Log.Info("primary native ad loaded");
                 OnUnifiedNativeAdLoaded?.Invoke(this, new NativeAdEventArgs(ad));
             }

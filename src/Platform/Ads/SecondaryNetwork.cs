@@ -78,7 +78,7 @@ internal sealed class SecondaryNetwork
             if (filled)
             {
                 p.State = AdLoadState.Loaded;
-                p.Creative = AdCreatives.Pick(_ads.Secondary);
+                p.Creative = _ads.PickCreative(_ads.Secondary);
                 Log.Info($"secondary placement {p.Id} ready");
                 Notify(l => l.OnSecondaryAdsReady(p.Id));
             }

@@ -8,11 +8,11 @@ public sealed class UnifiedNativeAd
 {
     private readonly AdImage _icon;
 
-    internal UnifiedNativeAd(AdCreative creative, bool isTest)
+    internal UnifiedNativeAd(AdCreative creative, bool isTest, IAdArtist artist)
     {
         Creative = creative;
         IsTest = isTest;
-        _icon = AdImage.Icon(creative);
+        _icon = artist.Icon(creative, 128);
     }
 
     public AdCreative Creative { get; }

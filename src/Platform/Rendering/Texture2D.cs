@@ -107,9 +107,20 @@ public sealed class Texture2D : IUiTexture
         }
     }
 
-    /// <summary>Decodes a PNG or JPEG; throws <see cref="ImageDecodeException"/> on bad or oversized data.</summary>
-    public static Texture2D Decode(byte[] data, string name = "Texture")
+    /// <summary>
+    /// Decodes a PNG or JPEG; throws <see cref="ImageDecodeException"/> on bad or oversized data,
+    /// also when its header names more than <paramref name="maxPixels"/> pixels (0: the texture limits only).
+    /// </summary>
+    public static Texture2D Decode(byte[] data, string name = "Texture", long maxPixels = 0)
     {
+        if (maxPixels > 0 && data is { Length: > 0 })
+        {
+            var (hw, hh) = ImageCodec.ReadSize(data);
+            if ((long)hw * hh > maxPixels)
+            {
+                throw new ImageDecodeException($"the image is {hw}×{hh}, over the {maxPixels}-pixel limit");
+            }
+        }
         var (w, h, px) = ImageCodec.Decode(data);
         var t = new Texture2D(1, 1) { name = name };
         t.width = w;

@@ -17,6 +17,9 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     /// <summary>The decoded picture once the request has succeeded; null before, and after any failure.</summary>
     public Texture2D? texture => isDone && error == null ? _texture : null;
 
+    /// <summary>The most pixels the picture may have, checked from its header before decoding; 0 means the texture limits only.</summary>
+    public long maxPixels { get; set; }
+
     /// <summary>The name the texture gets (shown in log lines about it).</summary>
     public string textureName { get; set; } = "Downloaded";
 
@@ -39,6 +42,14 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     {
         try
         {
+            if (maxPixels > 0)
+            {
+                var (w, h) = ImageCodec.ReadSize(received);
+                if ((long)w * h > maxPixels)
+                {
+                    throw new InvalidDataException($"the image is {w}×{h}, over the {maxPixels}-pixel limit");
+                }
+            }
             _texture = Texture2D.Decode(received.ToArray(), textureName);
         }
         catch (ImageDecodeException e)

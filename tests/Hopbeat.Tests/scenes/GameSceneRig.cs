@@ -9,11 +9,11 @@ namespace Hopbeat.Hopbeat.Tests.scenes;
 /// <summary>A fresh engine with the game's build list, and helpers to press interface controls by name.</summary>
 public sealed class GameSceneRig : IDisposable
 {
-    public GameSceneRig()
+    public GameSceneRig(string? dataDir = null, Action<EngineOptions>? configure = null)
     {
         GameStatics.ResetAll();
         Glimmo.Tamba.Util.Seed(5);
-        T = new TestEngine();
+        T = new TestEngine(dataDir: dataDir, configure: configure);
     }
 
     public TestEngine T { get; }

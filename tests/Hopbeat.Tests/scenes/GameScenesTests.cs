@@ -52,11 +52,11 @@ public sealed class GameScenesTests : IDisposable
     }
 
     [Fact]
-    public void Video_search_placeholder_leads_back_to_the_game()
+    public void The_video_search_screen_leads_back_to_the_game()
     {
         Assert.True(_rig.Boot(GameScenes.VideoSearch));
         _rig.T.Frames(2);
-        Assert.Equal("Video search is coming soon", GameSceneRig.Named("Notice").GetComponent<Text>()!.text);
+        Assert.Equal("Enter song here...", GameSceneRig.Named("Placeholder").GetComponent<Text>()!.text);
         _rig.Click("BackButton");
         _rig.T.Frames(1);
         Assert.Equal(GameScenes.Game, Scenes.activeName);

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
+using Hopbeat.Video;
+
+namespace Hopbeat.SceneDefs;
+
+/// <summary>
+/// The menu's video control: a pill beside the song library's, which moves over to make room,
+/// each with its first-run marker beneath it.
+/// </summary>
+internal static class VideoControlBuilder
+{
+    private const float Row = -410f;
+    private const float MarkerRow = -510f;
+    private const float LibraryX = -195f;
+    private const float VideosX = 300f;
+
+    public static Button Build(MenuBuilder.Parts menu, SongMenuBuilder.Parts library)
+    {
+        var songList = menu.songList.transform;
+        var libraryRect = library.libraryButton.gameObject.GetComponent<RectTransform>()!;
+        libraryRect.anchoredPosition = new Vector2(LibraryX, Row);
+        libraryRect.sizeDelta = new Vector2(550f, libraryRect.sizeDelta.Y);
+        if (library.guides.LibGuide?.GetComponent<RectTransform>() is { } libGuide)
+        {
+            libGuide.anchoredPosition = new Vector2(LibraryX, MarkerRow);
+        }
+
+        var opener = new GameObject("VideoSearchOpener", songList).AddComponent<LoadYoutubeScene>();
+        var button = UiKit.Button("VideoButton", songList, "VIDEOS", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(VideosX, Row),
+            new Vector2(340f, 130f), 50, opener.LoadScene, dropShadow: false);
+        var label = button.transform.Find("Label")!.gameObject.GetComponent<RectTransform>()!;
+        label.offsetMin = new Vector2(76f, 0f);
+        UiKit.Icon("VideoIcon", button.transform, LibraryIcons.Play, new Vector2(0f, 0.5f), new Vector2(62f, 0f), 54f, Color.white);
+        var guide = UiKit.PlacedLabel("YTGuide", songList, "songs from videos", 40, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(VideosX, MarkerRow),
+            new Vector2(420f, 60f), bold: true);
+        guide.gameObject.AddComponent<GuidePulse>();
+        library.guides.YTGuide = guide.gameObject;
+        return button;
+    }
+}

@@ -1,0 +1,26 @@
+using Hopbeat.Ads;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Video;
+
+/// <summary>The menu's video control: retires its guide marker, asks for an interstitial, opens the video search screen.</summary>
+public sealed class LoadYoutubeScene : Component
+{
+    /// <summary>The build index of the video search screen.</summary>
+    public const int SearchScene = 2;
+
+    public void LoadScene()
+    {
+        if (PrefsStore.GetInt("YTGuideFirstTime", 0) == 0)
+        {
+            // Without a guide manager in the scene the marker is simply not there to hide.
+            GuideManager.instance?.YTGuide?.SetActive(false);
+            PrefsStore.SetInt("YTGuideFirstTime", 1);
+        }
+        if (MivvoAdsManager.instance != null)
+        {
+            MivvoAdsManager.instance.showInterstitialAdMivvo();
+        }
+        Scenes.LoadScene(SearchScene);
+    }
+}

@@ -1,0 +1,162 @@
+using Hopbeat.Core;
+using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Platform;
+using Hopbeat.Platform.Tests;
+using Hopbeat.SceneDefs;
+using Hopbeat.Video;
+
+namespace Hopbeat.Hopbeat.Tests.Video;
+
+/// <summary>The way to the search screen and back, its guide marker, and the first-visit typing.</summary>
+public sealed class VideoGuideTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "hopbeat-guides-" + Guid.NewGuid().ToString("N"));
+    private readonly VideoSite _site;
+    private readonly List<string> _requests = new();
+
+    public VideoGuideTests()
+    {
+        Directory.CreateDirectory(_root);
+        foreach (var f in Directory.EnumerateFiles(VideoSiteTests.Samples))
+        {
+            File.Copy(f, Path.Combine(_root, Path.GetFileName(f)));
+        }
+        _site = new VideoSite(_root, Path.Combine(_root, "thumbs"), log: line =>
+        {
+            lock (_requests)
+            {
+                _requests.Add(line);
+            }
+        }).Start();
+    }
+
+    public void Dispose()
+    {
+        _site.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    private string[] Searches()
+    {
+        lock (_requests)
+        {
+            return _requests.Where(l => l.Contains("/results?", StringComparison.Ordinal)).ToArray();
+        }
+    }
+
+    [Fact]
+    public void The_first_visit_types_the_sample_query_letter_by_letter_and_searches_for_it()
+    {
+        using var rig = new VideoScreenRig(_site.BaseUrl, typing: true);
+        var field = rig.Parts.field;
+        // The rig ran two frames: the first letter is in.
+        Assert.Equal("O", field.text);
+        // One letter per pause (0.1 s, six frames) and one frame more.
+        rig.T.Frames(7 * 6);
+        Assert.InRange(field.text.Length, 6, 8);
+        Assert.StartsWith(field.text, AutoTyping.SampleQuery);
+        Assert.Empty(Searches());
+
+        rig.RunUntil(() => rig.Parts.typing.finished, 600);
+        Assert.Equal(AutoTyping.SampleQuery, field.text);
+        rig.WaitForSearch();
+        Assert.Equal(new[] { "Glass Orchard & the Paper Kites" }, rig.Cells.Select(c => c.title!.text));
+        Assert.Single(Searches());
+        Assert.Contains("search_query=OrchardSessions%20Glass%20Orchard", Searches()[0]);
+    }
+
+    [Fact]
+    public void Once_the_hint_has_shown_the_field_waits_empty_under_its_placeholder()
+    {
+        using var rig = new VideoScreenRig(_site.BaseUrl, typing: true, songPlayedOnce: 1);
+        rig.T.Frames(300);
+        Assert.True(rig.Parts.typing.finished);
+        Assert.Equal("", rig.Parts.field.text);
+        Assert.True(rig.Parts.field.placeholder!.enabled);
+        Assert.Equal(AutoTyping.Placeholder, ((Platform.UI.Text)rig.Parts.field.placeholder).text);
+        Assert.Empty(Searches());
+        Assert.False(rig.Ui.isSearching);
+    }
+
+    [Fact]
+    public void Typing_stops_when_the_player_takes_the_field()
+    {
+        using var rig = new VideoScreenRig(_site.BaseUrl, typing: true);
+        rig.T.Frames(7 * 4);
+        rig.Click(rig.Parts.field.gameObject);
+        string partial = rig.Parts.field.text;
+        Assert.NotEqual("", partial);
+        rig.T.Frames(7 * 40);
+        Assert.Equal(partial, rig.Parts.field.text);
+        Assert.True(rig.Parts.typing.finished);
+        Assert.Empty(Searches());
+
+        // The player's own search.
+        rig.Parts.field.text = "";
+        rig.TypeAndReturn("pier");
+        rig.WaitForSearch();
+        Assert.Equal(new[] { "Tidepool Circuit (live at the pier)" }, rig.Cells.Select(c => c.title!.text));
+    }
+
+    [Fact]
+    public void The_menus_video_control_opens_the_screen_once_retires_its_marker_and_the_back_control_returns()
+    {
+        var dir = TestEngine.NewDataDir();
+        try
+        {
+            using (var rig = new GameSceneRig(dir, o => o.Settings["video-site"] = _site.BaseUrl))
+            {
+                Assert.True(rig.Boot(GameScenes.Game));
+                rig.T.Frames(3);
+                Assert.True(GameSceneRig.Named("YTGuide").activeInHierarchy);
+                Assert.True(GameSceneRig.Named("LibGuide").activeInHierarchy);
+
+                rig.Click("VideoButton");
+                rig.T.Frames(2);
+                Assert.Equal(GameScenes.VideoSearch, Scenes.activeName);
+                Assert.Equal(2, Scenes.activeIndex);
+                Assert.Equal(1, PrefsStore.GetInt("YTGuideFirstTime", 0));
+                Assert.NotNull(YouTubeUI.Instance);
+
+                rig.Click("BackButton");
+                rig.T.Frames(3);
+                Assert.Equal(GameScenes.Game, Scenes.activeName);
+                Assert.Null(GameObject.Find("YTGuide"));
+                rig.T.Engine.Prefs.Save();
+            }
+            // After a restart the marker stays retired.
+            using (var rig = new GameSceneRig(dir, o => o.Settings["video-site"] = _site.BaseUrl))
+            {
+                Assert.True(rig.Boot(GameScenes.Game));
+                rig.T.Frames(3);
+                Assert.Null(GameObject.Find("YTGuide"));
+                Assert.True(GameSceneRig.Named("LibGuide").activeInHierarchy);
+            }
+        }
+        finally
+        {
+            TestEngine.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void Without_a_guide_manager_or_an_ad_manager_the_control_still_opens_the_screen()
+    {
+        GameStatics.ResetAll();
+        using var t = new TestEngine(configure: o => o.Settings["video-site"] = _site.BaseUrl);
+        LoadYoutubeScene? opener = null;
+        t.Engine.Scenes.SetBuildList(new[]
+        {
+            new SceneDefinition("Bare", () => opener = new GameObject("Opener").AddComponent<LoadYoutubeScene>()),
+            new SceneDefinition(GameScenes.Loading, () => { }),
+            new SceneDefinition(GameScenes.VideoSearch, VideoSearchScene.Build),
+        });
+        t.Engine.Scenes.LoadImmediate(0);
+        t.Frames(1);
+        opener!.LoadScene();
+        t.Frames(2);
+        Assert.Equal(GameScenes.VideoSearch, Scenes.activeName);
+        Assert.Equal(1, PrefsStore.GetInt("YTGuideFirstTime", 0));
+        GameStatics.ResetAll();
+    }
+}

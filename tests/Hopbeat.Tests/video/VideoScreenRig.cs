@@ -1,0 +1,87 @@
+using System.Numerics;
+using Hopbeat.Core;
+using Hopbeat.Platform;
+using Hopbeat.Platform.Tests;
+using Hopbeat.Platform.UI;
+using Hopbeat.SceneDefs;
+using Hopbeat.Video;
+
+namespace Hopbeat.Hopbeat.Tests.Video;
+
+/// <summary>
+/// The real video search screen (build index 2) in a headless engine whose video site is the one
+/// given; the other scenes of the build list are empty stand-ins. The first-visit typing is
+/// switched off unless asked for, so that a test starts from a screen that waits for the player.
+/// </summary>
+internal sealed class VideoScreenRig : IDisposable
+{
+    public VideoScreenRig(string site, bool typing = false, Action<string>? prepare = null, int songPlayedOnce = 0)
+    {
+        GameStatics.ResetAll();
+        T = new TestEngine(configure: o => o.Settings["video-site"] = site);
+        T.Engine.Scenes.SetBuildList(new[]
+        {
+            new SceneDefinition(GameScenes.Start, () => { }),
+            new SceneDefinition(GameScenes.Loading, () => { }),
+            new SceneDefinition(GameScenes.VideoSearch, () => Parts = VideoSearchScene.BuildParts()),
+            new SceneDefinition(GameScenes.Game, () => { }),
+        });
+        prepare?.Invoke(Library);
+        PrefsStore.SetInt("SongPlayedOnce", songPlayedOnce);
+        T.Engine.Scenes.LoadImmediate(2);
+        if (!typing)
+        {
+            Parts.typing.enabled = false;
+        }
+        T.Frames(2);
+    }
+
+    public TestEngine T { get; }
+    public VideoSearchScene.Parts Parts { get; private set; } = null!;
+    public YouTubeUI Ui => Parts.ui;
+    public string Library => Path.Combine(T.DataDir, "YouTube");
+
+    public List<YouTubeCell> Cells => Ui.activeContent;
+
+    /// <summary>Clicks into the field, types the text, and presses Return, as a player would.</summary>
+    public void TypeAndReturn(string text)
+    {
+        Click(Parts.field.gameObject);
+        T.Script.Type(text).Idle(1).Tap(KeyCode.Return).Idle(1);
+        T.RunUntil(() => T.Script.Pending == 0, 30);
+    }
+
+    public void Click(GameObject control)
+    {
+        var rect = control.GetComponent<RectTransform>()!.screenRect;
+        T.Script.Press(new Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f)).Idle(1).Release().Idle(1);
+        T.RunUntil(() => T.Script.Pending == 0, 20);
+    }
+
+    /// <summary>Steps frames, with a little real time each, until the condition holds; the frames run meanwhile are counted.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        int frames = 0;
+        bool done = T.RunUntil(() =>
+        {
+            frames++;
+            Thread.Sleep(1);
+            return condition();
+        }, maxFrames);
+        Assert.True(done, "the screen did not get there in time");
+        return frames;
+    }
+
+    public int WaitForSearch() => RunUntil(() => !Ui.isSearching);
+
+    /// <summary>Waits until every cell's thumbnail request has ended, one way or the other.</summary>
+    public void WaitForThumbnails(Func<YouTubeCell, bool> settled) => RunUntil(() => Cells.All(settled));
+
+    public static bool Shown(GameObject? o) => o != null && o.activeInHierarchy;
+
+    public void Dispose()
+    {
+        T.Dispose();
+        GameStatics.ResetAll();
+    }
+}
