@@ -29,12 +29,12 @@ public sealed class Animator : Component
 
     public override void OnEnable()
     {
-        RenderWorld.Add(Engine.Current.Rendering.animators, this);
+        RenderWorld.Add(engine.Rendering.animators, this);
         // Bind every clip now, while the object is being set up, rather than on a state's first entry.
         EnsureBuilt();
     }
 
-    public override void OnDisable() => Engine.Current.Rendering.animators.Remove(this);
+    public override void OnDisable() => engine.Rendering.animators.Remove(this);
 
     public void SetTrigger(string name) => _triggers.Add(name);
 

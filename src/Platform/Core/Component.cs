@@ -19,6 +19,11 @@ public abstract class Component : EngineObject
     internal Dictionary<string, Action>? invokeCache;
 
     public GameObject gameObject => gameObjectField ?? throw new InvalidOperationException("component is not attached");
+
+    /// <summary>The engine of the object this component is on (the current one while it is not attached).</summary>
+    public Engine engine => gameObjectField?.engine ?? Engine.Current;
+
+    internal override Engine? OwnerEngine => gameObjectField?.engine;
     public Transform transform => gameObject.transform;
 
     public string tag
@@ -38,7 +43,7 @@ public abstract class Component : EngineObject
                 return;
             }
             enabledField = value;
-            Engine.Current.OnEnabledChanged(this);
+            engine.OnEnabledChanged(this);
         }
     }
 
@@ -65,17 +70,17 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
     public bool CompareTag(string t) => gameObject.tag == t;
 
-    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Coroutines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => engine.Coroutines.Start(this, routine);
 
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null)
         {
-            Engine.Current.Coroutines.Stop(routine);
+            engine.Coroutines.Stop(routine);
         }
     }
 
-    public void StopAllCoroutines() => Engine.Current.Coroutines.StopAll(this);
+    public void StopAllCoroutines() => engine.Coroutines.StopAll(this);
 
     /// <summary>
     /// Calls a public or private parameterless method of this component by name after a delay in
@@ -89,14 +94,14 @@ public abstract class Component : EngineObject
             Log.Error($"Invoke: {GetType().Name} has no parameterless method '{methodName}'");
             return;
         }
-        Engine.Current.Coroutines.StartInvoke(this, methodName, action, delaySeconds);
+        engine.Coroutines.StartInvoke(this, methodName, action, delaySeconds);
     }
 
-    public void CancelInvoke(string methodName) => Engine.Current.Coroutines.CancelInvoke(this, methodName);
+    public void CancelInvoke(string methodName) => engine.Coroutines.CancelInvoke(this, methodName);
 
-    public void CancelInvoke() => Engine.Current.Coroutines.CancelInvoke(this, null);
+    public void CancelInvoke() => engine.Coroutines.CancelInvoke(this, null);
 
-    public bool IsInvoking(string methodName) => Engine.Current.Coroutines.IsInvoking(this, methodName);
+    public bool IsInvoking(string methodName) => engine.Coroutines.IsInvoking(this, methodName);
 
     private Action? ResolveInvoke(string methodName)
     {

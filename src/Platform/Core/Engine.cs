@@ -56,6 +56,7 @@ public sealed partial class Engine : IDisposable
         AddSystem(new UI.UISystem());
         AddSystem(new AudioSystem());
         Rendering = AddSystem(new RenderWorld());
+        Time.UseClock(Options.Clock ?? (Options.Headless ? new ManualClock() : SystemClock.Instance));
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
     }

@@ -17,6 +17,11 @@ public abstract class EngineObject
         set => _name = value ?? "";
     }
 
+    /// <summary>The engine that holds this object, for objects that belong to one (game objects and their components).</summary>
+    internal virtual Engine? OwnerEngine => null;
+
+    private static Engine EngineOf(EngineObject? target) => target?.OwnerEngine ?? Engine.Current;
+
     /// <summary>True until the engine has carried out a destroy of this object.</summary>
     public bool IsAlive => !destroyed;
 
@@ -42,13 +47,13 @@ public abstract class EngineObject
     public override string ToString() => $"{_name} ({GetType().Name})";
 
     /// <summary>Destroys a game object (with its children) or a single component at the end of the frame.</summary>
-    public static void Destroy(EngineObject? target) => Engine.Current.QueueDestroy(target, 0f);
+    public static void Destroy(EngineObject? target) => EngineOf(target).QueueDestroy(target, 0f);
 
     /// <summary>Destroys after a delay in scaled seconds.</summary>
-    public static void Destroy(EngineObject? target, float delaySeconds) => Engine.Current.QueueDestroy(target, delaySeconds);
+    public static void Destroy(EngineObject? target, float delaySeconds) => EngineOf(target).QueueDestroy(target, delaySeconds);
 
     /// <summary>Keeps a root object alive across scene switches.</summary>
-    public static void DontDestroyOnLoad(GameObject target) => Engine.Current.MarkPersistent(target);
+    public static void DontDestroyOnLoad(GameObject target) => EngineOf(target).MarkPersistent(target);
 
     public static GameObject Instantiate(Prefab prefab, Transform? parent = null) => prefab.Instantiate(parent);
 

@@ -23,6 +23,9 @@ public sealed class EngineOptions
     public bool LogToStdErr { get; set; } = true;
     public IInputSource? InputSource { get; set; }
 
+    /// <summary>Real time for the engine; when null, a <see cref="ManualClock"/> headless and the machine's clock in a window.</summary>
+    public IClock? Clock { get; set; }
+
     /// <summary>Tests may ask for a component's exception to fail the step instead of being logged.</summary>
     public bool RethrowComponentExceptions { get; set; }
 

@@ -10,6 +10,8 @@ public sealed class GameObject : EngineObject
     internal int sceneHandle;
     internal bool registered;
 
+    internal override Engine? OwnerEngine => engine;
+
     /// <summary>Set on the root of a copy made by a recycling prefab.</summary>
     internal RecycledCopy? recycledCopy;
 
@@ -23,18 +25,23 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
 
+    /// <summary>The engine that made this object; its components and transform work in it, whichever engine is current.</summary>
+    public Engine engine { get; }
+
+    /// <summary>Made in the current engine, under <paramref name="parent"/> when one is given.</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         this.name = name;
+        engine = parent?.gameObject.engine ?? Engine.Current;
         transform = new Transform(this);
-        Engine.Current.Register(this);
+        engine.Register(this);
         if (parent != null)
         {
             transform.SetParent(parent, false);
         }
         else
         {
-            Engine.Current.RefreshActivation(this);
+            engine.RefreshActivation(this);
         }
     }
 
@@ -52,7 +59,7 @@ public sealed class GameObject : EngineObject
             return;
         }
         activeSelf = value;
-        Engine.Current.RefreshActivation(this);
+        engine.RefreshActivation(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -78,7 +85,7 @@ public sealed class GameObject : EngineObject
         c.gameObjectField = this;
         c.name = name;
         components.Add(c);
-        Engine.Current.OnComponentAdded(c);
+        engine.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class

@@ -235,8 +235,8 @@ public sealed class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
-        Engine.Current.RefreshActivation(gameObject);
-        Engine.Current.NotifyHierarchyChanged(this);
+        gameObject.engine.RefreshActivation(gameObject);
+        gameObject.engine.NotifyHierarchyChanged(this);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
@@ -252,7 +252,7 @@ public sealed class Transform
         _parent.children.Remove(this);
         index = Math.Clamp(index, 0, _parent.children.Count);
         _parent.children.Insert(index, this);
-        Engine.Current.NotifyHierarchyChanged(this);
+        gameObject.engine.NotifyHierarchyChanged(this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -92,7 +92,7 @@ public sealed class ParticleSystem : Component
 
     public override void OnEnable()
     {
-        RenderWorld.Add(Engine.Current.Rendering.particleSystems, this);
+        RenderWorld.Add(engine.Rendering.particleSystems, this);
         // Awake has just played the first time; an object activated again (a reused copy) starts over.
         if (_enabledBefore && playOnAwake)
         {
@@ -104,7 +104,7 @@ public sealed class ParticleSystem : Component
 
     private bool _enabledBefore;
 
-    public override void OnDisable() => Engine.Current.Rendering.particleSystems.Remove(this);
+    public override void OnDisable() => engine.Rendering.particleSystems.Remove(this);
 
     private void Allocate()
     {

@@ -30,11 +30,11 @@ public abstract class Collider : Component
 
     internal abstract WorldShape ComputeShape();
 
-    public override void OnEnable() => PhysicsSystem.Of(Engine.Current)?.Register(this);
+    public override void OnEnable() => PhysicsSystem.Of(engine)?.Register(this);
 
-    public override void OnDisable() => PhysicsSystem.Of(Engine.Current)?.Unregister(this);
+    public override void OnDisable() => PhysicsSystem.Of(engine)?.Unregister(this);
 
-    public override void OnDestroy() => PhysicsSystem.Of(Engine.Current)?.Unregister(this);
+    public override void OnDestroy() => PhysicsSystem.Of(engine)?.Unregister(this);
 
     /// <summary>The point of the shape nearest to <paramref name="position"/> (the position itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 position) => ComputeShape().ClosestPoint(position);

@@ -8,8 +8,6 @@ public static class Physics
     public const int DefaultRaycastLayers = LayerMask.DefaultRaycastLayers;
     public const int AllLayers = LayerMask.Everything;
 
-    private static readonly List<Collider> Scratch = new();
-    private static readonly Collider[] One = new Collider[1];
 
     private static PhysicsSystem Sys => PhysicsSystem.Of(Engine.Current) ?? throw new InvalidOperationException("the engine has no physics system");
 
@@ -40,10 +38,12 @@ public static class Physics
     /// <summary>Every collider touching the sphere, as a new array.</summary>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers)
     {
-        Scratch.Clear();
-        Sys.OverlapSphere(position, radius, default, Scratch, layerMask);
-        var result = Scratch.ToArray();
-        Scratch.Clear();
+        var sys = Sys;
+        var scratch = sys.QueryScratch;
+        scratch.Clear();
+        sys.OverlapSphere(position, radius, default, scratch, layerMask);
+        var result = scratch.ToArray();
+        scratch.Clear();
         return result;
     }
 
@@ -53,8 +53,10 @@ public static class Physics
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = AllLayers)
     {
-        bool any = Sys.OverlapSphere(position, radius, One, null, layerMask) > 0;
-        One[0] = null!;
+        var sys = Sys;
+        var one = sys.QueryOne;
+        bool any = sys.OverlapSphere(position, radius, one, null, layerMask) > 0;
+        one[0] = null!;
         return any;
     }
 }

@@ -11,6 +11,10 @@ public sealed class PhysicsSystem : EngineSystem
 {
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+
+    // The query facade's buffers live with the engine they serve, so engines on other threads do not share them.
+    internal readonly List<Collider> QueryScratch = new();
+    internal readonly Collider[] QueryOne = new Collider[1];
     // Storage made up front: a set makes its buckets on first use, which would be the first touch of a run.
     private HashSet<long> _touching = new(32);
     private HashSet<long> _touchingNext = new(32);

@@ -49,9 +49,9 @@ public sealed class Rigidbody : Component
     /// <summary>Moves the body at the next fixed step (kinematic bodies pass through triggers on the way).</summary>
     public void MovePosition(Vector3 p) => pendingPosition = p;
 
-    public override void OnEnable() => PhysicsSystem.Of(Engine.Current)?.Register(this);
+    public override void OnEnable() => PhysicsSystem.Of(engine)?.Register(this);
 
-    public override void OnDisable() => PhysicsSystem.Of(Engine.Current)?.Unregister(this);
+    public override void OnDisable() => PhysicsSystem.Of(engine)?.Unregister(this);
 
-    public override void OnDestroy() => PhysicsSystem.Of(Engine.Current)?.Unregister(this);
+    public override void OnDestroy() => PhysicsSystem.Of(engine)?.Unregister(this);
 }

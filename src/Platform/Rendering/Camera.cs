@@ -97,12 +97,12 @@ public sealed class Camera : Component
 
     public override void OnEnable()
     {
-        var list = Engine.Current.Rendering.cameras;
+        var list = engine.Rendering.cameras;
         RenderWorld.Add(list, this);
         SortByDepth(list);
     }
 
-    public override void OnDisable() => Engine.Current.Rendering.cameras.Remove(this);
+    public override void OnDisable() => engine.Rendering.cameras.Remove(this);
 
     internal static void SortByDepth(List<Camera> list)
     {

@@ -11,7 +11,7 @@ public sealed class Light : Component
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 direction => transform.forward;
 
-    public override void OnEnable() => RenderWorld.Add(Engine.Current.Rendering.lights, this);
+    public override void OnEnable() => RenderWorld.Add(engine.Rendering.lights, this);
 
-    public override void OnDisable() => Engine.Current.Rendering.lights.Remove(this);
+    public override void OnDisable() => engine.Rendering.lights.Remove(this);
 }

@@ -63,7 +63,7 @@ public sealed class MeshRenderer : Component
 
     public bool isVisible => isActiveAndEnabled && drawnMesh != null;
 
-    public override void OnEnable() => RenderWorld.Add(Engine.Current.Rendering.renderers, this);
+    public override void OnEnable() => RenderWorld.Add(engine.Rendering.renderers, this);
 
-    public override void OnDisable() => Engine.Current.Rendering.renderers.Remove(this);
+    public override void OnDisable() => engine.Rendering.renderers.Remove(this);
 }

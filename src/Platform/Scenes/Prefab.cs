@@ -41,7 +41,7 @@ public sealed class Prefab
 
     public GameObject Instantiate(Transform? parent = null)
     {
-        var engine = Engine.Current;
+        var engine = parent?.gameObject.engine ?? Engine.Current;
         while (_parked.Count > 0)
         {
             var copy = _parked.Pop();

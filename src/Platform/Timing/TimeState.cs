@@ -22,10 +22,20 @@ public sealed class TimeState
     /// <summary>The longest frame the game is told about; a stall beyond it is skipped, not simulated.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
 
-    /// <summary>Seconds since the engine was created, by the machine's monotonic clock.</summary>
-    public double realtimeSinceStartup => _stopwatch.Elapsed.TotalSeconds;
+    private IClock _clock = SystemClock.Instance;
+    private double _clockStart = SystemClock.Instance.Seconds;
 
-    private readonly System.Diagnostics.Stopwatch _stopwatch = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>Seconds since the engine was created, by its real-time clock (see <see cref="IClock"/>).</summary>
+    public double realtimeSinceStartup => _clock.Seconds - _clockStart;
+
+    /// <summary>The engine's real-time clock.</summary>
+    public IClock clock => _clock;
+
+    internal void UseClock(IClock clock)
+    {
+        _clock = clock;
+        _clockStart = clock.Seconds;
+    }
 
     internal bool inFixedStep;
 

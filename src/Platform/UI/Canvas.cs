@@ -21,9 +21,9 @@ public sealed class Canvas : Component
 
     public override void Awake() => serial = ++_serial;
 
-    public override void OnEnable() => UISystem.Of(Engine.Current)?.Register(this);
+    public override void OnEnable() => UISystem.Of(engine)?.Register(this);
 
-    public override void OnDisable() => UISystem.Of(Engine.Current)?.Unregister(this);
+    public override void OnDisable() => UISystem.Of(engine)?.Unregister(this);
 
-    public override void OnDestroy() => UISystem.Of(Engine.Current)?.Unregister(this);
+    public override void OnDestroy() => UISystem.Of(engine)?.Unregister(this);
 }
