@@ -14,7 +14,10 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
 {
     private const int Rate = 48000;
     private const int BlockFrames = 480;
-    private const int Blocks = 4;
+    private const int Blocks = 6;
+
+    /// <summary>A report whose query took longer than this (the thread was preempted) cannot be placed in time and is dropped.</summary>
+    private const double MaxQuerySeconds = 0.0004;
 
     private const int AlFormatStereo16 = 0x1103;
     private const int AlSourceState = 0x1010;
@@ -191,7 +194,10 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                 {
                     // The queue ran dry (the machine was too busy to feed it): play on; the
                     // clock sees the jump and starts a new stretch.
-                    Interlocked.Increment(ref _underruns);
+                    if (Interlocked.Increment(ref _underruns) <= 3)
+                    {
+                        Log.Warning("audio: the OpenAL queue ran dry; playing on");
+                    }
                     _al.alSourcePlay(_source);
                 }
                 double before = AudioSystem.Now;
@@ -209,7 +215,10 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                     }
                 }
                 double frame = _queueStart + offset - latency * Rate;
-                _clock.Report(frame, 0.5 * (before + after));
+                if (after - before <= MaxQuerySeconds)
+                {
+                    _clock.Report(frame, 0.5 * (before + after));
+                }
                 long queuedFrames = Blocks * BlockFrames - (long)offset;
                 Interlocked.Exchange(ref _latencyMicros, (long)((latency + (double)queuedFrames / Rate) * 1e6));
             }
