@@ -14,6 +14,7 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public string? Song { get; private set; }
     public string? Report { get; private set; }
+    public int? MissAt { get; private set; }
     public int? Frames { get; private set; }
     public int? MaxFps { get; private set; }
     public string? Msaa { get; private set; }
@@ -41,6 +42,7 @@ public sealed class CommandLine
           --scene NAME        start in this scene
           --autoplay          a bot plays: it starts a song and lands every hop
           --song ID           the catalogue song the bot plays
+          --miss-at N         the bot misses its N-th landing on purpose
           --report FILE       write a JSON summary of the run
           --set KEY=VALUE     a setting (audio-offset-ms, autoplay-miss, ...)
           --frames N          stop after N frames
@@ -128,6 +130,17 @@ public sealed class CommandLine
                             return null;
                         }
                         c.Frames = n;
+                        break;
+                    }
+                case "--miss-at":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        {
+                            error = $"--miss-at needs a positive whole number, not '{v}'";
+                            return null;
+                        }
+                        c.MissAt = n;
                         break;
                     }
                 case "--max-fps":

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Glimmo.Tamba;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
@@ -44,6 +45,10 @@ public static class GameLauncher
         {
             o.Settings["report"] = Path.GetFullPath(cl.Report);
         }
+        if (cl.MissAt is int missAt)
+        {
+            o.Settings["autoplay-miss"] = missAt.ToString(CultureInfo.InvariantCulture);
+        }
         foreach (var (key, value) in cl.Sets)
         {
             o.Settings[key] = value;
@@ -66,9 +71,15 @@ public static class GameLauncher
         bool autoplay = settings.ContainsKey("autoplay");
         if (autoplay)
         {
-            AutoplayBot.Install(engine);
+            var bot = AutoplayBot.Install(engine);
+            BounceBot.Install(engine, bot.Pointer);
         }
-        return autoplay || settings.ContainsKey("report") ? RunRecorder.Install(engine) : null;
+        if (!autoplay && !settings.ContainsKey("report"))
+        {
+            return null;
+        }
+        BounceRunRecorder.Install(engine);
+        return RunRecorder.Install(engine);
     }
 
     /// <summary>Sets the build list and loads the first scene (or the one asked for).</summary>
@@ -124,6 +135,8 @@ public static class GameLauncher
             if (recorder != null)
             {
                 window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
+                var bounce = window.Engine.GetSystem<BounceRunRecorder>()!;
+                window.FrameDone += t => bounce.RecordWindowFrame(t.Whole, t.BeforeSwap);
             }
             if (!Boot(window.Engine, cl.Scene))
             {

@@ -55,6 +55,9 @@ internal sealed unsafe class NativeRenderer : EngineSystem
     /// <summary>Draw calls made for opaque meshes in the last frame (an instanced batch counts once).</summary>
     public int OpaqueDraws { get; private set; }
 
+    /// <summary>Meshes left out of the last camera's drawing because they lay outside its view.</summary>
+    public int CulledLastFrame { get; private set; }
+
     public override void Render()
     {
         _frame++;
@@ -102,7 +105,7 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         Rlgl.EnableDepthTest();
 
         SetFrameUniforms(cam, world);
-        Collect(cam, world);
+        Collect(cam, world, aspect);
         Rlgl.EnableDepthMask();
         DrawOpaque();
         Rlgl.DisableDepthMask();
@@ -193,10 +196,12 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         _instanced.SetFrame(dir, lightColor, ambient, eye, fog, fogColor);
     }
 
-    private void Collect(Camera cam, RenderWorld world)
+    private void Collect(Camera cam, RenderWorld world, float aspect)
     {
         _opaque.Clear();
         _transparent.Clear();
+        CulledLastFrame = 0;
+        var view = new ViewVolume(cam, aspect);
         var camPos = cam.transform.position;
         var camFwd = cam.transform.forward;
         var rs = world.renderers;
@@ -215,6 +220,15 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             }
             mat ??= DefaultMaterial;
             var m = r.transform.localToWorldMatrix;
+            if (!TryGetMesh(mesh, out _, out var centre, out float radius))
+            {
+                continue;
+            }
+            if (!InView(view, m, centre, radius))
+            {
+                CulledLastFrame++;
+                continue;
+            }
             var item = new DrawItem(mesh, mat, m, Vector3.Dot(m.Translation - camPos, camFwd));
             if (mat.isTransparent)
             {
@@ -259,11 +273,16 @@ internal sealed unsafe class NativeRenderer : EngineSystem
                 // Any member draws for the whole batch: they look alike.
                 batch.mesh = item.mesh;
                 batch.material = item.material;
+                batch.nearest = item.depth;
                 _batches[key] = batch;
                 _activeBatches.Add(batch);
             }
+            batch.nearest = MathF.Min(batch.nearest, item.depth);
             batch.Add(Matrix4x4.Transpose(GlSpace.Model(item.world)));
         }
+        // Near batches first, so that the depth test turns away the hidden parts of far ones
+        // (the ground under the tiles) before they are shaded.
+        SortNearFirst(_activeBatches);
         OpaqueDraws = _activeBatches.Count;
         for (int i = 0; i < _activeBatches.Count; i++)
         {
@@ -323,6 +342,23 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             return GetTexture(mat.mainTexture);
         }
         return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Insertion sort by nearest member, as for the transparent list.</summary>
+    private static void SortNearFirst(List<Batch> batches)
+    {
+        var span = CollectionsMarshal.AsSpan(batches);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var x = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].nearest > x.nearest)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = x;
+        }
     }
 
     /// <summary>Insertion sort: no allocation, and nearly linear as the order changes little between frames.</summary>
@@ -414,15 +450,22 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         Rlgl.Vertex3f(world.X, world.Y, -world.Z);
     }
 
-    private bool TryGetMesh(Mesh mesh, out RlMesh gpu)
+    private bool TryGetMesh(Mesh mesh, out RlMesh gpu) => TryGetMesh(mesh, out gpu, out _, out _);
+
+    /// <summary>The mesh on the GPU (uploaded now if new or changed) and a sphere round it in its own space.</summary>
+    private bool TryGetMesh(Mesh mesh, out RlMesh gpu, out Vector3 centre, out float radius)
     {
         if (_meshes.TryGetValue(mesh, out var cached) && cached.version == mesh.Version)
         {
             cached.lastUsed = _frame;
             _meshes[mesh] = cached;
             gpu = cached.mesh;
+            centre = cached.centre;
+            radius = cached.radius;
             return true;
         }
+        centre = default;
+        radius = 0f;
         if (cached.mesh.VaoId != 0)
         {
             Raylib.UnloadMesh(cached.mesh);
@@ -439,8 +482,43 @@ internal sealed unsafe class NativeRenderer : EngineSystem
             return false;
         }
         gpu = Upload(mesh);
-        _meshes[mesh] = new GpuMesh { mesh = gpu, version = mesh.Version, lastUsed = _frame };
+        (centre, radius) = Sphere(mesh.vertices);
+        _meshes[mesh] = new GpuMesh { mesh = gpu, version = mesh.Version, lastUsed = _frame, centre = centre, radius = radius };
         return true;
+    }
+
+    /// <summary>The sphere about the centre of the vertices' box that holds them all.</summary>
+    private static (Vector3 centre, float radius) Sphere(Vector3[] vertices)
+    {
+        if (vertices.Length == 0)
+        {
+            return (Vector3.Zero, 0f);
+        }
+        Vector3 lo = vertices[0], hi = vertices[0];
+        foreach (var v in vertices)
+        {
+            lo = Vector3.Min(lo, v);
+            hi = Vector3.Max(hi, v);
+        }
+        var c = (lo + hi) * 0.5f;
+        float r2 = 0f;
+        foreach (var v in vertices)
+        {
+            r2 = MathF.Max(r2, Vector3.DistanceSquared(v, c));
+        }
+        return (c, MathF.Sqrt(r2));
+    }
+
+    /// <summary>Whether an object's mesh can reach the screen: a sphere round it, carried into the world, against the view.</summary>
+    private static bool InView(in ViewVolume view, in Matrix4x4 world, Vector3 centre, float radius)
+    {
+        var c = Vector3.Transform(centre, world);
+        // The longest of the three axes bounds how much the matrix stretches the sphere.
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        return view.Touches(c, radius * scale);
     }
 
     private static RlMesh Upload(Mesh src)
@@ -592,6 +670,10 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         public RlMesh mesh;
         public int version;
         public int lastUsed;
+
+        // A sphere round the uploaded vertices, in the mesh's own space.
+        public Vector3 centre;
+        public float radius;
     }
 
     private struct GpuTexture
@@ -612,6 +694,9 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         public Platform.Material material = DefaultMaterialValue;
         public Matrix4x4[] transforms = new Matrix4x4[4];
         public int count;
+
+        /// <summary>Depth along the view of the member nearest the camera.</summary>
+        public float nearest;
 
         public void Add(in Matrix4x4 m)
         {

@@ -18,5 +18,6 @@ public static class GameScenes
         new SceneDefinition(Game, HoppingBallGameScene.Build),
         new SceneDefinition(AdsTestScene.Name, AdsTestScene.Build),
         new SceneDefinition(SpectrumScene.Name, SpectrumScene.Build),
+        new SceneDefinition(BounceScene.Name, BounceScene.Build),
     };
 }

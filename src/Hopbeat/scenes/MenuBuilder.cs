@@ -30,6 +30,10 @@ internal static class MenuBuilder
         _ = bestLabel;
         var bestScore = UiKit.PlacedLabel("BestScoreText", best.transform, "0", 52, Color.white, new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(220f, 80f), bold: true);
 
+        // The second game, beside the best score.
+        UiKit.Button("BounceButton", things.transform, "BOUNCE", Color.FromHex(0x8F6BFF), new Vector2(0.5f, 1f), new Vector2(345f, -470f), new Vector2(200f, 84f), 34,
+            () => Scenes.LoadScene(BounceScene.Name), dropShadow: false);
+
         // The song library puts its list here.
         var songList = UiKit.Place("SongList", menu.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(960f, 760f));
 

@@ -167,4 +167,38 @@ public class WindowRenderTests
             Assert.True(green ? c.g > 200 && c.r < 60 : c.r > 200 && c.g < 60, $"cube {i} should be {(green ? "green" : "red")}, got {c}");
         }
     }
+
+    [WindowFact]
+    public void Window_leaves_out_meshes_outside_the_view_but_draws_one_that_only_reaches_in_at_the_edge()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-wtest-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "edge.png");
+        int culled;
+        using (var host = new WindowHost(new EngineOptions { DataDir = dir, Width = 200, Height = 200 }))
+        {
+            var cam = new GameObject("Cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.backgroundColor = Clear;
+            cam.fieldOfView = 60f;
+            cam.transform.position = new Vector3(0f, 0f, -5f);
+            Cube(new Vector3(0f, 0f, -9f), 1f, new Color(1f, 0f, 0f));   // behind the camera
+            Cube(new Vector3(40f, 0f, 0f), 1f, new Color(1f, 0f, 0f));   // far to the right
+            // At depth 5 the view reaches x = 2.89; this wide slab's centre is outside, its left end inside.
+            Cube(new Vector3(4.2f, 0f, 0f), 3f, new Color(0f, 1f, 0f));
+            host.Run(3, shot);
+            culled = host.Renderer3D.CulledLastFrame;
+        }
+        var img = Texture2D.Decode(File.ReadAllBytes(shot));
+        Directory.Delete(dir, true);
+        Assert.Equal(2, culled);
+        var edge = img.GetPixel(197, 100);
+        Assert.True(edge.g > 200 && edge.r < 60, $"the slab reaching in from the right should show at the edge, got {edge}");
+        Assert.Equal(Clear, img.GetPixel(60, 100));
+
+        static void Cube(Vector3 at, float width, Color colour)
+        {
+            var c = PrimitiveObject.Create(PrimitiveType.Cube, at, colour);
+            c.transform.localScale = new Vector3(width, 1f, 1f);
+            c.GetComponent<MeshRenderer>()!.sharedMaterial!.unlit = true;
+        }
+    }
 }

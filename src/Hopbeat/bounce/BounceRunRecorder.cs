@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Hopbeat.Game;
+using Hopbeat.Platform;
+
+namespace Glimmo.Tamba;
+
+/// <summary>
+/// Watches a bounce run from outside its components: the score, diamonds and hops, the landings
+/// and the fall, the gem balance before and after, and how long frames take. Writes the summary
+/// as JSON when the ball falls and again when the program quits.
+/// </summary>
+public sealed class BounceRunRecorder : EngineSystem
+{
+    private long _frameStart;
+    private bool _externalFrameTimes;
+    private GameManagerBouncy? _gm;
+    private bool _running;
+    private bool _over;
+    private int _balanceBefore;
+    private int _balanceAfter;
+    private int _best;
+
+    public BounceRunRecorder(string? reportPath)
+    {
+        ReportPath = reportPath;
+    }
+
+    public string? ReportPath { get; }
+
+    /// <summary>Time of each frame of the run: the update headless; in a window the whole frame to the end of its swap.</summary>
+    public SampleSeries FrameTimes { get; } = new();
+
+    /// <summary>In a window: each frame until its drawing is handed to the driver.</summary>
+    public SampleSeries FrameTimesBeforeSwap { get; } = new();
+
+    /// <summary>"lost" once the ball fell, before that "unfinished".</summary>
+    public string Outcome { get; private set; } = "unfinished";
+
+    public int Score { get; private set; }
+    public int Diamonds { get; private set; }
+    public int Hops { get; private set; }
+    public int Landings { get; private set; }
+    public int ReportsWritten { get; private set; }
+
+    public static BounceRunRecorder Install(Engine engine)
+    {
+        engine.Options.Settings.TryGetValue("report", out var path);
+        return engine.AddSystem(new BounceRunRecorder(string.IsNullOrEmpty(path) ? null : path));
+    }
+
+    /// <summary>A window host hands in each frame's time: whole (to the end of the swap) and before the swap.</summary>
+    public void RecordWindowFrame(double wholeSeconds, double beforeSwapSeconds)
+    {
+        _externalFrameTimes = true;
+        if (_running)
+        {
+            FrameTimes.Add(wholeSeconds * 1000.0);
+            FrameTimesBeforeSwap.Add(beforeSwapSeconds * 1000.0);
+        }
+    }
+
+    public override void BeginFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (!_externalFrameTimes && _running && _frameStart != 0)
+        {
+            FrameTimes.Add(Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds);
+        }
+        _frameStart = now;
+    }
+
+    public override void EndUpdate()
+    {
+        var gm = GameManagerBouncy.instance;
+        if (gm == null)
+        {
+            return;
+        }
+        if (!ReferenceEquals(gm, _gm))
+        {
+            _gm = gm;
+            _over = false;
+            _balanceBefore = Util.GetDiamond();
+        }
+        if (!_running && gm.gameIsStarted && !_over)
+        {
+            _running = true;
+            _balanceBefore = Util.GetDiamond();
+            Outcome = "unfinished";
+            FrameTimes.Clear();
+            FrameTimesBeforeSwap.Clear();
+        }
+        if (!_running)
+        {
+            return;
+        }
+        Score = gm.point;
+        Diamonds = gm.DiamondsTaken;
+        Hops = gm.hopsDone;
+        Landings = gm.GetComponent<BounceLandingDetector>()?.landings ?? 0;
+        _balanceAfter = Util.GetDiamond();
+        _best = Util.GetBestScore();
+        if (gm.isGameOver)
+        {
+            _running = false;
+            _over = true;
+            Outcome = "lost";
+            WriteReport();
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (ReportPath != null && (_running || _over))
+        {
+            WriteReport();
+        }
+    }
+
+    /// <summary>Writes the summary to <see cref="ReportPath"/> (replacing an earlier one); a failure is logged.</summary>
+    public void WriteReport()
+    {
+        if (ReportPath == null)
+        {
+            return;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(ReportPath);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            string temp = ReportPath + ".tmp";
+            using (var stream = File.Create(temp))
+            {
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                WriteJson(w);
+            }
+            File.Move(temp, ReportPath, overwrite: true);
+            ReportsWritten++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"bounce run report: could not write {ReportPath}: {e.Message}");
+        }
+    }
+
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("game", "bounce");
+        w.WriteString("outcome", Outcome);
+        w.WriteNumber("score", Score);
+        w.WriteNumber("diamonds", Diamonds);
+        w.WriteNumber("hops", Hops);
+        w.WriteNumber("landings", Landings);
+        w.WriteNumber("balance_before", _balanceBefore);
+        w.WriteNumber("balance_after", _balanceAfter);
+        w.WriteNumber("best_score", _best);
+        WriteFrameTimes(w, "frame_time", _externalFrameTimes ? "whole window frame, to the end of the buffer swap, less the frame cap's wait" : "update", FrameTimes);
+        if (_externalFrameTimes)
+        {
+            WriteFrameTimes(w, "frame_time_before_swap", "window frame until its drawing is handed to the driver (update and drawing, before the swap)", FrameTimesBeforeSwap);
+        }
+        w.WriteEndObject();
+    }
+
+    private static void WriteFrameTimes(Utf8JsonWriter w, string name, string measured, SampleSeries times)
+    {
+        w.WriteStartObject(name);
+        w.WriteString("measured", measured);
+        w.WriteNumber("samples", times.Count);
+        w.WriteNumber("mean_ms", Round(times.Mean));
+        w.WriteNumber("median_ms", Round(times.Percentile(0.5)));
+        w.WriteNumber("p99_ms", Round(times.Percentile(0.99)));
+        w.WriteNumber("max_ms", Round(times.Max));
+        w.WriteEndObject();
+    }
+
+    private static double Round(double v) => Math.Round(v, 3);
+}
