@@ -18,6 +18,8 @@ public static class SubCommands
                 return VideoCommands.Site(args);
             case "video":
                 return VideoCommands.Video(args);
+            case "tracks":
+                return TrackCommands.Tracks(args);
             default:
                 Console.Error.WriteLine($"hopbeat: unknown command '{command}'");
                 Console.Error.WriteLine(CommandLine.Usage);
