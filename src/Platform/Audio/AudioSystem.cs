@@ -28,10 +28,13 @@ public sealed class AudioSystem : EngineSystem
     public static AudioSystem Current =>
         Engine.Current.GetSystem<AudioSystem>() ?? throw new InvalidOperationException("the engine has no audio system");
 
+    /// <summary>The preferences key the calibrated offset is kept under.</summary>
+    public const string OffsetPrefsKey = "audio-offset-ms";
+
     /// <summary>
     /// How much later than the device says the player hears the sound, in milliseconds (wireless
     /// headphones, a slow amplifier); playing positions are moved back by it. From the
-    /// "audio-offset-ms" setting unless set.
+    /// "audio-offset-ms" setting, else the preferences (the sync screen keeps it there), unless set.
     /// </summary>
     public double OffsetMs
     {
@@ -41,9 +44,14 @@ public sealed class AudioSystem : EngineSystem
 
     private double ReadOffsetSetting()
     {
-        if (Engine == null || !Engine.Options.Settings.TryGetValue("audio-offset-ms", out var text))
+        if (Engine == null)
         {
             return 0;
+        }
+        if (!Engine.Options.Settings.TryGetValue("audio-offset-ms", out var text))
+        {
+            float kept = Engine.Prefs.GetFloat(OffsetPrefsKey, 0f);
+            return float.IsFinite(kept) ? Math.Clamp(kept, -1000, 1000) : 0;
         }
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) && double.IsFinite(ms))
         {
