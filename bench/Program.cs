@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["spectrum"] = SpectrumBench.Run,
     ["scrape"] = ScrapeBench.Run,
     ["rewards"] = RewardsBench.Run,
+    ["bounce"] = BounceBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

@@ -9,6 +9,9 @@ public sealed class BackRoute
     public GameObject? panel;
     public Button? back;
 
+    /// <summary>Where the selection goes once the panel has closed (the control that opened it); optional.</summary>
+    public GameObject? selectAfter;
+
     /// <summary>Only while this is true (a run in progress, say); always when unset.</summary>
     public Func<bool>? when;
 }

@@ -48,6 +48,10 @@ public sealed class KeyboardMenus : Component
                 && (r.when is null || r.when()))
             {
                 b.onClick.Invoke();
+                if (r.selectAfter is { activeInHierarchy: true } next && EventSystem.current is { alreadySelecting: false } events)
+                {
+                    events.SetSelectedGameObject(next);
+                }
                 return true;
             }
         }

@@ -55,7 +55,7 @@ internal static class KeyboardBuilder
             Route(canvas, "NoAdsPop", "NoAdsPop/Card/CloseButton"),
             Route(canvas, "NoSongPop", "NoSongPop/Card/CloseButton"),
             Route(canvas, "CharacterScreen", "BackButton"),
-            Route(canvas, "Library", "CloseLibrary"),
+            Route(canvas, "Library", "CloseLibrary", selectAfter: "LibraryButton"),
             Route(canvas, "RevivePanel", "NoThanksButton"),
             Route(canvas, "LevelCompletePanel", "MenuButton"),
             Route(canvas, "PausePanel", "ResumeButton"),
@@ -66,7 +66,7 @@ internal static class KeyboardBuilder
         return keys;
     }
 
-    private static BackRoute Route(Transform canvas, string panel, string back, Func<bool>? when = null)
+    private static BackRoute Route(Transform canvas, string panel, string back, Func<bool>? when = null, string? selectAfter = null)
     {
         var p = Find(canvas, panel);
         var b = Find(canvas, back)?.GetComponent<Button>();
@@ -74,7 +74,7 @@ internal static class KeyboardBuilder
         {
             Log.Warning($"keyboard: no back route from '{panel}' to '{back}'");
         }
-        return new BackRoute { panel = p, back = b, when = when };
+        return new BackRoute { panel = p, back = b, when = when, selectAfter = selectAfter is null ? null : Find(canvas, selectAfter) };
     }
 
     /// <summary>The first object, active or not, whose path of names ends with the given one.</summary>

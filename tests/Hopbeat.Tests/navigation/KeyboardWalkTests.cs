@@ -68,6 +68,7 @@ public sealed class KeyboardWalkTests : IDisposable
         Assert.Contains("DownloadButton", seen);
         Key(KeyCode.Escape);
         Assert.Null(GameObject.Find("Library"));
+        Assert.Equal("LibraryButton", Selected);
 
         // The character screen: go to the chick, buy it, select it, go back.
         TabTo("CharactersButton");
