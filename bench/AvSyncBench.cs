@@ -18,6 +18,8 @@ internal static class AvSyncBench
 {
     private const int Rate = SinkRecorder.Rate;
 
+    private static string _output = "openal";
+
     private sealed record SongInfo(string Id, string Title, double Bpm, string File);
 
     public static int Run(string[] args)
@@ -29,9 +31,12 @@ internal static class AvSyncBench
             return 3;
         }
         var songs = Songs();
-        if (args.Length > 0 && args[0] != "all")
+        // --raylib: the fallback output, which reports neither latency nor rate, for comparison.
+        _output = args.Contains("--raylib") ? "raylib" : "openal";
+        var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        if (names.Count > 0 && names[0] != "all")
         {
-            songs = songs.Where(s => args.Contains(s.Id) || args.Contains(s.Title)).ToList();
+            songs = songs.Where(s => names.Contains(s.Id) || names.Contains(s.Title)).ToList();
         }
         using var display = VirtualDisplay.Start();
         using var sink = PulseNullSink.Start();
@@ -41,7 +46,7 @@ internal static class AvSyncBench
             return 3;
         }
         bool ok = true;
-        Console.WriteLine("avsync: landing time minus the heard kick of its beat, ms (positive: the character is late)");
+        Console.WriteLine($"avsync: {_output} output; landing time minus the heard kick of its beat, ms (positive: the character is late)");
         Console.WriteLine($"{"song",-18} {"land",4} {"mean",7} {"p99",6} {"max",6} | {"drift ms/s",10} | {"pause lag",9} {"twice",6} | {"revive lag",10} | {"est p99",7} {"est mean",8}");
         foreach (var song in songs)
         {
@@ -192,7 +197,7 @@ internal static class AvSyncBench
             psi.ArgumentList.Add("--song");
             psi.ArgumentList.Add(song.Id);
         }
-        foreach (var set in new[] { $"autoplay-miss={AvSyncAnalysis.MissAt}", "autoplay-revive=1", "autoplay-pauses=" + string.Join(",", AvSyncAnalysis.PauseAfter), "ads.force=fill", "ads.instant=1", "ads.seed=5", "ads.rewarded.seconds=1" })
+        foreach (var set in new[] { $"autoplay-miss={AvSyncAnalysis.MissAt}", "autoplay-revive=1", "autoplay-pauses=" + string.Join(",", AvSyncAnalysis.PauseAfter), "ads.force=fill", "ads.instant=1", "ads.seed=5", "ads.rewarded.seconds=1", "audio-output=" + _output })
         {
             psi.ArgumentList.Add("--set");
             psi.ArgumentList.Add(set);
