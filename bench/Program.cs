@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["spectrum"] = SpectrumBench.Run,
     ["scrape"] = ScrapeBench.Run,
     ["rewards"] = RewardsBench.Run,
+    ["beats"] = BeatsBench.Run,
     ["bounce"] = BounceBench.Run,
 };
 

@@ -36,6 +36,7 @@ public sealed class CommandLine
                hopbeat video-site --root DIR --port N [--address IP]
                hopbeat tracks [--music-dir DIR] [--placeholders]
                hopbeat video search QUERY [--pages N] [--video-site URL]
+               hopbeat beats FILE  (prints the tempo and beats of a sound file as JSON)
         options:
           --data-dir DIR      keep preferences, caches and logs under DIR
           --song-server URL   use this song server instead of the built-in one

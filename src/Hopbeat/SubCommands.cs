@@ -18,12 +18,35 @@ public static class SubCommands
                 return VideoCommands.Site(args);
             case "video":
                 return VideoCommands.Video(args);
+            case "beats":
+                return Beats(args);
             case "tracks":
                 return TrackCommands.Tracks(args);
             default:
                 Console.Error.WriteLine($"hopbeat: unknown command '{command}'");
                 Console.Error.WriteLine(CommandLine.Usage);
                 return 2;
+        }
+    }
+
+    /// <summary>Prints the beat analysis of a sound file as JSON: beats FILE.</summary>
+    private static int Beats(string[] args)
+    {
+        if (args.Length != 1 || args[0].StartsWith('-'))
+        {
+            Console.Error.WriteLine("usage: hopbeat beats FILE");
+            return 2;
+        }
+        try
+        {
+            var analysis = BeatAnalyzer.AnalyzeFile(args[0]);
+            Console.WriteLine(Audio.BeatJson.Write(analysis, indented: true));
+            return 0;
+        }
+        catch (AudioDecodeException e)
+        {
+            Console.Error.WriteLine($"hopbeat beats: {e.Message}");
+            return 1;
         }
     }
 

@@ -12,7 +12,7 @@ internal static class FfmpegDecoder
     /// <summary>The program to run; a test or setting may point elsewhere.</summary>
     public static string Program { get; set; } = "ffmpeg";
 
-    public static PcmBuffer Decode(string path, int frequency, int channels)
+    public static PcmBuffer Decode(string path, int frequency, int channels, CancellationToken cancel = default)
     {
         if (!File.Exists(path))
         {
@@ -40,6 +40,7 @@ internal static class FfmpegDecoder
             throw new AudioDecodeException($"the ffmpeg program is not installed or not on the PATH, so '{Path.GetFileName(path)}' cannot be decoded ({e.Message})", e);
         }
         using (process)
+        using (cancel.Register(() => KillQuietly(process)))
         {
             var errors = process.StandardError.ReadToEndAsync();
             var buffer = new PcmBuffer(channels, frequency);
@@ -58,6 +59,7 @@ internal static class FfmpegDecoder
                 Array.Copy(bytes, whole, bytes, 0, carried);
             }
             process.WaitForExit();
+            cancel.ThrowIfCancellationRequested();
             string err = errors.Result.Trim();
             if (process.ExitCode != 0 || buffer.Frames == 0)
             {
@@ -66,6 +68,18 @@ internal static class FfmpegDecoder
             }
             buffer.MarkComplete();
             return buffer;
+        }
+    }
+
+    private static void KillQuietly(Process process)
+    {
+        try
+        {
+            process.Kill();
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Already gone.
         }
     }
 }

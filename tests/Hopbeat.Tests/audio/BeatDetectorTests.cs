@@ -123,4 +123,26 @@ public sealed class BeatDetectorTests
         t.Frames(90);
         Assert.Equal(0.03f, cam.skyTopColor.r, 0.01f);
     }
+
+    [Fact]
+    public void In_a_run_of_the_hop_game_the_sky_glows_with_the_music()
+    {
+        GameStatics.ResetAll();
+        using var t = new TestEngine(configure: o => o.Settings["autoplay"] = "1");
+        GameLauncher.AddRunTools(t.Engine);
+        Assert.True(GameLauncher.Boot(t.Engine, null));
+        Assert.True(t.RunUntil(() => Camera.main != null && global::Hopbeat.Game.SoundManager.Instance?.track != null, 600));
+        var cam = Camera.main!;
+        var rest = cam.skyTopColor;
+        var track = global::Hopbeat.Game.SoundManager.Instance!.track!;
+        Assert.True(t.RunUntil(() => track.isPlaying, 1200), "the bot never started a song");
+        Assert.True(track.clip!.WaitUntilDecoded(TimeSpan.FromSeconds(30)));
+        float brightest = 0;
+        for (int f = 0; f < 240 && track.isPlaying; f++)
+        {
+            t.Frames(1);
+            brightest = Math.Max(brightest, cam.skyTopColor.b - rest.b);
+        }
+        Assert.True(brightest > 0.05f, $"the sky did not glow with the music: {brightest}");
+    }
 }

@@ -1,0 +1,228 @@
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// Finds the beat period of an onset envelope. Candidates from 60 to 200 beats a minute are
+/// scored by how well the envelope repeats at one, two, three and four periods; the winner's
+/// octave is then settled by the music itself: a faster pulse is taken when every one of its
+/// beats lands on a hit in the body of the sound (a hat between two kicks does not count), a
+/// slower one when every other beat of the winner is weak.
+/// </summary>
+internal static class TempoEstimator
+{
+    public const double MinBpm = 60;
+    public const double MaxBpm = 200;
+
+    /// <summary>The period in envelope frames, and how strongly the envelope repeats at it (0 to 1).</summary>
+    /// <param name="body">The envelope of the sound's body (no hats), which settles the octave.</param>
+    public static (double period, double periodicity) Estimate(float[] onset, float[] body, double rate, CancellationToken cancel)
+    {
+        int maxLag = (int)Math.Ceiling(4 * 60.0 * rate / MinBpm) + 2;
+        var ac = Autocorrelation(onset, Math.Min(maxLag, Math.Max(1, onset.Length - 1)), cancel);
+        if (ac.Length < 3 || ac[0] <= 0)
+        {
+            return (60.0 * rate / 120.0, 0);
+        }
+        double bestScore = double.MinValue, bestPeriod = 60.0 * rate / 120.0;
+        for (double bpm = MinBpm; bpm <= MaxBpm; bpm += 0.1)
+        {
+            double p = 60.0 * rate / bpm;
+            double s = 0;
+            for (int k = 1; k <= 4; k++)
+            {
+                s += At(ac, k * p);
+            }
+            // A gentle preference for the middle of the range breaks near ties between octaves.
+            double octaves = Math.Log2(bpm / 110.0);
+            s *= Math.Exp(-0.5 * octaves * octaves / (1.4 * 1.4));
+            if (s > bestScore)
+            {
+                bestScore = s;
+                bestPeriod = p;
+            }
+        }
+        double period = Refine(ac, bestPeriod);
+        period = SettleOctave(onset, body, period, rate);
+        double periodicity = Math.Clamp(Math.Max(At(ac, period), At(ac, 2 * period)) / ac[0], 0, 1);
+        return (period, periodicity);
+    }
+
+    /// <summary>Moves the period to the top of its autocorrelation peak, using the multiples for precision.</summary>
+    private static double Refine(double[] ac, double period)
+    {
+        double best = period, bestScore = double.MinValue;
+        for (double p = period * 0.97; p <= period * 1.03; p += period * 0.0005)
+        {
+            double s = 0;
+            for (int k = 1; k <= 4; k++)
+            {
+                s += At(ac, k * p);
+            }
+            if (s > bestScore)
+            {
+                bestScore = s;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    private static double SettleOctave(float[] onset, float[] body, double period, double rate)
+    {
+        double minPeriod = 60.0 * rate / MaxBpm, maxPeriod = 60.0 * rate / MinBpm;
+        // Faster: the half period, if both halves of it carry a drum or bass hit, not a hat alone.
+        while (period / 2 >= minPeriod && EvenBalance(body, period / 2) >= 0.45)
+        {
+            period /= 2;
+        }
+        // Slower: the double period, if every other beat of this one is weak.
+        while (period * 2 <= maxPeriod && EvenBalance(onset, period) < 0.3)
+        {
+            period *= 2;
+        }
+        return period;
+    }
+
+    /// <summary>
+    /// At the best phase for this period, the weaker of the even and odd beats' mean strength over
+    /// the stronger's: near 1 when every beat is strong, near 0 when every other one is empty.
+    /// </summary>
+    internal static double EvenBalance(float[] onset, double period)
+    {
+        int phases = Math.Max(1, (int)period);
+        double bestSum = -1, bestEven = 0, bestOdd = 0;
+        for (int phase = 0; phase < phases; phase++)
+        {
+            double even = 0, odd = 0;
+            int n = 0;
+            for (double t = phase; t < onset.Length; t += period, n++)
+            {
+                double v = PeakNear(onset, (int)Math.Round(t), 2);
+                if ((n & 1) == 0)
+                {
+                    even += v;
+                }
+                else
+                {
+                    odd += v;
+                }
+            }
+            if (even + odd > bestSum)
+            {
+                bestSum = even + odd;
+                bestEven = even;
+                bestOdd = odd;
+            }
+        }
+        double hi = Math.Max(bestEven, bestOdd);
+        return hi <= 0 ? 0 : Math.Min(bestEven, bestOdd) / hi;
+    }
+
+    internal static float PeakNear(float[] x, int at, int reach)
+    {
+        float m = 0;
+        for (int i = Math.Max(0, at - reach); i <= Math.Min(x.Length - 1, at + reach); i++)
+        {
+            m = Math.Max(m, x[i]);
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// The period along the music: in windows of eight seconds, the best period within a fifth of the
+    /// whole piece's, kept at the whole piece's where the two agree within 2 %, and held between
+    /// window centres.
+    /// </summary>
+    public static double[] LocalPeriods(float[] onset, double period, double rate, CancellationToken cancel)
+    {
+        int n = onset.Length;
+        var result = new double[n];
+        int win = (int)(8 * rate), step = (int)(2 * rate);
+        var centres = new List<(int at, double period)>();
+        if (n >= win + step)
+        {
+            for (int start = 0; start + win <= n; start += step)
+            {
+                cancel.ThrowIfCancellationRequested();
+                var part = new float[win];
+                Array.Copy(onset, start, part, 0, win);
+                int maxLag = (int)Math.Ceiling(period * 4 * 1.25) + 2;
+                if (maxLag >= win)
+                {
+                    break;
+                }
+                var ac = Autocorrelation(part, maxLag, cancel);
+                double best = period, bestScore = double.MinValue;
+                for (double p = period * 0.8; p <= period * 1.25; p += period * 0.001)
+                {
+                    double s = 0;
+                    for (int k = 1; k <= 4; k++)
+                    {
+                        s += At(ac, k * p);
+                    }
+                    if (s > bestScore)
+                    {
+                        bestScore = s;
+                        best = p;
+                    }
+                }
+                centres.Add((start + win / 2, Math.Abs(best / period - 1) <= 0.02 ? period : best));
+            }
+        }
+        if (centres.Count < 3)
+        {
+            Array.Fill(result, period);
+            return result;
+        }
+        // A change must hold for two windows running, or it is noise.
+        for (int i = 0; i < centres.Count; i++)
+        {
+            bool prevAgrees = i > 0 && Math.Abs(centres[i - 1].period / centres[i].period - 1) <= 0.02;
+            bool nextAgrees = i + 1 < centres.Count && Math.Abs(centres[i + 1].period / centres[i].period - 1) <= 0.02;
+            if (!prevAgrees && !nextAgrees)
+            {
+                centres[i] = (centres[i].at, period);
+            }
+        }
+        int c = 0;
+        for (int t = 0; t < n; t++)
+        {
+            while (c + 1 < centres.Count && centres[c + 1].at <= t)
+            {
+                c++;
+            }
+            result[t] = centres[c].period;
+        }
+        return result;
+    }
+
+    private static double[] Autocorrelation(float[] x, int maxLag, CancellationToken cancel)
+    {
+        var ac = new double[maxLag + 1];
+        for (int lag = 0; lag <= maxLag; lag++)
+        {
+            if ((lag & 63) == 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+            }
+            double s = 0;
+            for (int i = lag; i < x.Length; i++)
+            {
+                s += x[i] * (double)x[i - lag];
+            }
+            // Per overlapping frame, so long lags are not marked down for overlapping less.
+            ac[lag] = s / (x.Length - lag);
+        }
+        return ac;
+    }
+
+    private static double At(double[] ac, double lag)
+    {
+        int i = (int)lag;
+        if (i + 1 >= ac.Length)
+        {
+            return 0;
+        }
+        double f = lag - i;
+        return ac[i] * (1 - f) + ac[i + 1] * f;
+    }
+}
