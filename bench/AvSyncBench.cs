@@ -205,8 +205,22 @@ internal static class AvSyncBench
         psi.Environment["PULSE_SERVER"] = sink.Server;
         psi.Environment["ALSOFT_DRIVERS"] = "pulse";
         using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        _ = p.StandardError.BaseStream.CopyToAsync(Stream.Null);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Keep(string? line)
+        {
+            if (line == null)
+            {
+                return;
+            }
+            output.Enqueue(line);
+            while (output.Count > 20 && output.TryDequeue(out _))
+            {
+            }
+        }
+        p.OutputDataReceived += (_, e) => Keep(e.Data);
+        p.ErrorDataReceived += (_, e) => Keep(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         var wall = Stopwatch.StartNew();
         while (!p.HasExited && wall.Elapsed.TotalMinutes < 5)
         {
@@ -224,7 +238,11 @@ internal static class AvSyncBench
         }
         if (!File.Exists(report))
         {
-            Console.WriteLine($"{song.Title}: the game wrote no report");
+            Console.WriteLine($"{song.Title}: the game wrote no report (exit {(p.HasExited ? p.ExitCode : -1)}); its last lines:");
+            foreach (var line in output)
+            {
+                Console.WriteLine("  | " + line);
+            }
             return false;
         }
         return true;

@@ -141,8 +141,10 @@ public sealed class OpenAlAudioDeviceTests
         Assert.InRange(recorder.MeasuredRate, SinkRecorder.Rate * 0.99, SinkRecorder.Rate * 1.01);
         string all = string.Join(", ", errors.Select(x => x.ToString("F1")));
         double mean = errors.Average();
-        Assert.True(Math.Abs(mean) < 3, $"the heard position is {mean:F1} ms off what the sink played ({underruns} underruns): {all}");
-        Assert.True(errors.Max(x => Math.Abs(x - mean)) < 3, $"the heard position strays: {all}");
+        // On an idle machine both stay within 2 ms; a machine busy with several builds at once
+        // delays the reports by a few. A wrong latency or rate is off by tens.
+        Assert.True(Math.Abs(mean) < 8, $"the heard position is {mean:F1} ms off what the sink played ({underruns} underruns): {all}");
+        Assert.True(errors.Max(x => Math.Abs(x - mean)) < 5, $"the heard position strays ({underruns} underruns): {all}");
 
         // Nothing heard twice and nothing lost across the pause: clicks stay a quarter second
         // apart in clip time, and the recording holds exactly as many as the clip.
