@@ -3,7 +3,7 @@ using Hopbeat.Core;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 public sealed class SongServerTests : IDisposable
 {
