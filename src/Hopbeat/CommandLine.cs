@@ -51,7 +51,7 @@ public sealed class CommandLine
           --miss-at N         the bot misses its N-th landing on purpose
           --report FILE       write a JSON summary of the run
           --set KEY=VALUE     a setting (audio-offset-ms, autoplay-miss, ...)
-          --frames N          stop after N frames
+          --frames N          stop after N frames (a headless run stops after 600 unless given)
           --screenshot FILE   save a PNG of the last frame
           --max-fps N         cap the window's frame rate at N (0: no cap; default 60)
           --msaa MODE         4x multisampling: auto (on a GPU only, the default), on, off
