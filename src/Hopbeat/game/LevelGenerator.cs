@@ -50,7 +50,10 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         }
     }
 
-    public int beatPerSong => currentSong == null ? 0 : (int)(ClipLength / 60f * currentSong.BPM);
+    public int beatPerSong => currentSong?.BeatCount ?? 0;
+
+    /// <summary>Whether the track is laid on a beat list found in the music rather than on an even tempo.</summary>
+    private bool OnFoundBeats => currentSong?.beats != null;
 
     /// <summary>A video song's beat count at a tempo drawn anew on every read.</summary>
     public int YoubeatPerSong
@@ -62,7 +65,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         }
     }
 
-    public float distanceBetweenPlatforms => ClipLength / beatPerSong * SpeedFactor;
+    public float distanceBetweenPlatforms => OnFoundBeats ? (float)currentSong!.SecondsPerBeat * SpeedFactor : ClipLength / beatPerSong * SpeedFactor;
 
     public float YoutubePlatforms => (float)VideoLength / YoubeatPerSong * SpeedFactor;
 
@@ -103,7 +106,8 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
             }
             platformList.RemoveAt(0);
 
-            bool video = VideoMode;
+            // A video laid on its found beats ends on its last beat like any song.
+            bool video = VideoMode && !OnFoundBeats;
             var pool = platformPool;
             float u = Util.GetRandomNumber(0f, 1f);
             if (u <= movingPlatformChance)
@@ -134,7 +138,10 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         var t = platform.transform;
         t.position = new Vector3(x, t.position.Y, lastPlatformZ);
         t.localRotation = MathUtil.FromEuler(0f, Util.random.Next(0, 360), 0f);
-        lastPlatformZ += VideoMode ? YoutubePlatforms : distanceBetweenPlatforms;
+        // On found beats each gap is its own beat's length, so that every landing falls on a beat
+        // even where the tempo wavers.
+        lastPlatformZ += OnFoundBeats ? currentSong!.SecondsToNextBeat(id) * SpeedFactor
+            : VideoMode ? YoutubePlatforms : distanceBetweenPlatforms;
         if (CheckForStar() && starPrefab != null)
         {
             starPrefab.Instantiate(t);
@@ -177,7 +184,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         starIDs[1] = currentSong.BeatFromTime(0.64f);
         starIDs[2] = currentSong.BeatFromTime(0.99f);
         int lastReachable = beatPerSong - platformsDrawn;
-        if (!VideoMode && lastReachable > 0)
+        if ((!VideoMode || OnFoundBeats) && lastReachable > 0)
         {
             for (int i = 0; i < starIDs.Length; i++)
             {

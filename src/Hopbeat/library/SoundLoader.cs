@@ -236,6 +236,12 @@ public sealed class SoundLoader : Component
     /// </summary>
     public bool PlayEntry(string id)
     {
+        // A music file of the player's own plays as a run on its beats.
+        if (RowFor(id) == null && File.Exists(id) && MyMusicPlayer.instance is { } mine)
+        {
+            mine.Play(Path.GetFullPath(id), Path.GetFileNameWithoutExtension(id));
+            return true;
+        }
         var row = RowFor(id);
         if (row == null)
         {

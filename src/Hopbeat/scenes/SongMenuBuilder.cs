@@ -156,6 +156,7 @@ public static class SongMenuBuilder
         noticePanel.gameObject.SetActive(false);
         loader.notice = notice;
 
+        MyMusicBuilder.Build(sheet, viewport, status.gameObject, overlay, loaderObject, loader, notice);
         return new Parts(loader, manager, controller, view, sound, music, effects, guides, library.gameObject, libraryButton, noSong, noAds, loading.gameObject, notice);
     }
 
