@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["scrape"] = ScrapeBench.Run,
     ["rewards"] = RewardsBench.Run,
     ["beats"] = BeatsBench.Run,
+    ["bounce"] = BounceBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

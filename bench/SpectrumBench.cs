@@ -48,7 +48,7 @@ internal static class SpectrumBench
             Print($"click track {bpm}", bpm, r);
             ok &= r.Found / (double)r.Grid >= 0.95 && r.False / r.Minutes <= 2;
         }
-        ok &= songShare >= 0.8 && songFalse <= 30;
+        ok &= songShare >= 0.9 && songFalse <= 20;
 
         var cost = MeasureCost(songs[0].Path);
         Console.WriteLine();
@@ -59,7 +59,7 @@ internal static class SpectrumBench
             Console.WriteLine($"{name,-34} {times.Average(),8:F4} {Percentile(times, 0.5),7:F4} {Percentile(times, 0.99),7:F4} {times.Max(),7:F4} {bytes,11:F3}");
             ok &= Percentile(times, 0.99) < 0.5 && bytes == 0;
         }
-        Console.WriteLine(ok ? "spectrum: within goals (found >= 95% and <= 2 false/min on click tracks, >= 80% and <= 30 false/min on songs, p99 < 0.5 ms, 0 bytes)" : "spectrum: OUTSIDE GOALS");
+        Console.WriteLine(ok ? "spectrum: within goals (found >= 95% and <= 2 false/min on click tracks, >= 90% and <= 20 false/min on songs, p99 < 0.5 ms, 0 bytes)" : "spectrum: OUTSIDE GOALS");
         return ok ? 0 : 1;
     }
 

@@ -8,6 +8,7 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? SongServer { get; private set; }
     public string? VideoSite { get; private set; }
+    public string? MusicDir { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public string? Scene { get; private set; }
@@ -30,12 +31,14 @@ public sealed class CommandLine
         usage: hopbeat [options]
                hopbeat song-server --root DIR --port N [--address IP]
                hopbeat video-site --root DIR --port N [--address IP]
+               hopbeat tracks [--music-dir DIR] [--placeholders]
                hopbeat video search QUERY [--pages N] [--video-site URL]
                hopbeat beats FILE  (prints the tempo and beats of a sound file as JSON)
         options:
           --data-dir DIR      keep preferences, caches and logs under DIR
           --song-server URL   use this song server instead of the built-in one
           --video-site URL    address of the video site (or its mirror)
+          --music-dir DIR     the music folder the track finder lists (default: XDG_MUSIC_DIR, ~/Music)
           --size WxH          window size in pixels (default 540x960)
           --scene NAME        start in this scene
           --autoplay          a bot plays: it starts a song and lands every hop
@@ -93,6 +96,9 @@ public sealed class CommandLine
                     break;
                 case "--video-site":
                     c.VideoSite = Next();
+                    break;
+                case "--music-dir":
+                    c.MusicDir = Next();
                     break;
                 case "--scene":
                     c.Scene = Next();

@@ -33,6 +33,10 @@ public static class GameLauncher
         {
             o.Settings["video-site"] = cl.VideoSite;
         }
+        if (cl.MusicDir != null)
+        {
+            o.Settings["music-dir"] = Path.GetFullPath(cl.MusicDir);
+        }
         if (cl.Autoplay)
         {
             o.Settings["autoplay"] = "1";

@@ -20,6 +20,8 @@ public static class SubCommands
                 return VideoCommands.Video(args);
             case "beats":
                 return Beats(args);
+            case "tracks":
+                return TrackCommands.Tracks(args);
             default:
                 Console.Error.WriteLine($"hopbeat: unknown command '{command}'");
                 Console.Error.WriteLine(CommandLine.Usage);

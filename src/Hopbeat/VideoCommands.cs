@@ -11,7 +11,10 @@ namespace Hopbeat;
 public static class VideoCommands
 {
     public const string SiteUsage = "usage: hopbeat video-site --root DIR --port N [--address IP] [--thumbnails DIR]";
-    public const string SearchUsage = "usage: hopbeat video search QUERY [--pages N] [--video-site URL]";
+    public const string SearchUsage = "usage: hopbeat video search QUERY [--pages N] [--video-site URL]\n" +
+        "       hopbeat video import ID [--video-site URL] [--data-dir DIR]\n" +
+        "       hopbeat video list [--data-dir DIR]\n" +
+        "       hopbeat video delete ID [--data-dir DIR]";
 
     /// <summary>The bundled sample videos beside the program.</summary>
     public static string BundledFolder => VideoSiteLocator.BundledFolder(Path.Combine(AppContext.BaseDirectory, "content"));
@@ -95,6 +98,10 @@ public static class VideoCommands
         {
             case "search":
                 return Search(args[1..]);
+            case "import":
+            case "list":
+            case "delete":
+                return Library(verb, args[1..]);
             default:
                 Console.Error.WriteLine(verb == null ? "hopbeat video: which command?" : $"hopbeat video: unknown command '{verb}'");
                 Console.Error.WriteLine(SearchUsage);
@@ -170,6 +177,176 @@ public static class VideoCommands
         finally
         {
             VideoSiteLocator.StopEmbedded();
+        }
+    }
+
+    /// <summary>import, list and delete: the stored library under the data folder, as the game keeps it.</summary>
+    private static int Library(string verb, string[] args)
+    {
+        string? id = null, dataDir = null, site = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--data-dir" when value != null:
+                    dataDir = value;
+                    i++;
+                    break;
+                case "--video-site" when value != null && verb == "import":
+                    site = value;
+                    i++;
+                    break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) || id != null || verb == "list")
+                    {
+                        return Wrong("video " + verb, MissingOrUnknown(a, value), SearchUsage);
+                    }
+                    id = a;
+                    break;
+            }
+        }
+        if (verb != "list" && id == null)
+        {
+            return Wrong("video " + verb, "a video id is needed", SearchUsage);
+        }
+        if (id != null && !VideoSite.IsValidId(id))
+        {
+            Console.Error.WriteLine($"hopbeat video {verb}: '{id}' is not a video id (letters, digits, '_' and '-', at most 64)");
+            return 1;
+        }
+        var options = new EngineOptions { DataDir = dataDir, LogToStdErr = false };
+        if (site != null)
+        {
+            options.Settings[VideoSiteLocator.SettingName] = site;
+        }
+        using var host = new HeadlessHost(options);
+        try
+        {
+            string library = YouTubeSearchAndCollect.GetYouTubeFolder;
+            switch (verb)
+            {
+                case "list":
+                    var json = new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+                    foreach (var v in VideoLibrary.Scan(library))
+                    {
+                        Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, string>
+                        {
+                            ["id"] = v.url,
+                            ["title"] = v.title,
+                            ["length"] = v.length,
+                            ["thumbnail"] = v.thumbnail,
+                            ["file"] = v.GetVideoFilePath + ".mp4",
+                        }, json));
+                    }
+                    return 0;
+                case "delete":
+                    if (!VideoLibrary.Delete(library, id!))
+                    {
+                        Console.Error.WriteLine($"hopbeat video delete: no stored video '{id}'");
+                        return 1;
+                    }
+                    if (PrefsStore.GetString("VideoPathToPlay", "") is { Length: > 0 } stored &&
+                        Path.GetFullPath(stored) == Path.GetFullPath(Path.Combine(library, id!, VideoLibrary.VideoFile)))
+                    {
+                        PrefsStore.DeleteKey("VideoPathToPlay");
+                        PrefsStore.Save();
+                    }
+                    return 0;
+                default:
+                    return Import(host, library, id!);
+            }
+        }
+        finally
+        {
+            VideoSiteLocator.StopEmbedded();
+        }
+    }
+
+    private static int Import(HeadlessHost host, string library, string id)
+    {
+        var hosts = VideoSiteLocator.Hosts;
+        var resolve = VideoSiteLocator.Resolver().ResolveAsync(hosts.DomainWatchUrl(id));
+        while (!resolve.IsCompleted)
+        {
+            Thread.Sleep(5);
+        }
+        if (!resolve.IsCompletedSuccessfully)
+        {
+            Console.Error.WriteLine($"hopbeat video import: {OneLine(resolve.Exception?.GetBaseException().Message ?? "stopped")}");
+            return 1;
+        }
+        var found = resolve.Result;
+        long total = (long)Math.Round(found.seconds);
+        string length = total >= 3600 ? $"{total / 3600}:{total / 60 % 60:00}:{total % 60:00}" : $"{total / 60}:{total % 60:00}";
+        var video = new VideoClass(found.title, length, id, hosts.ThumbnailUrl(id));
+        try
+        {
+            VideoLibrary.Prepare(library, video);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"hopbeat video import: {OneLine(e.Message)}");
+            return 1;
+        }
+        var loader = new GameObject("Importer").AddComponent<YouTubeLoader>();
+        string? failure = null;
+        bool done = false;
+        loader.OnVideoLoaded += _ => done = true;
+        loader.OnVideoFailed += (_, why) =>
+        {
+            failure = why;
+            done = true;
+        };
+        loader.Load(video.GetVideoFilePath, video.GetFullUrl, video);
+        int shown = -1;
+        while (!done)
+        {
+            host.Step();
+            Thread.Sleep(5);
+            int percent = (int)(loader.progress * 100f);
+            if (percent / 10 != shown / 10)
+            {
+                shown = percent;
+                Console.Error.WriteLine($"downloading {video.title}: {percent}%");
+            }
+        }
+        if (failure != null)
+        {
+            VideoLibrary.RemoveIncomplete(library, id);
+            Console.Error.WriteLine($"hopbeat video import: {OneLine(failure)}");
+            return 1;
+        }
+        SaveThumbnail(host, video);
+        Console.WriteLine(video.GetVideoFilePath + ".mp4");
+        return 0;
+    }
+
+    // The library page shows the saved picture without asking the site again (whose address may change).
+    private static void SaveThumbnail(HeadlessHost host, VideoClass video)
+    {
+        using var request = new Platform.WebRequest(video.thumbnail, new DownloadHandlerTexture
+        {
+            maxBytes = YouTubeCell.MaxThumbnailBytes,
+            maxPixels = YouTubeCell.MaxThumbnailPixels,
+        });
+        request.SendWebRequest();
+        for (int i = 0; i < 4000 && !request.isDone; i++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        if (DownloadHandlerTexture.GetContent(request) is { } picture)
+        {
+            var folder = Path.GetDirectoryName(video.GetVideoFilePath)!;
+            string part = Path.Combine(folder, "Thumbnail.png.part");
+            File.WriteAllBytes(part, picture.EncodeToPNG());
+            File.Move(part, Path.Combine(folder, "Thumbnail.png"), overwrite: true);
+        }
+        else
+        {
+            Console.Error.WriteLine($"no thumbnail for {video.title}: {request.error}");
         }
     }
 

@@ -123,7 +123,7 @@ public sealed class WindowHost : IDisposable
     public Engine Engine { get; }
 
     /// <summary>Called inside the frame's drawing, before the engine's render systems, to clear.</summary>
-    public Raylib_cs.Color ClearColor { get; set; } = new(12, 10, 28, 255);
+    public Color32 ClearColor { get; set; } = new(12, 10, 28, 255);
 
     /// <summary>Frames drawn so far.</summary>
     public int Frames { get; private set; }
@@ -144,7 +144,7 @@ public sealed class WindowHost : IDisposable
             last = now;
             Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(ClearColor);
+            Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.r, ClearColor.g, ClearColor.b, ClearColor.a));
             Engine.Step(dt);
             Frames++;
             bool final = maxFrames.HasValue && Frames >= maxFrames.Value;

@@ -308,6 +308,33 @@ public class UiHeadlessTests
     }
 
     [Fact]
+    public void Arrow_keys_pass_over_buttons_under_a_panel_and_reach_them_again_once_it_closes()
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var log = new List<string>();
+        var under = MakeButton("under", c, new(540, 400), new(300, 120), log);
+        // A half-screen panel over the lower part, with its own button.
+        var panel = Element("panel", c, new(0, 0), new(1, 0.5f), Vector2.Zero, Vector2.Zero);
+        panel.gameObject.AddComponent<Image>();
+        var covered = MakeButton("covered", c, new(540, 1100), new(300, 120), log);
+        covered.transform.SetSiblingIndex(0);
+        var onPanel = MakeButton("onPanel", panel.transform, new(540, 300), new(300, 120), log);
+        t.Host.Step();
+        EventSystem.current!.SetSelectedGameObject(under.gameObject);
+        t.Script.Tap(KeyCode.DownArrow).Idle();
+        t.Host.RunFrames(3);
+        // "covered" lies nearer under "under", but the panel is over it.
+        Assert.Same(onPanel.gameObject, EventSystem.current.currentSelectedGameObject);
+
+        panel.gameObject.SetActive(false);
+        EventSystem.current.SetSelectedGameObject(under.gameObject);
+        t.Script.Tap(KeyCode.DownArrow).Idle();
+        t.Host.RunFrames(3);
+        Assert.Same(covered.gameObject, EventSystem.current.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void Input_field_takes_typing_backspace_and_submits_on_Return()
     {
         using var t = Sized(1080, 1920);

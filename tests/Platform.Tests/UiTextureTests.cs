@@ -69,7 +69,7 @@ public class UiTextureTests
         string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png");
         using (var window = new WindowHost(new EngineOptions { DataDir = dir, Width = 540, Height = 960 }))
         {
-            window.ClearColor = new Raylib_cs.Color(0, 0, 0, 255);
+            window.ClearColor = new Color32(0, 0, 0, 255);
             var canvasGo = new GameObject("Canvas");
             canvasGo.AddComponent<RectTransform>();
             canvasGo.AddComponent<Canvas>();

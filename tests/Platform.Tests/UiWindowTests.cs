@@ -15,7 +15,7 @@ public class UiWindowTests
         string shot = Path.Combine(dir, "ui.png");
         using (var window = new WindowHost(new EngineOptions { DataDir = dir, Width = 540, Height = 960 }))
         {
-            window.ClearColor = new Raylib_cs.Color(0, 0, 0, 255);
+            window.ClearColor = new Color32(0, 0, 0, 255);
             var canvasGo = new GameObject("Canvas");
             canvasGo.AddComponent<RectTransform>();
             canvasGo.AddComponent<Canvas>();
@@ -43,15 +43,11 @@ public class UiWindowTests
             text.color = Color.white;
             window.Run(5, shot);
         }
-        var image = Raylib_cs.Raylib.LoadImage(shot);
+        var image = WindowShot.Load(shot);
         try
         {
-            Assert.Equal(540, image.Width);
-            Color32 At(int x, int y)
-            {
-                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                return new Color32(c.R, c.G, c.B, c.A);
-            }
+            Assert.Equal(540, image.width);
+            Color32 At(int x, int y) => image.GetPixel(x, y);
             // Left half of the bar filled red, right half the background.
             foreach (var (x, y) in new[] { (75, 105), (150, 150), (265, 195) })
             {
@@ -84,7 +80,6 @@ public class UiWindowTests
         }
         finally
         {
-            Raylib_cs.Raylib.UnloadImage(image);
             Directory.Delete(dir, true);
         }
     }

@@ -24,6 +24,9 @@ public static class WindowShot
         }
     }
 
+    /// <summary>A screenshot saved earlier, read with the engine's own decoder.</summary>
+    public static Texture2D Load(string png) => Texture2D.Decode(File.ReadAllBytes(png));
+
     /// <summary>A window over a fresh data folder, deleted with the window.</summary>
     public static OwnedWindow Open(int width = 540, int height = 960, Action<EngineOptions>? configure = null)
     {

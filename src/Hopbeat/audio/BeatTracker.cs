@@ -6,7 +6,7 @@ namespace Hopbeat.Audio;
 /// Finds beats in a stream of mono samples: every hop of 512 samples it takes the spectrum of the
 /// last 1024, measures how much the log energy rose in four bands (the bass counting most), and
 /// calls a hop a beat when that rise is a local peak above an adaptive threshold (the recent mean
-/// plus 1.5 deviations) and at least <see cref="MinGapSeconds"/> after the last beat. Nothing
+/// plus 2.5 deviations) and at least <see cref="MinGapSeconds"/> after the last beat. Nothing
 /// allocates after construction.
 /// </summary>
 public sealed class BeatTracker
@@ -19,9 +19,9 @@ public sealed class BeatTracker
     private static readonly (double Low, double High, float Weight)[] Bands =
     {
         (30, 160, 2.0f),
-        (160, 600, 1.0f),
-        (600, 3000, 0.6f),
-        (3000, 10000, 0.4f),
+        (160, 600, 1.5f),
+        (600, 3000, 1.0f),
+        (3000, 10000, 0.5f),
     };
 
     private readonly SpectrumAnalyzer _fft = new(WindowSize, FFTWindow.Hanning);
@@ -131,11 +131,12 @@ public sealed class BeatTracker
             variance += d * d;
         }
         float deviation = _historyCount > 1 ? MathF.Sqrt(variance / (_historyCount - 1)) : 0;
-        float threshold = mean + 1.5f * deviation + 0.3f;
+        float threshold = mean + 2.5f * deviation + 0.8f;
 
         // The previous hop is a beat when it peaks above its threshold: a hop of look-ahead.
         bool beat = false;
-        long peakFrame = _frames - Hop - WindowSize / 4;
+        // Where in its window the rise was heard, on average, as measured on click tracks and the bundled songs.
+        long peakFrame = _frames - Hop - WindowSize / 2;
         if (_hops > 2 && _last > _beforeLast && _last >= onset && _last > _lastThreshold &&
             peakFrame - _lastBeatFrame >= MinGapSeconds * SampleRate)
         {

@@ -1,6 +1,6 @@
+using System.Collections;
 using Hopbeat.Core;
 using Hopbeat.Library;
-using System.Collections;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
@@ -22,6 +22,9 @@ public sealed class GameManagerBouncy : Component
 
     /// <summary>Sideways offsets of platforms lie within ±this.</summary>
     public const float posXmax = 2.5f;
+
+    /// <summary>Narrower than this many pixels, the window is taken as minimised and the pointer steers nothing.</summary>
+    public const int MinSteeringWidth = 2;
 
     /// <summary>How far behind the ball the game camera stays.</summary>
     public const float CameraLag = 8.63f;
@@ -223,7 +226,7 @@ public sealed class GameManagerBouncy : Component
             {
                 return 0f;
             }
-            if (Screen.width <= 0)
+            if (Screen.width < MinSteeringWidth)
             {
                 return current;
             }
@@ -231,8 +234,8 @@ public sealed class GameManagerBouncy : Component
         }
         else
         {
-            // A minimised window has no width: hold the ball where it is.
-            if (Screen.width <= 0)
+            // A minimised window has no width (the engine reports at least one pixel): hold the ball where it is.
+            if (Screen.width < MinSteeringWidth)
             {
                 return current;
             }

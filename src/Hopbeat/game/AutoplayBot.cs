@@ -20,9 +20,6 @@ public sealed class AutoplayBot : EngineSystem
     /// <summary>The object name of the revive panel's control that revives with a rewarded video.</summary>
     public const string ReviveButtonName = "ReviveButton";
 
-    /// <summary>The lerp factor the character's steering applies on every frame.</summary>
-    private const float SteerFactor = 0.2f;
-
     private readonly BotPointer _pointer;
     private Phase _phase = Phase.Menu;
     private int _wait;
@@ -54,8 +51,9 @@ public sealed class AutoplayBot : EngineSystem
     public static Func<string, GameObject?>? CatalogueEntryControl { get; set; }
 
     /// <summary>
-    /// Wall-clock seconds the bot waits for a catalogue song to download and lay its track (a
-    /// headless run goes faster than the download, so frames would not do).
+    /// Real-time seconds (the engine's clock) the bot waits for a catalogue song to lay its track
+    /// once it is no longer downloading; while its download runs the bot waits on (the download
+    /// ends by itself, in success or failure), since a headless run goes faster than any download.
     /// </summary>
     private const double EntryPatienceSeconds = 30.0;
 
@@ -173,6 +171,11 @@ public sealed class AutoplayBot : EngineSystem
                 Log.Warning($"autoplay: no control plays song '{SongId}' in this scene; playing the default song");
             }
         }
+        if (_entryStarted && Hopbeat.Library.SoundLoader.instance is { } busy && busy.IsDownloading(SongId!))
+        {
+            _entryStartedAt = Time.realtimeSinceStartup;
+            return;
+        }
         if (_entryStarted && Time.realtimeSinceStartup - _entryStartedAt < EntryPatienceSeconds)
         {
             return;
@@ -263,27 +266,12 @@ public sealed class AutoplayBot : EngineSystem
         }
     }
 
-    /// <summary>
-    /// Where the ground ray must hit on the next frame so that the steering, lerping a fifth of
-    /// the way on each frame toward that point (plus the offset taken at the press), reaches the
-    /// landing x exactly on the frame the character comes down.
-    /// </summary>
-    private float PointerGroundX(Player player, float landingX)
-    {
-        int frames = FramesToLanding(player);
-        float keep = MathF.Pow(1f - SteerFactor, frames);
-        float goal = (landingX - player.turnAmount * keep) / (1f - keep);
-        float turnSpeed = MathF.Abs(player.turnSpeed) < 1e-4f ? 1f : player.turnSpeed;
-        return (goal - player.playerOffset.X) / turnSpeed;
-    }
+    /// <summary>Where the ground ray must hit from the next frame on so that the character's own steering lands it on the landing x.</summary>
+    private static float PointerGroundX(Player player, float landingX) =>
+        SteeringSolver.PointerGroundX(landingX, player.turnAmount, player.turnSpeed, player.playerOffset.X, FramesToLanding(player));
 
-    private int FramesToLanding(Player player)
-    {
-        var b = player.platformB!;
-        float step = player.Speed * Math.Max(Time.deltaTime, 1e-4f);
-        float left = b.position.Z - player.transform.position.Z;
-        return Math.Max(1, (int)MathF.Ceiling(left / step - 1e-3f));
-    }
+    private static int FramesToLanding(Player player) =>
+        SteeringSolver.FramesToCover(player.platformB!.position.Z - player.transform.position.Z, player.Speed, Time.deltaTime);
 
     /// <summary>The steering value (the jumping part's local x) that puts the character on the tile's centre when it lands.</summary>
     private float LandingX(Player player, Transform tile)

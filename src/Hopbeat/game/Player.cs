@@ -11,6 +11,9 @@ namespace Hopbeat.Game;
 /// </summary>
 public sealed class Player : Component
 {
+    /// <summary>The share of the way the steering moves toward the pointer on each frame.</summary>
+    public const float SteerLerp = 0.2f;
+
     public float speed = 10f;
     public int platformHitCount = 1;
     public float turnSpeed = 1f;
@@ -109,7 +112,7 @@ public sealed class Player : Component
         }
         else if (isTurning)
         {
-            turnAmount = MathUtil.LerpUnclamped(turnAmount, hit.point.X * turnSpeed + playerOffset.X, 0.2f);
+            turnAmount = MathUtil.LerpUnclamped(turnAmount, hit.point.X * turnSpeed + playerOffset.X, SteerLerp);
         }
     }
 

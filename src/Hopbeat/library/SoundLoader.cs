@@ -19,7 +19,6 @@ public sealed class SoundLoader : Component
 {
     private const string VideoPathKey = "VideoPathToPlay";
     private const string SoundPlayedKey = "SoundPlayed";
-    private const string AsideSuffix = ".unreadable";
 
     public static SoundLoader? instance;
 
@@ -61,9 +60,9 @@ public sealed class SoundLoader : Component
     private static string YouTubePath => PrefsStore.GetString(VideoPathKey, "");
 
     /// <summary>Where song <paramref name="id"/> is cached.</summary>
-    public static string CachePath(string id) => Path.Combine(Application.persistentDataPath, id);
+    public static string CachePath(string id) => SongCache.Current.PathOf(id);
 
-    public static bool IsCached(string id) => IsPlainId(id) && File.Exists(CachePath(id));
+    public static bool IsCached(string id) => SongCache.Current.Has(id);
 
     /// <summary>True while song <paramref name="id"/> is being downloaded: its row ignores further presses.</summary>
     public bool IsDownloading(string id) => _downloading.Contains(id);
@@ -71,6 +70,14 @@ public sealed class SoundLoader : Component
     public override void Start()
     {
         instance = this;
+        // A stored video whose file has gone (deleted, or its library moved) is no video: the run
+        // would end at once as completed.
+        string video = YouTubePath;
+        if (video.Length > 0 && !File.Exists(video))
+        {
+            Log.Warning($"the video to play, {video}, is gone; back to catalogue songs");
+            PrefsStore.DeleteKey(VideoPathKey);
+        }
         if (PrefsStore.GetInt("YT", 0) == 1)
         {
             LoadingScreen?.SetActive(true);
@@ -104,7 +111,8 @@ public sealed class SoundLoader : Component
 
     public void LastPlaySound()
     {
-        if (PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && PrefsStore.GetInt("FirstTime", 0) == 0)
+        // The first-run pop-up is for a player with nothing to play; an imported video is something.
+        if (PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && PrefsStore.GetInt("FirstTime", 0) == 0 && YouTubePath.Length == 0)
         {
             NoSongPop?.SetActive(true);
             PrefsStore.SetInt("FirstTime", 1);
@@ -178,7 +186,7 @@ public sealed class SoundLoader : Component
             Log.Info(holder.ID);
             // A cached file of the wrong size cannot be the song: offer its download again. The
             // hash is checked when the file is read.
-            bool cached = IsCached(holder.ID) && (holder.SongSize < 0 || FileSize(CachePath(holder.ID)) == holder.SongSize);
+            bool cached = SongCache.Current.Has(holder.ID, holder.SongSize);
             if (!cached)
             {
                 Log.Info(holder.ID);
@@ -201,7 +209,7 @@ public sealed class SoundLoader : Component
             Log.Info($"song {CurrentSoung} is already downloading; the press is ignored");
             return;
         }
-        if (File.Exists(CachePath(CurrentSoung)))
+        if (SongCache.Current.Has(CurrentSoung))
         {
             StartCoroutine(LoadSoundBB());
         }
@@ -312,7 +320,7 @@ public sealed class SoundLoader : Component
                 // A file of the wrong size or hash, or one that does not decode, is not the song.
                 if (request.failureKind is WebFailureKind.Damaged or WebFailureKind.Incomplete or WebFailureKind.TooLarge)
                 {
-                    SetAside(id);
+                    SongCache.Current.SetAside(id);
                     ShowControls(row, cached: false);
                     notice?.Show(DownloadMessages.SavedCopyDamaged);
                 }
@@ -423,7 +431,7 @@ public sealed class SoundLoader : Component
             {
                 generator.ultimate = clip;
             }
-            if (!WriteCache(id, handler.data!))
+            if (!SongCache.Current.Write(id, handler.data!))
             {
                 notice?.Show(DownloadMessages.CannotSave);
             }
@@ -458,32 +466,6 @@ public sealed class SoundLoader : Component
         StartLevelOnce(holder.song);
     }
 
-    // The bytes go to a temporary file beside the cache file and are renamed over it only once
-    // complete, so a crash or a full disk never leaves a truncated song that reads as cached.
-    private static bool WriteCache(string id, byte[] bytes)
-    {
-        string path = CachePath(id);
-        string temp = Path.Combine(Path.GetDirectoryName(path)!, $".{id}.{Guid.NewGuid():N}.part");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            Log.Info(path);
-            TryDelete(path + AsideSuffix);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"song {id}: could not cache it at {path}: {e.Message}");
-            TryDelete(temp);
-            return false;
-        }
-    }
-
     // The catalogue's size and hash of song id: a download or a cached file is the song only when both match.
     private void Expect(WebRequest request, string id)
     {
@@ -494,46 +476,6 @@ public sealed class SoundLoader : Component
         else
         {
             Log.Warning($"song {id}: the catalogue gives no size for it; its file cannot be checked");
-        }
-    }
-
-    private static long FileSize(string path)
-    {
-        try
-        {
-            return new FileInfo(path).Length;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return -1;
-        }
-    }
-
-    // A cached file that does not decode is moved out of the way (kept for a look, not read
-    // again), so the row offers its download and a new download takes its place.
-    private static void SetAside(string id)
-    {
-        string path = CachePath(id);
-        try
-        {
-            File.Move(path, path + AsideSuffix, overwrite: true);
-            Log.Warning($"song {id}: the cached file is not the song (wrong size or content, or it does not decode); moved to {path + AsideSuffix}, download it again");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"song {id}: the cached file does not decode and cannot be moved aside: {e.Message}");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"could not remove {path}: {e.Message}");
         }
     }
 
@@ -564,8 +506,7 @@ public sealed class SoundLoader : Component
         return null;
     }
 
-    private static bool IsPlainId(string id) =>
-        id.Length > 0 && id != "." && id != ".." && id.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !id.EndsWith(AsideSuffix, StringComparison.Ordinal);
+    private static bool IsPlainId(string id) => SongCache.IsPlainId(id);
 
     private bool StartOrReturn(Song? song, string what)
     {

@@ -41,6 +41,8 @@ public sealed class CharacterShop : Component
     public string selectedCaption = "SELECTED";
     public string selectCaptionText = "SELECT";
 
+    private float? _priceX;
+
     public CharacterItem? current => currentIndex >= 0 && currentIndex < items.Length ? items[currentIndex] : null;
 
     public override void OnEnable()
@@ -101,6 +103,13 @@ public sealed class CharacterShop : Component
             priceText.text = item.isFree ? CharacterItem.FreeText : item.price.ToString(CultureInfo.InvariantCulture);
         }
         priceCoin?.SetActive(!item.isFree);
+        if (priceText is not null)
+        {
+            // "Free" stands alone in the middle; a price leaves room for its coin on the left.
+            var r = priceText.rectTransform;
+            _priceX ??= r.anchoredPosition.X;
+            r.anchoredPosition = r.anchoredPosition with { X = item.isFree ? 0f : _priceX.Value };
+        }
         lockIcon?.SetActive(item.locked);
         Say(item.locked ? lockedText : ownedText);
         ShowButtons(item);

@@ -66,7 +66,7 @@ internal static class BouncePanels
     {
         var panel = UiKit.Element("CharacterSelectionPanel", canvas).Stretch();
         UiKit.Fill(panel, Palette.Scrim, 0f, hits: true);
-        var card = Card(panel.transform, "SelectionCard", new Vector2(940f, 900f));
+        var card = Card(panel.transform, "SelectionCard", new Vector2(940f, 740f));
         UiKit.PlacedLabel("SelectionTitle", card, "CHOOSE YOUR BALL", 62, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(880f, 100f), bold: true);
         var markers = new GameObject?[BallColours.Length];
         var ring = UiSprites.Ring(160, 0.12f);
@@ -74,7 +74,7 @@ internal static class BouncePanels
         for (int i = 0; i < BallColours.Length; i++)
         {
             int index = i;
-            var offset = new Vector2((i - (BallColours.Length - 1) * 0.5f) * step, -320f);
+            var offset = new Vector2((i - (BallColours.Length - 1) * 0.5f) * step, -280f);
             var swatch = UiKit.Panel("Ball" + (i + 1), card, new Vector2(0.5f, 1f), offset, new Vector2(120f, 120f), BallColours[i], 60f);
             var b = swatch.gameObject.AddComponent<Button>();
             b.onClick.AddListener(() => picker()?.Select(index));
@@ -82,11 +82,11 @@ internal static class BouncePanels
             UiKit.Fill(mark, Color.white).sprite = ring;
             markers[i] = mark.gameObject;
         }
-        UiKit.Button("DoneButton", card, "DONE", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(480f, 140f), 56,
+        UiKit.Button("DoneButton", card, "DONE", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(480f, 140f), 56,
             () => gm()?.CharacterSelectionClose());
-        UiKit.Button("TermsButton", card, "TERMS", new Color(1f, 1f, 1f, 0.08f), new Vector2(0.5f, 0f), new Vector2(-170f, 100f), new Vector2(300f, 84f), 32,
+        UiKit.Button("TermsButton", card, "TERMS", new Color(1f, 1f, 1f, 0.08f), new Vector2(0.5f, 0f), new Vector2(-170f, 85f), new Vector2(300f, 84f), 32,
             () => gm()?.TermOfUse());
-        UiKit.Button("PrivacyButton", card, "PRIVACY", new Color(1f, 1f, 1f, 0.08f), new Vector2(0.5f, 0f), new Vector2(170f, 100f), new Vector2(300f, 84f), 32,
+        UiKit.Button("PrivacyButton", card, "PRIVACY", new Color(1f, 1f, 1f, 0.08f), new Vector2(0.5f, 0f), new Vector2(170f, 85f), new Vector2(300f, 84f), 32,
             () => gm()?.PrivacyPolicy());
         panel.gameObject.SetActive(false);
         return new Selection(panel.gameObject, markers);

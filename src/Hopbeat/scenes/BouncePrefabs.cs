@@ -98,19 +98,21 @@ internal static class BouncePrefabs
         return root;
     }
 
-    public sealed record Ball(Transform parent, Transform sphere, Transform shadow, Material skin);
+    public sealed record Ball(Transform parent, Transform sphere, Transform body, Transform shadow, Material skin);
 
     /// <summary>The carrier (moves forward and sideways), the ball on it (moves up and down) and its shadow disc.</summary>
     public static Ball BuildBall()
     {
         var carrier = new GameObject("PlayerParent");
         var sphere = Shapes.Group("PlayerSphere", carrier.transform, new Vector3(0f, BallRadius, 0f));
+        // The body's origin is the ball's lowest point, so that a squash keeps it on the platform.
+        var body = Shapes.Group("Body", sphere.transform, new Vector3(0f, -BallRadius, 0f));
         var skin = Shapes.Mat("BallSkin", Palette.Accent, Palette.Accent * 0.35f, 0.9f, 0.5f);
-        Shapes.Part(PrimitiveType.Sphere, "Ball", sphere.transform, skin, Vector3.Zero, new Vector3(BallRadius * 2f));
+        Shapes.Part(PrimitiveType.Sphere, "Ball", body.transform, skin, new Vector3(0f, BallRadius, 0f), new Vector3(BallRadius * 2f));
         var glowMat = Shapes.Mat("BallGlow", Color.white.WithAlpha(0f), new Color(0.35f, 0.3f, 0.4f));
         glowMat.blendMode = BlendMode.Additive;
         glowMat.unlit = true;
-        Shapes.Part(PrimitiveType.Sphere, "Glow", sphere.transform, glowMat, Vector3.Zero, new Vector3(BallRadius * 3f));
+        Shapes.Part(PrimitiveType.Sphere, "Glow", body.transform, glowMat, new Vector3(0f, BallRadius, 0f), new Vector3(BallRadius * 3f));
 
         // At rest the shadow's uniform scale is 0.08; its disc is sized so that this is the ball's width.
         var shadow = Shapes.Group("Shadow", carrier.transform, new Vector3(0f, 0.03f, 0f));
@@ -119,6 +121,6 @@ internal static class BouncePrefabs
         shadowMat.blendMode = BlendMode.Transparent;
         shadowMat.unlit = true;
         Shapes.Part(PrimitiveType.Cylinder, "Disc", shadow.transform, shadowMat, Vector3.Zero, new Vector3(BallRadius * 2.2f / 0.08f, 0.05f, BallRadius * 2.2f / 0.08f));
-        return new Ball(carrier.transform, sphere.transform, shadow.transform, skin);
+        return new Ball(carrier.transform, sphere.transform, body.transform, shadow.transform, skin);
     }
 }

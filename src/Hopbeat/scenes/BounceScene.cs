@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmo.Tamba;
+using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
@@ -14,6 +15,9 @@ public static class BounceScene
 {
     public const string Name = "Bounce";
 
+    /// <summary>The key of the menu's EFFECTS switch.</summary>
+    public const string EffectsSetting = "Effects";
+
     /// <summary>Where the camera sits relative to the ball before the first hop (its Z is then kept by the manager).</summary>
     public static readonly Vector3 CameraOffset = new(0f, 6.2f, -GameManagerBouncy.CameraLag);
 
@@ -24,7 +28,6 @@ public static class BounceScene
 
         var ball = BouncePrefabs.BuildBall();
         BouncePrefabs.StartPad();
-        var backdrop = Backdrop();
 
         var camGo = new GameObject("BounceCamera") { tag = Camera.MainCameraTag };
         camGo.transform.position = CameraOffset;
@@ -35,15 +38,21 @@ public static class BounceScene
         cam.skyBottomColor = Horizon;
         cam.fieldOfView = 60f;
         cam.farClipPlane = 160f;
+        cam.backgroundFog = 0.2f;
         camGo.AddComponent<AudioListener>();
         var follow = camGo.AddComponent<SmoothCamera2D>();
         follow.target = ball.parent;
         follow.speed = 3f;
+        var backdrop = Backdrop(cam);
 
         var go = new GameObject("GameManagerBouncy");
         var output = go.AddComponent<AudioSource>();
         output.playOnAwake = false;
         output.volume = 0.7f;
+        // The hop game's EFFECTS switch silences these sounds too.
+        var mute = go.AddComponent<MuteWithSetting>();
+        mute.settingName = EffectsSetting;
+        mute.targets = new AudioSource?[] { output };
 
         var canvas = UiKit.Canvas("Canvas");
         // Every panel fits whatever the window's shape: the canvas scales by the tighter of its two sides.
@@ -85,6 +94,10 @@ public static class BounceScene
         gate.manager = gm;
         gate.startControls = play.startControls;
 
+        var squash = go.AddComponent<BounceBallSquash>();
+        squash.manager = gm;
+        squash.body = ball.body;
+
         picker = go.AddComponent<BounceBallPicker>();
         picker.skin = ball.skin;
         picker.colours = BouncePanels.BallColours;
@@ -111,25 +124,13 @@ public static class BounceScene
         key.intensity = 1f;
     }
 
-    /// <summary>
-    /// Far glowing rings that frame the track once the ball is bouncing; they ride along with the
-    /// camera so that they always stand on the horizon.
-    /// </summary>
-    private static GameObject Backdrop()
+    /// <summary>The starry sky that comes out once the ball is bouncing.</summary>
+    private static GameObject Backdrop(Camera cam)
     {
         var root = new GameObject("VideoPlayer");
-        var ride = root.AddComponent<BounceBackdrop>();
-        ride.distance = 64f;
-        Color[] tints = { Color.FromHex(0xFF5FB4), Color.FromHex(0x3FE0FF), Color.FromHex(0xB28DFF) };
-        for (int i = 0; i < 3; i++)
-        {
-            var mat = Shapes.Mat("BackdropRing" + i, tints[i].WithAlpha(0f), tints[i] * 0.45f);
-            mat.blendMode = BlendMode.Additive;
-            mat.unlit = true;
-            float size = 22f + i * 12f;
-            Shapes.Part(PrimitiveType.Cylinder, "Ring" + i, root.transform, mat, new Vector3(0f, 4f + i * 2.5f, i * 6f),
-                new Vector3(size, 0.01f, size), new Vector3(90f, 0f, 0f));
-        }
+        var sky = root.AddComponent<BounceSky>();
+        sky.cam = cam;
+        sky.picture = BounceSky.Stars(360, 640, SkyTop, Horizon, 17);
         root.SetActive(false);
         return root;
     }

@@ -10,14 +10,14 @@ public sealed class DefaultSongStarter : Component
     /// <summary>Shows the default song's title on the menu.</summary>
     public Text? songTitle;
 
-    private SongAssets.Asset? _asset;
+    private Library.SongAsset? _asset;
 
     public override void Start()
     {
         _asset = SongAssets.FindDefault();
         if (songTitle != null)
         {
-            songTitle.text = _asset?.title ?? "";
+            songTitle.text = _asset?.Song.name ?? "";
         }
     }
 

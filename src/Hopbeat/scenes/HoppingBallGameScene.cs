@@ -94,6 +94,7 @@ public static class HoppingBallGameScene
         gm.ScoreTextLevelComplete = complete.score;
         gm.HighScoreLevelComplete = complete.best;
 
+        KeyboardBuilder.Attach(root);
         hud.hud.SetActive(false);
         hud.gameUI.SetActive(false);
     }

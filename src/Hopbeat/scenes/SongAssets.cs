@@ -1,13 +1,13 @@
-using System.Text.Json;
 using Hopbeat.Core;
 using Hopbeat.Game;
+using Hopbeat.Library;
 using Hopbeat.Platform;
 
 namespace Hopbeat.SceneDefs;
 
 /// <summary>
-/// The bundled song assets (content/Songs/*.json): title, tempo and clip. Songs are decoded once
-/// and kept for the rest of the process, so a return to the menu starts them at once.
+/// The audio of the bundled song assets, which <see cref="SongCatalogue"/> reads: each song is
+/// decoded once and kept for the rest of the process, so a return to the menu starts it at once.
 /// </summary>
 public static class SongAssets
 {
@@ -25,53 +25,16 @@ public static class SongAssets
         });
     }
 
-    /// <summary>What one asset file says, before its audio is loaded.</summary>
-    public sealed record Asset(string title, int bpm, string clipPath, bool isDefault);
-
-    public static Asset? FindDefault()
-    {
-        foreach (var file in Resources.List("Songs", "*.json"))
-        {
-            var a = Read(file);
-            if (a is { isDefault: true })
-            {
-                return a;
-            }
-        }
-        Log.Error("no song asset is marked as the default");
-        return null;
-    }
-
-    public static Asset? Read(string file)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            var root = doc.RootElement;
-            string? title = root.TryGetProperty("title", out var t) ? t.GetString() : null;
-            string? clip = root.TryGetProperty("clip", out var c) ? c.GetString() : null;
-            int bpm = root.TryGetProperty("bpm", out var b) && b.TryGetInt32(out int v) ? v : 0;
-            bool isDefault = root.TryGetProperty("default", out var d) && d.ValueKind == JsonValueKind.True;
-            if (string.IsNullOrEmpty(title) || string.IsNullOrEmpty(clip) || bpm <= 0)
-            {
-                Log.Warning($"song asset {Path.GetFileName(file)} lacks a title, a clip or a tempo");
-                return null;
-            }
-            return new Asset(title, bpm, Resources.PathOf(clip), isDefault);
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning($"song asset {Path.GetFileName(file)} unreadable: {e.Message}");
-            return null;
-        }
-    }
+    /// <summary>The asset marked as the default song, or null (logged) when there is none.</summary>
+    public static SongAsset? FindDefault() => SongCatalogue.FindDefault(SongCatalogue.LoadAssets());
 
     /// <summary>The asset's song with its audio, decoded on first use; null when the audio cannot be read.</summary>
-    public static Song? Load(Asset asset)
+    public static Song? Load(SongAsset asset)
     {
+        string title = asset.Song.name;
         lock (Gate)
         {
-            if (Loaded.TryGetValue(asset.title, out var cached))
+            if (Loaded.TryGetValue(title, out var cached))
             {
                 return cached;
             }
@@ -79,17 +42,17 @@ public static class SongAssets
         AudioClip clip;
         try
         {
-            clip = AudioClip.FromOggFile(asset.clipPath);
+            clip = AudioClip.FromOggFile(asset.ClipPath);
         }
         catch (Exception e) when (e is IOException or AudioDecodeException or UnauthorizedAccessException)
         {
-            Log.Error($"song '{asset.title}': cannot read {asset.clipPath}: {e.Message}");
+            Log.Error($"song '{title}': cannot read {asset.ClipPath}: {e.Message}");
             return null;
         }
-        var song = new Song(asset.title, asset.bpm, clip);
+        var song = new Song(title, asset.Song.BPM, clip);
         lock (Gate)
         {
-            Loaded[asset.title] = song;
+            Loaded[title] = song;
         }
         return song;
     }

@@ -34,6 +34,7 @@ public static class VideoSearchScene
         var collector = manager.AddComponent<YouTubeSearchAndCollect>();
         var ui = manager.AddComponent<YouTubeUI>();
         var back = manager.AddComponent<YouTubeScenemanager>();
+        manager.AddComponent<YouTubeLoader>();
 
         // Top bar: back, title, the library page.
         var backButton = UiKit.Button("BackButton", root, "\u2190", Palette.Panel, new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f), 60,

@@ -1,3 +1,5 @@
+using Hopbeat.Platform;
+
 namespace Hopbeat.Video;
 
 /// <summary>A video of the search screen and the stored library: title, play time, bare id, thumbnail address.</summary>
@@ -21,7 +23,8 @@ public sealed class VideoClass
     public string url
     {
         get => _url;
-        set => _url = (value ?? "").Replace(VideoSiteLocator.Hosts.WatchPrefix, "", StringComparison.Ordinal);
+        // Without a running game there is no configured site, and nothing to strip.
+        set => _url = Engine.HasCurrent ? (value ?? "").Replace(VideoSiteLocator.Hosts.WatchPrefix, "", StringComparison.Ordinal) : value ?? "";
     }
 
     /// <summary>The watch address without a scheme, as the stream resolver takes it.</summary>

@@ -3,24 +3,40 @@ using Hopbeat.Platform;
 namespace Hopbeat.Video;
 
 /// <summary>
-/// The stored video library on disk: one folder per video id holding its "Title", "Length" and
-/// "ThumbnailUrl" texts, perhaps "Thumbnail.png", and "videoFile.mp4" (or "audioFile.ogg") once
-/// complete. Folders that are not named like a video id, and links, are never listed or deleted:
-/// this game did not make them.
+/// The stored video library on disk: one folder per video id, a direct child of the library
+/// folder, holding "Title", "Length", "ThumbnailUrl", perhaps "Thumbnail.png", and "videoFile.mp4"
+/// (or "audioFile.ogg") once complete. Only the files this game writes are ever deleted, never
+/// through a link and never recursively; folders of other names, and links, are left alone.
 /// </summary>
 public static class VideoLibrary
 {
+    public const string VideoFile = "videoFile.mp4";
+    public const string AudioFile = "audioFile.ogg";
+
+    /// <summary>Where a download goes until it has been checked; renamed to <see cref="VideoFile"/> then.</summary>
+    public const string DownloadFile = "videoFile.download.mp4";
+
     private const int MaxTextBytes = 64 * 1024;
 
-    /// <summary>The complete videos, in the order the file system lists them; incomplete folders are removed.</summary>
+    // What this game writes into a video folder (the download's own temporary file aside).
+    private static readonly string[] OwnFiles = { "Title", "Length", "ThumbnailUrl", "Thumbnail.png", "Thumbnail.png.part", DownloadFile, VideoFile, AudioFile };
+
+    /// <summary>The folder of a video; null when the id could not name a direct child of the library.</summary>
+    public static string? FolderOf(string libraryFolder, string id) =>
+        VideoSite.IsValidId(id) ? Path.Combine(libraryFolder, id) : null;
+
+    /// <summary>
+    /// The complete videos, newest first (by their video file), ties by id; incomplete folders
+    /// (a download that never finished) are removed.
+    /// </summary>
     public static List<VideoClass> Scan(string libraryFolder)
     {
-        var list = new List<VideoClass>();
+        var found = new List<(VideoClass video, DateTime stamp)>();
         if (!Directory.Exists(libraryFolder))
         {
-            return list;
+            return new List<VideoClass>();
         }
-        IEnumerable<string> folders;
+        List<string> folders;
         try
         {
             folders = Directory.EnumerateDirectories(libraryFolder).ToList();
@@ -28,60 +44,110 @@ public static class VideoLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"video library: cannot list {libraryFolder}: {e.Message}");
-            return list;
+            return new List<VideoClass>();
         }
         foreach (var folder in folders)
         {
             string id = Path.GetFileName(folder);
             if (!VideoSite.IsValidId(id) || new DirectoryInfo(folder).LinkTarget != null)
             {
-                Log.Warning($"video library: '{id}' is not a video folder of this game; left alone");
                 continue;
             }
-            if (IsFile(Path.Combine(folder, "videoFile.mp4")) || IsFile(Path.Combine(folder, "audioFile.ogg")))
+            var video = Complete(folder, VideoFile) ?? Complete(folder, AudioFile);
+            if (video != null)
             {
-                string title = ReadText(Path.Combine(folder, "Title")) ?? id;
-                string length = ReadText(Path.Combine(folder, "Length")) ?? "";
-                string thumbnail = ReadText(Path.Combine(folder, "ThumbnailUrl")) ?? "";
-                list.Add(new VideoClass(title, length, id, thumbnail));
+                string title = ReadText(Path.Combine(folder, "Title"));
+                found.Add((new VideoClass(title.Length > 0 ? title : id, ReadText(Path.Combine(folder, "Length")), id,
+                    ReadText(Path.Combine(folder, "ThumbnailUrl"))), video.LastWriteTimeUtc));
             }
             else
             {
                 Log.Info($"video library: removing the unfinished download {id}");
-                Remove(folder);
+                RemoveFolder(folder);
             }
         }
-        return list;
+        return found.OrderByDescending(f => f.stamp).ThenBy(f => f.video.url, StringComparer.Ordinal).Select(f => f.video).ToList();
     }
 
-    /// <summary>Deletes one stored video's folder; an id that is not one, or a missing folder, does nothing.</summary>
-    public static void Delete(string libraryFolder, string id)
+    /// <summary>Writes the three texts of a video about to be downloaded, creating its folder (and the library's).</summary>
+    public static string Prepare(string libraryFolder, VideoClass video)
     {
-        if (!VideoSite.IsValidId(id))
+        string folder = FolderOf(libraryFolder, video.url) ?? throw new ArgumentException($"'{video.url}' cannot name a video folder");
+        if (new DirectoryInfo(folder).LinkTarget != null)
         {
-            Log.Warning($"video library: no video folder can be named '{id}'; nothing deleted");
-            return;
+            throw new IOException($"the video folder {folder} is a link; it is left alone");
         }
-        string folder = Path.Combine(libraryFolder, id);
+        Directory.CreateDirectory(folder);
+        WriteText(Path.Combine(folder, "Title"), video.title);
+        WriteText(Path.Combine(folder, "Length"), video.length);
+        WriteText(Path.Combine(folder, "ThumbnailUrl"), video.thumbnail);
+        return folder;
+    }
+
+    /// <summary>Deletes one stored video; an id that cannot be one, a missing folder or a link does nothing.</summary>
+    public static bool Delete(string libraryFolder, string id)
+    {
+        string? folder = FolderOf(libraryFolder, id);
+        if (folder == null)
+        {
+            Log.Warning($"video library: no video folder can be named '{Shown(id)}'; nothing deleted");
+            return false;
+        }
         var info = new DirectoryInfo(folder);
         if (info.LinkTarget != null)
         {
-            // Only the link goes, never what it points at.
-            info.Delete();
-            return;
+            Log.Warning($"video library: {folder} is a link, not a video folder of this game; left alone");
+            return false;
         }
-        if (info.Exists)
+        if (!info.Exists)
         {
-            Remove(folder);
+            return false;
+        }
+        RemoveFolder(folder);
+        return true;
+    }
+
+    /// <summary>Removes a download's folder that never completed (after a failure): its own files, then the folder if empty.</summary>
+    public static void RemoveIncomplete(string libraryFolder, string id)
+    {
+        if (FolderOf(libraryFolder, id) is { } folder && new DirectoryInfo(folder) is { Exists: true, LinkTarget: null } &&
+            Complete(folder, VideoFile) == null && Complete(folder, AudioFile) == null)
+        {
+            RemoveFolder(folder);
         }
     }
 
-    private static void Remove(string folder)
+    private static FileInfo? Complete(string folder, string name)
+    {
+        var f = new FileInfo(Path.Combine(folder, name));
+        return f.Exists && f.LinkTarget == null && f.Length > 0 ? f : null;
+    }
+
+    // Only this game's files go, and links among them as links; a folder left with anything else stays.
+    private static void RemoveFolder(string folder)
     {
         try
         {
-            // Recursive deletion removes links inside without following them.
-            Directory.Delete(folder, recursive: true);
+            foreach (var name in OwnFiles)
+            {
+                var f = new FileInfo(Path.Combine(folder, name));
+                if (f.Exists || f.LinkTarget != null)
+                {
+                    f.Delete();
+                }
+            }
+            foreach (var part in Directory.EnumerateFiles(folder, "." + DownloadFile + ".*.part"))
+            {
+                File.Delete(part);
+            }
+            if (!Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                Directory.Delete(folder, recursive: false);
+            }
+            else
+            {
+                Log.Warning($"video library: {folder} holds files this game did not write; the folder stays");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -89,28 +155,34 @@ public static class VideoLibrary
         }
     }
 
-    private static bool IsFile(string path)
+    private static void WriteText(string path, string text)
     {
         var f = new FileInfo(path);
-        return f.Exists && f.Length > 0;
+        if (f.LinkTarget != null)
+        {
+            f.Delete();
+        }
+        File.WriteAllText(path, text);
     }
 
-    // A plain file's whole text; null when missing, empty of length (FIFOs too) or too long.
-    private static string? ReadText(string path)
+    // A plain file's whole text; empty when missing, not a plain file (FIFOs report no length), or too long.
+    private static string ReadText(string path)
     {
         try
         {
             var f = new FileInfo(path);
             if (!f.Exists || f.Length == 0 || f.Length > MaxTextBytes)
             {
-                return f.Exists && f.Length == 0 ? "" : null;
+                return "";
             }
             return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"video library: cannot read {path}: {e.Message}");
-            return null;
+            return "";
         }
     }
+
+    private static string Shown(string id) => new(id.Take(80).Select(c => char.IsControl(c) ? '?' : c).ToArray());
 }

@@ -54,6 +54,20 @@ public static class VideoSiteLocator
         return new VideoSiteHosts(web.Value.scheme, web.Value.host, thumbs!.Value.scheme, thumbs.Value.host);
     }
 
+    /// <summary>The hosts of the real video site (a comma-separated setting), whose videos the real-site resolver fetches.</summary>
+    public const string RealHostsSettingName = "video-real-hosts";
+
+    /// <summary>A stream resolver for the running game's site.</summary>
+    public static VideoStreamResolver Resolver()
+    {
+        var hosts = Hosts;
+        string? real = Application.Setting(RealHostsSettingName);
+        var realHosts = string.IsNullOrWhiteSpace(real)
+            ? VideoStreamResolver.DefaultRealHosts
+            : real.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return new VideoStreamResolver(hosts.webScheme, hosts.webHost, realHosts) { RealSite = RealSiteResolver.Create() };
+    }
+
     /// <summary>True while this process serves the sample videos itself.</summary>
     public static bool EmbeddedRunning
     {

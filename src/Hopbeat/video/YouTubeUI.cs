@@ -1,3 +1,4 @@
+using Hopbeat.Audio;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
@@ -14,6 +15,9 @@ public sealed class YouTubeUI : Component
 {
     public static YouTubeUI? Instance;
 
+    /// <summary>Raised when a track has been chosen here; the module's outward notification.</summary>
+    public static event Action<AudioTrackInfo> OnSelectTrack = static _ => { };
+
     public GameObject? loadingScreenObject;
     public Text? loadingScreenText;
     public Prefab? pageCell;
@@ -27,14 +31,24 @@ public sealed class YouTubeUI : Component
 
     private bool _subscribed;
     private bool _searching;
+    private bool _loaderSubscribed;
+    private bool _importing;
+    private int _shownPercent = -1;
 
     static YouTubeUI()
     {
-        GameStatics.Register(static () => Instance = null);
+        GameStatics.Register(static () =>
+        {
+            Instance = null;
+            OnSelectTrack = static _ => { };
+        });
     }
 
     /// <summary>True from the start of a search until its page is built or it has failed.</summary>
     public bool isSearching => _searching;
+
+    /// <summary>True from a tap that imports or plays a video until the hand-off or the failure.</summary>
+    public bool isImporting => _importing;
 
     public override void Awake()
     {
@@ -52,6 +66,11 @@ public sealed class YouTubeUI : Component
         {
             YouTubeSearchAndCollect.Instance.OnSearchComplete -= OnSearchFinish;
         }
+        if (_loaderSubscribed && YouTubeLoader.Instance != null)
+        {
+            YouTubeLoader.Instance.OnVideoLoaded -= OnVideoLoaded;
+            YouTubeLoader.Instance.OnVideoFailed -= OnVideoFailed;
+        }
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
@@ -63,6 +82,16 @@ public sealed class YouTubeUI : Component
         if (Input.GetKeyDown(KeyCode.Return))
         {
             Search();
+        }
+        // The download's progress on the overlay, in whole percent.
+        if (_importing && YouTubeLoader.Instance is { isLoading: true } loader && loadingScreenText != null)
+        {
+            int percent = (int)(loader.progress * 100f);
+            if (percent != _shownPercent)
+            {
+                _shownPercent = percent;
+                loadingScreenText.text = $"Converting to audio... {percent}%";
+            }
         }
     }
 
@@ -91,8 +120,8 @@ public sealed class YouTubeUI : Component
 
     private void StartSearch(string text)
     {
-        // One search at a time: a second Return or click while one runs changes nothing.
-        if (_searching)
+        // One search at a time, and none during an import: a second Return or click changes nothing.
+        if (_searching || _importing)
         {
             return;
         }
@@ -134,6 +163,11 @@ public sealed class YouTubeUI : Component
 
     public void Init()
     {
+        // A search or an import under way finishes first; its page would otherwise land on this one.
+        if (_searching || _importing)
+        {
+            return;
+        }
         isHomePage = true;
         BuildPage(GetLoadedVideos());
         ShowMessage(activeContent.Count == 0 ? EmptyLibraryText : null);
@@ -226,16 +260,125 @@ public sealed class YouTubeUI : Component
     /// <summary>The stored videos: each complete folder of the library; incomplete ones (a download that never finished) are removed.</summary>
     public List<VideoClass> GetLoadedVideos() => VideoLibrary.Scan(YouTubeSearchAndCollect.GetYouTubeFolder);
 
-    /// <summary>A tap on a cell. Importing a video into the library belongs to the import step.</summary>
+    private static string Library => YouTubeSearchAndCollect.GetYouTubeFolder;
+
+    /// <summary>A tap on a cell: an audio file is chosen as it is; a stored video plays without a download; anything else is downloaded.</summary>
     public void Interact(VideoClass video)
     {
-        Log.Info($"video list: '{video.title}' ({video.url}) chosen");
+        // One import at a time, and none while a search runs.
+        if (_importing || _searching)
+        {
+            return;
+        }
+        if (!VideoSite.IsValidId(video.url))
+        {
+            Log.Warning($"video list: '{video.title}' has no usable video id; nothing to import");
+            return;
+        }
+        if (File.Exists(video.GetAudioFilePath))
+        {
+            OnSelectTrack(new AudioTrackInfo(video.GetAudioFilePath, video.title, "", video.length));
+            return;
+        }
+        _importing = true;
+        ShowMessage(null);
+        if (File.Exists(video.GetVideoFilePath + ".mp4"))
+        {
+            OnVideoLoaded(video);
+            return;
+        }
+        StartCoroutine(LoadVideoFromYouTube(video));
     }
 
-    /// <summary>Deletes the stored video and shows the library page again.</summary>
+    public IEnumerator<object?> LoadVideoFromYouTube(VideoClass video)
+    {
+        _importing = true;
+        _shownPercent = -1;
+        ShowLoadingScreen("Converting to audio...");
+        yield return new WaitForSeconds(0.1f);
+        var loader = YouTubeLoader.Instance;
+        if (loader == null)
+        {
+            OnVideoFailed(video, "importing is not available here");
+            yield break;
+        }
+        if (!_loaderSubscribed)
+        {
+            _loaderSubscribed = true;
+            loader.OnVideoLoaded += OnVideoLoaded;
+            loader.OnVideoFailed += OnVideoFailed;
+        }
+        try
+        {
+            VideoLibrary.Prepare(Library, video);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            OnVideoFailed(video, $"the video could not be stored ({e.Message})");
+            yield break;
+        }
+        foreach (var cell in activeContent)
+        {
+            if (cell != null && cell.trackInfo?.url == video.url && cell.thumbFile != null)
+            {
+                cell.SaveThumbnail(cell.thumbFile);
+            }
+        }
+        loader.video = video;
+        loader.Save(video.GetVideoFilePath, video.GetFullUrl);
+    }
+
+    public void OnVideoLoaded(VideoClass video)
+    {
+        ShowLoadingScreen("Converting to audio...");
+        StartCoroutine(Convert(video));
+    }
+
+    private void OnVideoFailed(VideoClass video, string reason)
+    {
+        VideoLibrary.RemoveIncomplete(Library, video.url);
+        _importing = false;
+        HideLoadingScreen();
+        ShowMessage("Download failed: " + reason);
+    }
+
+    public IEnumerator<object?> Convert(VideoClass video)
+    {
+        yield return new WaitForSeconds(0.1f);
+        VideoConverter.SetCallback(video);
+        VideoConverter.Convert(video.GetVideoFilePath + ".mp4", video.GetAudioFilePath);
+    }
+
+    /// <summary>The hand-off: the keys are stored and saved before the start scene is asked for.</summary>
+    public void OnConvertingFinish(VideoClass video)
+    {
+        Log.Error("OnConvertingFinish Take me to Menu");
+        OnSelectTrack(new AudioTrackInfo(video.GetAudioFilePath, video.title, "", video.length));
+        PrefsStore.SetString("VideoPathToPlay", video.GetVideoFilePath + ".mp4");
+        PrefsStore.SetInt("YT", 1);
+        PrefsStore.Save();
+        Scenes.LoadScene(0);
+    }
+
+    /// <summary>Bound to a control; the search screen holds no background video player, so there is nothing to start here.</summary>
+    public void PlayAudio()
+    {
+        Log.Info("video list: no background video on this screen to play");
+    }
+
+    /// <summary>Deletes the stored video and shows the library page again; the game forgets it if it was the one to play.</summary>
     public void DeleteTrack(VideoClass video)
     {
-        VideoLibrary.Delete(YouTubeSearchAndCollect.GetYouTubeFolder, video.url);
+        if (_importing)
+        {
+            return;
+        }
+        string stored = PrefsStore.GetString("VideoPathToPlay", "");
+        if (VideoLibrary.Delete(Library, video.url) && stored.Length > 0 &&
+            Path.GetFullPath(stored) == Path.GetFullPath(video.GetVideoFilePath + ".mp4"))
+        {
+            PrefsStore.DeleteKey("VideoPathToPlay");
+        }
         Init();
     }
 }

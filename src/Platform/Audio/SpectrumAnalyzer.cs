@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -13,7 +11,10 @@ public sealed class SpectrumAnalyzer
     public const int MinSize = 64;
     public const int MaxSize = AudioTap.Capacity;
 
-    private readonly Complex[] _work;
+    private readonly NWaves.Transforms.RealFft _fft;
+    private readonly float[] _input;
+    private readonly float[] _re;
+    private readonly float[] _im;
     private readonly double[] _window;
     private readonly double _scale;
 
@@ -25,7 +26,10 @@ public sealed class SpectrumAnalyzer
         }
         Size = size;
         Window = window;
-        _work = new Complex[size];
+        _fft = new NWaves.Transforms.RealFft(size);
+        _input = new float[size];
+        _re = new float[size];
+        _im = new float[size];
         _window = new double[size];
         double sum = 0;
         for (int i = 0; i < size; i++)
@@ -59,13 +63,14 @@ public sealed class SpectrumAnalyzer
         }
         for (int i = 0; i < Size; i++)
         {
-            _work[i] = new Complex(samples[i] * _window[i], 0);
+            _input[i] = (float)(samples[i] * _window[i]);
         }
-        FftSharp.FFT.Forward(_work.AsSpan());
+        _fft.Direct(_input, _re, _im);
         int n = Math.Min(spectrum.Length, Bins);
+        float scale = (float)_scale;
         for (int k = 0; k < n; k++)
         {
-            spectrum[k] = (float)(_work[k].Magnitude * _scale);
+            spectrum[k] = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * scale;
         }
     }
 

@@ -3,6 +3,31 @@ namespace Hopbeat.Platform;
 /// <summary>Built-in content shipped in the content folder beside the program.</summary>
 public static class Resources
 {
+    private static readonly Dictionary<string, Prefab> Prefabs = new(StringComparer.Ordinal);
+
+    /// <summary>Makes a template built in code loadable by path, as a template shipped as content would be.</summary>
+    public static void RegisterPrefab(string path, Prefab prefab)
+    {
+        lock (Prefabs)
+        {
+            Prefabs[path] = prefab;
+        }
+    }
+
+    /// <summary>The template registered under a path, or null (logged) when there is none.</summary>
+    public static Prefab? LoadPrefab(string path)
+    {
+        lock (Prefabs)
+        {
+            if (Prefabs.TryGetValue(path, out var p))
+            {
+                return p;
+            }
+        }
+        Log.Warning($"no built-in template at '{path}'");
+        return null;
+    }
+
     public static string Root => Engine.HasCurrent ? Engine.Current.App.contentRoot : Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The full path of a content file; refuses paths that climb out of the content folder.</summary>

@@ -2,10 +2,48 @@ using System.Collections;
 
 namespace Hopbeat.Platform;
 
+// The component lifecycle
+//
+// Hooks, in the order one component meets them:
+//   Awake      once, the first time the component is on an object active in the hierarchy
+//              (even if the component itself is disabled).
+//   OnEnable   each time it becomes enabled on an active object; right after Awake the first time.
+//   Start      once, in the frame's Start phase after the first OnEnable, before its first Update.
+//   FixedUpdate, Update, LateUpdate, OnGUI   each frame while enabled and active (see below).
+//   OnDisable  each time it stops being enabled-and-active: disabled, object or a parent
+//              deactivated, destroyed, or parked by a recycling prefab.
+//   OnDestroy  once, when a destroy is carried out, and only if Awake ran.
+//
+// One frame (Engine.Step): input; FixedUpdate for each fixed step due; the Start of everything
+// enabled since the last Start phase (a Start that enables more runs those too); Update;
+// coroutines and invokes; LateUpdate; GUI events (OnGUI); drawing; then destroys queued during
+// the frame are carried out and a requested scene switch happens. Components run in the order
+// they were added.
+//
+// When Awake and OnEnable run:
+//   built       new GameObject + AddComponent outside a construction scope: Awake and OnEnable
+//               run inside AddComponent, at once; Start in the next Start phase.
+//   scene/prefab built inside Engine.BeginConstruction (scene builders, Prefab.Instantiate):
+//               no hook runs while the tree is being built; when the outermost scope ends, every
+//               component on an active object gets Awake then OnEnable, in the order it was added,
+//               so each Awake sees the whole tree with its fields set.
+//   inactive    a component on an inactive object gets nothing until the object becomes active;
+//               then Awake and OnEnable as above.
+//   recycled    a copy of a recycling prefab that is destroyed is parked instead: OnDisable runs,
+//               its coroutines, invokes and tweens stop, and OnDestroy does NOT run. When
+//               Instantiate brings it back it keeps its fields, gets its as-built transform, tags,
+//               layers and enabled flags back, and gets OnEnable only: Awake and Start ran in its
+//               first life and do not run again. Prewarmed copies wake (Awake, OnEnable) and are
+//               parked (OnDisable) before their first use; their Start runs when first taken out.
+//
+// An exception in a hook is logged with the component and hook and the frame goes on (tests may
+// ask for it to be rethrown, see EngineOptions.RethrowComponentExceptions).
+
 /// <summary>
 /// A behaviour attached to a game object. The engine calls the hooks below; a subclass overrides
 /// the ones it needs. Awake runs once when the object is first active, Start once before the first
-/// Update, and a disabled component or an inactive object gets no per-frame calls.
+/// Update, and a disabled component or an inactive object gets no per-frame calls. The full order,
+/// and what happens for built, instantiated and recycled objects, is described above.
 /// </summary>
 public abstract class Component : EngineObject
 {

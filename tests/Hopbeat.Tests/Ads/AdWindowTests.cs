@@ -4,7 +4,7 @@ using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.Native;
 using Hopbeat.SceneDefs;
-using Raylib_cs;
+using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Ads;
 
@@ -13,16 +13,8 @@ public class AdWindowTests
 {
     private static (byte r, byte g, byte b) Pixel(string png, float x, float y)
     {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            var c = Raylib.GetImageColor(image, (int)x, (int)y);
-            return (c.R, c.G, c.B);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var c = WindowShot.Load(png).GetPixel((int)x, (int)y);
+        return (c.r, c.g, c.b);
     }
 
     private static void Near(AdRgb expected, (byte r, byte g, byte b) actual, int tolerance = 12)

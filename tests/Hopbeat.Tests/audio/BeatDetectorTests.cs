@@ -68,6 +68,14 @@ public sealed class BeatDetectorTests
         var heights = new HashSet<float>();
         var beatTimes = new List<double>();
         var source = t.Engine.FindObjectOfType<AudioSource>()!;
+        // The song streams in; on a busy machine the decoder may trail a headless run, which
+        // plays far faster than real time. Start over once it is all there.
+        Assert.True(source.clip!.WaitUntilDecoded(TimeSpan.FromSeconds(30)));
+        source.Stop();
+        source.Play();
+        t.Frames(1);
+        int heardBefore = listener.BeatsHeard;
+        int loggedBefore = t.Lines(LogLevel.Info).Count(l => l.StartsWith("beat "));
         listener.detector!.OnBeat += _ => beatTimes.Add(source.timeAsDouble);
         for (int f = 0; f < 600; f++)
         {
@@ -76,9 +84,10 @@ public sealed class BeatDetectorTests
             heights.Add(MathF.Round(listener.bars[3].localScale.Y, 2));
         }
         // Copper Skyline is 150 beats a minute: 25 in these 10 s.
-        Assert.InRange(listener.BeatsHeard, 22, 27);
-        Assert.Equal(listener.BeatsHeard, t.Lines(LogLevel.Info).Count(l => l.StartsWith("beat ")));
-        Assert.True(colours.Count >= listener.BeatsHeard, $"{colours.Count} background colours for {listener.BeatsHeard} beats");
+        int heard = listener.BeatsHeard - heardBefore;
+        Assert.InRange(heard, 22, 27);
+        Assert.Equal(heard, t.Lines(LogLevel.Info).Count(l => l.StartsWith("beat ")) - loggedBefore);
+        Assert.True(colours.Count >= heard, $"{colours.Count} background colours for {heard} beats");
         Assert.True(heights.Count > 20, $"the bars hardly move: {heights.Count} heights");
         // Heard in the frame after the beat at the latest: at most 40 ms past a grid beat.
         int onGrid = beatTimes.Count(b => (b % 0.4) < 0.045 || (b % 0.4) > 0.39);
@@ -113,5 +122,27 @@ public sealed class BeatDetectorTests
         source.Stop();
         t.Frames(90);
         Assert.Equal(0.03f, cam.skyTopColor.r, 0.01f);
+    }
+
+    [Fact]
+    public void In_a_run_of_the_hop_game_the_sky_glows_with_the_music()
+    {
+        GameStatics.ResetAll();
+        using var t = new TestEngine(configure: o => o.Settings["autoplay"] = "1");
+        GameLauncher.AddRunTools(t.Engine);
+        Assert.True(GameLauncher.Boot(t.Engine, null));
+        Assert.True(t.RunUntil(() => Camera.main != null && global::Hopbeat.Game.SoundManager.Instance?.track != null, 600));
+        var cam = Camera.main!;
+        var rest = cam.skyTopColor;
+        var track = global::Hopbeat.Game.SoundManager.Instance!.track!;
+        Assert.True(t.RunUntil(() => track.isPlaying, 1200), "the bot never started a song");
+        Assert.True(track.clip!.WaitUntilDecoded(TimeSpan.FromSeconds(30)));
+        float brightest = 0;
+        for (int f = 0; f < 240 && track.isPlaying; f++)
+        {
+            t.Frames(1);
+            brightest = Math.Max(brightest, cam.skyTopColor.b - rest.b);
+        }
+        Assert.True(brightest > 0.05f, $"the sky did not glow with the music: {brightest}");
     }
 }

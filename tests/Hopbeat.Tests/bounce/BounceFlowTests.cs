@@ -129,4 +129,14 @@ public sealed class BounceFlowTests : IDisposable
         Assert.Equal(9 + taken, Util.GetDiamond());
         Assert.Equal(score, Util.GetBestScore());
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void The_menus_effects_switch_mutes_the_bounce_sounds(int effects, bool muted)
+    {
+        PrefsStore.SetInt(BounceScene.EffectsSetting, effects);
+        _rig.Load();
+        Assert.Equal(muted, _rig.Gm.audioSource!.mute);
+    }
 }

@@ -84,15 +84,24 @@ public sealed class BounceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_window_one_pixel_wide_steers_to_a_finite_place()
+    public void A_minimised_window_holds_the_ball_where_it_is()
     {
         _rig.Load();
         _rig.PressAndStart();
-        _rig.Engine.Screen.Set(1, 960);
+        _rig.MovePointer(0.3f);
+        _rig.T.Frames(40);
+        float x = _rig.Gm.playerParent!.position.X;
+        Assert.Equal(-1.8f, x, 2);
+        // Minimised: the engine reports a one-pixel window; the pointer's position means nothing there.
+        _rig.Engine.Screen.Set(0, 0);
         _rig.Script.MoveTo(new Vector2(400f, 400f));
         _rig.T.Frames(30);
-        Assert.Equal(4.5f, _rig.Gm.GetPositionTouchX(), 3);
-        Assert.True(float.IsFinite(_rig.Gm.playerParent!.position.X));
+        Assert.Equal(x, _rig.Gm.GetPositionTouchX(), 4);
+        Assert.Equal(x, _rig.Gm.playerParent.position.X, 4);
+        // Restored, it steers again.
+        _rig.Engine.Screen.Set(540, 960);
+        _rig.T.Frames(40);
+        Assert.Equal(9f * (400f / 540f - 0.5f), _rig.Gm.playerParent.position.X, 2);
     }
 
     [Theory]
@@ -270,6 +279,8 @@ public sealed class BounceManagerTests : IDisposable
         var gm = _rig.Gm;
         var landed = gm.platforms.First(p => MathF.Abs(p.position.Z - 10f) < 0.1f).gameObject.GetComponent<PlatformTamba>()!;
         Assert.True(Tweens.IsTweening(landed.jumpEffect!), "the squash plays on the platform landed on");
+        var body = gm.GetComponent<BounceBallSquash>()!.body!;
+        Assert.True(Tweens.IsTweening(body), "the ball squashes as it lands");
         gm.GameOver();
         Assert.False(Tweens.IsTweening(landed.jumpEffect!));
         Assert.False(Tweens.IsTweening(gm.playerParent!));
@@ -277,6 +288,9 @@ public sealed class BounceManagerTests : IDisposable
         Assert.True(Tweens.IsTweening(keeper.transform), "a persistent object's tween survives the game over");
         float x = keeper.transform.position.X;
         _rig.T.Frames(10);
+        Assert.False(Tweens.IsTweening(body));
+        Assert.Equal(new Vector3(BouncePrefabs.BallRadius * 2f), body.GetChild(0).localScale);
+        Assert.Equal(Vector3.One, body.localScale);
         Assert.True(keeper.transform.position.X > x);
         float z = gm.playerParent!.position.Z;
         _rig.T.Frames(200);

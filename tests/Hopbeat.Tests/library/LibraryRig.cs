@@ -134,6 +134,15 @@ internal sealed class LibraryRig : IDisposable
         Host.RunFrames(3);
     }
 
+    /// <summary>The lines of one level so far, copied under the lock (downloads log from their own threads).</summary>
+    public string[] LinesAt(LogLevel level)
+    {
+        lock (Lines)
+        {
+            return Lines.Where(l => l.level == level).Select(l => l.text).ToArray();
+        }
+    }
+
     public bool Logged(LogLevel level, string part)
     {
         lock (Lines)

@@ -109,7 +109,7 @@ public sealed class SongDownloadTests
         Assert.True(rig.RunUntil(() => rig.Logged(LogLevel.Error, "song 1: download")));
         rig.Host.RunFrames(3);
 
-        Assert.True(rig.Logged(LogLevel.Error, logged), $"no error naming '{logged}': " + string.Join(" | ", rig.Lines.Where(l => l.level == LogLevel.Error).Select(l => l.text)));
+        Assert.True(rig.Logged(LogLevel.Error, logged), $"no error naming '{logged}': " + string.Join(" | ", rig.LinesAt(LogLevel.Error)));
         Assert.Equal(message, rig.Menu.notice.Shown);
         Assert.False(File.Exists(Path.Combine(rig.Dir, "1")));
         AssertNoPartialFiles(rig);

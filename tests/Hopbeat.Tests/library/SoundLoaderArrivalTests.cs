@@ -43,7 +43,10 @@ public sealed class SoundLoaderArrivalTests
         rig.Cache("1");
         Returning();
         PrefsStore.SetString("SoundPlayed", "1");
-        PrefsStore.SetString("VideoPathToPlay", "/videos/abc/videoFile.mp4");
+        string video = Path.Combine(rig.Dir, "YouTube", "abc", "videoFile.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(video)!);
+        File.WriteAllBytes(video, new byte[] { 1 });
+        PrefsStore.SetString("VideoPathToPlay", video);
         rig.EnterGame();
         rig.Host.RunFrames(70);
 
@@ -54,6 +57,36 @@ public sealed class SoundLoaderArrivalTests
         Assert.False(rig.Menu.loadingScreen.activeSelf);
         Assert.False(rig.Logged(LogLevel.Error, "CurrentSoung"));
         Assert.Null(rig.Row("1").AC);
+    }
+
+    [Fact]
+    public void A_stored_video_path_whose_file_is_gone_is_no_video_and_a_first_import_is_not_lost()
+    {
+        // The file has gone: the catalogue song plays instead of a run that ends at once.
+        using (var rig = new LibraryRig())
+        {
+            rig.Cache("1");
+            Returning();
+            PrefsStore.SetString("SoundPlayed", "1");
+            PrefsStore.SetString("VideoPathToPlay", Path.Combine(rig.Dir, "YouTube", "gone", "videoFile.mp4"));
+            rig.EnterGame();
+            Assert.True(rig.RunUntil(() => rig.Generator.platformList.Count > 0));
+            Assert.Equal("", PrefsStore.GetString("VideoPathToPlay", ""));
+            Assert.NotSame(rig.VideoSong, rig.Generator.currentSong);
+        }
+        // A brand-new player's first import (no hint shown yet, first run not over) still plays.
+        using (var rig = new LibraryRig())
+        {
+            string video = Path.Combine(rig.Dir, "YouTube", "first", "videoFile.mp4");
+            Directory.CreateDirectory(Path.GetDirectoryName(video)!);
+            File.WriteAllBytes(video, new byte[] { 1 });
+            PrefsStore.SetInt("YT", 1);
+            PrefsStore.SetString("VideoPathToPlay", video);
+            rig.EnterGame();
+            rig.Host.RunFrames(70);
+            Assert.Same(rig.VideoSong, rig.Generator.currentSong);
+            Assert.False(rig.Menu.loader.NoSongPop!.activeSelf);
+        }
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Hopbeat.Platform.Native;
 using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
-using Raylib_cs;
 
 namespace Hopbeat.Hopbeat.Tests.scenes;
 
@@ -30,17 +29,16 @@ public sealed class GameWindowTests
             window.Run(window.Frames + 50, shot);
             Assert.True(GameManager.Instance.score > 0 || GameManager.Instance.player!.transform.position.Z > 1f);
 
-            var image = Raylib.LoadImage(shot);
-            try
+            var image = WindowShot.Load(shot);
             {
-                int w = image.Width, h = image.Height;
+                int w = image.width, h = image.height;
                 var colours = new HashSet<int>();
                 for (int y = 0; y < h; y += 8)
                 {
                     for (int x = 0; x < w; x += 8)
                     {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        colours.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
+                        var c = image.GetPixel(x, y);
+                        colours.Add((c.r >> 4) << 8 | (c.g >> 4) << 4 | (c.b >> 4));
                     }
                 }
                 Assert.True(colours.Count > 40, $"a varied frame, not a blank one: {colours.Count} colours");
@@ -52,8 +50,8 @@ public sealed class GameWindowTests
                 {
                     for (int x = (int)rect.x; x < (int)(rect.x + rect.width); x += 2)
                     {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        if (c.R > 220 && c.G > 220 && c.B > 220)
+                        var c = image.GetPixel(x, y);
+                        if (c.r > 220 && c.g > 220 && c.b > 220)
                         {
                             bright++;
                         }
@@ -67,18 +65,14 @@ public sealed class GameWindowTests
                 {
                     for (int x = 0; x < w; x += 4)
                     {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        if (c.B > 180 && c.G > 160 && c.R < 140)
+                        var c = image.GetPixel(x, y);
+                        if (c.b > 180 && c.g > 160 && c.r < 140)
                         {
                             cyan++;
                         }
                     }
                 }
                 Assert.True(cyan > 100, $"tiles should glow cyan: {cyan} pixels");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
             }
         }
         finally

@@ -247,4 +247,36 @@ public sealed class VideoSiteTests : IDisposable
         Assert.Equal(2, Hopbeat("video", "search").exit);
         Assert.Equal(2, Hopbeat("video", "search", "x", "--pages", "0").exit);
     }
+
+    [Fact]
+    public void The_library_commands_import_list_and_delete_as_the_game_does()
+    {
+        string data = Path.Combine(_top, "data");
+        var imported = Hopbeat("video", "import", "glass-orchard", "--video-site", _site.BaseUrl, "--data-dir", data);
+        Assert.Equal(0, imported.exit);
+        string file = Path.Combine(data, "YouTube", "glass-orchard", "videoFile.mp4");
+        Assert.Equal(file, imported.output.Trim());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_root, "glass-orchard.mp4")), File.ReadAllBytes(file));
+        Assert.Equal("Glass Orchard & the Paper Kites", File.ReadAllText(Path.Combine(data, "YouTube", "glass-orchard", "Title")));
+        Assert.Equal("0:24", File.ReadAllText(Path.Combine(data, "YouTube", "glass-orchard", "Length")));
+        Assert.True(File.Exists(Path.Combine(data, "YouTube", "glass-orchard", "Thumbnail.png")));
+        Assert.Contains("100%", imported.errors);
+
+        var listed = Hopbeat("video", "list", "--data-dir", data);
+        using (var line = System.Text.Json.JsonDocument.Parse(listed.output.Trim()))
+        {
+            Assert.Equal("glass-orchard", line.RootElement.GetProperty("id").GetString());
+            Assert.Equal(file, line.RootElement.GetProperty("file").GetString());
+        }
+
+        var missing = Hopbeat("video", "import", "no-such-video", "--video-site", _site.BaseUrl, "--data-dir", data);
+        Assert.Equal(1, missing.exit);
+        Assert.False(Directory.Exists(Path.Combine(data, "YouTube", "no-such-video")));
+        Assert.Equal(1, Hopbeat("video", "import", "../escape", "--data-dir", data).exit);
+
+        Assert.Equal(0, Hopbeat("video", "delete", "glass-orchard", "--data-dir", data).exit);
+        Assert.False(Directory.Exists(Path.Combine(data, "YouTube", "glass-orchard")));
+        Assert.Equal((0, ""), (Hopbeat("video", "list", "--data-dir", data).exit, Hopbeat("video", "list", "--data-dir", data).output));
+        Assert.Equal(1, Hopbeat("video", "delete", "glass-orchard", "--data-dir", data).exit);
+    }
 }

@@ -7,8 +7,8 @@ namespace Hopbeat.Platform.UI;
 /// each event then goes to the first object, from the one hit up through its parents, that has a
 /// handler for it. A click is a press and release on the same handler without a drag in between.
 /// One object at a time is selected; the arrow keys move the selection to the nearest control in
-/// that direction, and Return or Space submits it. While an overlay holds the input capture the
-/// UI gets no input.
+/// that direction that a press could reach (not one under a panel), and Return or Space submits
+/// it. While an overlay holds the input capture the UI gets no input.
 /// </summary>
 public sealed class EventSystem
 {
@@ -346,7 +346,7 @@ public sealed class EventSystem
             }
             var v = r.screenRect.center - c;
             float along = Vector2.Dot(dir, v);
-            if (along <= 0f)
+            if (along <= 0f || IsCovered(s.gameObject, r))
             {
                 continue;
             }
@@ -358,6 +358,13 @@ public sealed class EventSystem
             }
         }
         return best;
+    }
+
+    /// <summary>Whether a press at the control's centre would land on something else (a panel over it): such a control is out of reach.</summary>
+    private bool IsCovered(GameObject go, RectTransform rect)
+    {
+        var hit = _ui.Raycast(rect.screenRect.center);
+        return hit is null || (hit != go && !hit.transform.IsChildOf(go.transform));
     }
 
     /// <summary>The first object from <paramref name="go"/> up through its parents with an enabled handler of type T.</summary>

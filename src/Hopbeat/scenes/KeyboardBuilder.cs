@@ -1,0 +1,116 @@
+using Hopbeat.Core;
+using Hopbeat.Game;
+using Hopbeat.Navigation;
+using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
+using Ulvar.Modules.Navigation;
+
+namespace Hopbeat.SceneDefs;
+
+/// <summary>
+/// Makes the game scene's interface work from the keyboard: a default control on every screen
+/// (so the arrows, Return and Space have somewhere to start), the glow around the selection,
+/// and where Escape leads from each panel. Looks the controls up by name once the scene's
+/// interface is built.
+/// </summary>
+internal static class KeyboardBuilder
+{
+    /// <summary>The control each screen starts on; where two share a screen the first shown wins.</summary>
+    private static readonly string[] Defaults =
+    {
+        "PlayButton", "CloseLibrary", "NoSongPop/Card/FirstButton", "NoAdsPop/Card/FirstButton", "PurchaseButton", "SelectButton",
+        "TapToStart", "ResumeButton", "ReviveButton", "MenuButton",
+    };
+
+    /// <summary>The dispatcher's template, as the navigation module loads it.</summary>
+    public static readonly Prefab NavigationTemplate = new("NavigationModule", parent =>
+    {
+        var go = new GameObject("NavigationModule", parent);
+        go.AddComponent<NavigationModule>();
+        return go;
+    });
+
+    public static KeyboardMenus Attach(Transform canvas)
+    {
+        Resources.RegisterPrefab(NavigationModule.TemplatePath, NavigationTemplate);
+        // The scene carries its dispatcher, so the module finds it without a word in the log.
+        EngineObject.Instantiate(NavigationTemplate);
+        foreach (var path in Defaults)
+        {
+            if (Find(canvas, path) is { } go && go.GetComponent<Button>() is not null)
+            {
+                go.AddComponent<ButtonSelectVisual>().defaultSelected = true;
+            }
+            else
+            {
+                Log.Warning($"keyboard: no control '{path}' in the game scene");
+            }
+        }
+
+        var host = new GameObject("KeyboardMenus", canvas);
+        host.AddComponent<SelectionHalo>();
+        var keys = host.AddComponent<KeyboardMenus>();
+        keys.routes = new[]
+        {
+            Route(canvas, "NoAdsPop", "NoAdsPop/Card/CloseButton"),
+            Route(canvas, "NoSongPop", "NoSongPop/Card/CloseButton"),
+            Route(canvas, "CharacterScreen", "BackButton"),
+            Route(canvas, "Library", "CloseLibrary", selectAfter: "LibraryButton"),
+            Route(canvas, "RevivePanel", "NoThanksButton"),
+            Route(canvas, "LevelCompletePanel", "MenuButton"),
+            Route(canvas, "PausePanel", "ResumeButton"),
+            // A run in progress pauses; before the first tap, and once lost, there is nothing to pause.
+            Route(canvas, "TopBar", "PauseButton", static () =>
+                GameManager.Instance is { CurrentGameState: GameState.Gameplay } && Time.timeScale > 0f),
+        };
+        return keys;
+    }
+
+    private static BackRoute Route(Transform canvas, string panel, string back, Func<bool>? when = null, string? selectAfter = null)
+    {
+        var p = Find(canvas, panel);
+        var b = Find(canvas, back)?.GetComponent<Button>();
+        if (p is null || b is null)
+        {
+            Log.Warning($"keyboard: no back route from '{panel}' to '{back}'");
+        }
+        return new BackRoute { panel = p, back = b, when = when, selectAfter = selectAfter is null ? null : Find(canvas, selectAfter) };
+    }
+
+    /// <summary>The first object, active or not, whose path of names ends with the given one.</summary>
+    private static GameObject? Find(Transform root, string path)
+    {
+        var parts = path.Split('/');
+        var first = FindNamed(root, parts[0]);
+        if (first is null)
+        {
+            return null;
+        }
+        var t = first.transform;
+        for (int i = 1; i < parts.Length && t is not null; i++)
+        {
+            t = t.Find(parts[i]);
+        }
+        return t?.gameObject;
+    }
+
+    private static GameObject? FindNamed(Transform t, string name)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.gameObject.name == name)
+            {
+                return c.gameObject;
+            }
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (FindNamed(t.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}
