@@ -44,7 +44,8 @@ public static class BeatAnalyzer
         var beats = new double[frames.Length];
         for (int i = 0; i < frames.Length; i++)
         {
-            beats[i] = Math.Max(0, frames[i] / rate + offset + WindowLead);
+            // A hit at the very start shows in the first frame, with nothing before it to lead.
+            beats[i] = frames[i] == 0 ? 0 : frames[i] / rate + offset + WindowLead;
         }
         double bpm = beats.Length >= 4 ? 60.0 / FittedInterval(beats) : 60.0 * rate / period;
         if (Array.Exists(periods, p => p != period) && beats.Length >= 8)
@@ -77,14 +78,15 @@ public static class BeatAnalyzer
         Array.Sort(sorted);
         float floor = 0.35f * sorted[sorted.Length / 2];
         int first = 0, last = frames.Length - 1;
-        // A beat stays if it or the next one is strong: one soft beat inside the music is no intro.
-        while (first < last - 1 && strength[first] < floor && strength[first + 1] < floor)
+        // The music starts at the first of four strong beats in a row: a chord change or a
+        // single hit in a quiet intro does not start it.
+        while (first + 3 <= last && !(strength[first] >= floor && strength[first + 1] >= floor && strength[first + 2] >= floor && strength[first + 3] >= floor))
         {
             first++;
         }
-        if (first < last && strength[first] < floor)
+        if (first + 3 > last)
         {
-            first++;
+            first = 0;
         }
         while (last > first + 1 && strength[last] < floor)
         {

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -43,7 +41,10 @@ internal static class OnsetEnvelope
         {
             bodyBands++;
         }
-        var work = new Complex[FrameSize];
+        var fft = new NWaves.Transforms.RealFft(FrameSize);
+        var input = new float[FrameSize];
+        var re = new float[FrameSize / 2 + 1];
+        var im = new float[FrameSize / 2 + 1];
         var previous = new float[bands];
         var current = new float[bands];
         for (int f = 0; f < frames; f++)
@@ -57,17 +58,16 @@ internal static class OnsetEnvelope
             for (int i = 0; i < FrameSize; i++)
             {
                 int k = at + i - FrameSize / 2;
-                work[i] = new Complex(k >= 0 && k < mono.Length ? mono[k] * window[i] : 0f, 0);
+                input[i] = k >= 0 && k < mono.Length ? mono[k] * window[i] : 0f;
             }
-            FftSharp.FFT.Forward(work.AsSpan());
+            fft.Direct(input, re, im);
             float sum = 0f, body = 0f;
             for (int b = 0; b < bands; b++)
             {
                 double e = 0;
                 for (int k = edges[b]; k < edges[b + 1]; k++)
                 {
-                    double m = work[k].Magnitude;
-                    e += m * m;
+                    e += re[k] * (double)re[k] + im[k] * (double)im[k];
                 }
                 float level = MathF.Log(1f + 1000f * (float)Math.Sqrt(e / (edges[b + 1] - edges[b])));
                 current[b] = level;
