@@ -120,7 +120,8 @@ public sealed class MyMusicPlayer : Component
         {
             string reason = job.Error ?? "the analysis stopped";
             Clear();
-            Fail(_path, _title, Plain(reason));
+            Log.Info($"my music: the analysis of '{_path}' failed: {reason}");
+            Fail(_path, _title, InWords(reason));
             return;
         }
         if (!analysis.IsConfident)
@@ -137,7 +138,8 @@ public sealed class MyMusicPlayer : Component
         {
             string reason = _decode.Exception?.InnerException?.Message ?? "it does not decode";
             Clear();
-            Fail(_path, _title, Plain(reason));
+            Log.Info($"my music: decoding '{_path}' failed: {reason}");
+            Fail(_path, _title, InWords(reason));
             return;
         }
         var song = Song.OnBeats(_title, analysis, _decode.Result);
@@ -188,10 +190,21 @@ public sealed class MyMusicPlayer : Component
         TrackFailed?.Invoke(path, reason);
     }
 
-    /// <summary>A decoder's message without the file's path in front, which the row already names.</summary>
-    private static string Plain(string message)
+    /// <summary>A decoder's failure in a player's words (the log keeps the decoder's own).</summary>
+    private static string InWords(string message)
     {
-        int quote = message.StartsWith('\'') ? message.IndexOf("': ", 1, StringComparison.Ordinal) : -1;
-        return quote > 0 ? message[(quote + 3)..] : message;
+        if (message.Contains("no such file", StringComparison.OrdinalIgnoreCase) || message.Contains("not found", StringComparison.OrdinalIgnoreCase))
+        {
+            return "the file is gone";
+        }
+        if (message.Contains("denied", StringComparison.OrdinalIgnoreCase))
+        {
+            return "the file cannot be read";
+        }
+        if (message.Contains("ffmpeg", StringComparison.OrdinalIgnoreCase) && message.Contains("not installed", StringComparison.OrdinalIgnoreCase))
+        {
+            return "this kind of file needs ffmpeg";
+        }
+        return "its sound does not decode";
     }
 }

@@ -11,7 +11,11 @@ public sealed class MyMusicRow : Component
     public Text? title;
     public Text? detail;
     public GameObject? playControl;
-    public CanvasGroup? group;
+    public Color titleColor = Color.white;
+    public Color detailColor = Color.gray;
+
+    /// <summary>How much of its colour a greyed row's text keeps.</summary>
+    public const float GreyedAlpha = 0.45f;
     public MyMusicPlayer? player;
 
     public AudioTrackInfo track;
@@ -38,9 +42,14 @@ public sealed class MyMusicRow : Component
             detail.text = playable ? Detail(track) : "Cannot be played: " + UnplayableReason;
         }
         playControl?.SetActive(playable);
-        if (group != null)
+        // Only the words are greyed: the row's card stays solid over the menu behind the list.
+        if (title != null)
         {
-            group.alpha = playable ? 1f : 0.45f;
+            title.color = playable ? titleColor : titleColor.WithAlpha(titleColor.a * GreyedAlpha);
+        }
+        if (detail != null)
+        {
+            detail.color = playable ? detailColor : detailColor.WithAlpha(detailColor.a * GreyedAlpha);
         }
     }
 

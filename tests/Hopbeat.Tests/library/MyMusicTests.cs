@@ -121,7 +121,7 @@ public sealed class MyMusicTests
             Assert.Empty(rig.Generator.platformList);
             Assert.StartsWith("Cannot be played: ", odd.detail!.text);
             Assert.False(odd.playControl.ActiveSelf);
-            Assert.True(odd.group!.alpha < 1f);
+            Assert.True(odd.title!.color.a < 1f);
             Assert.Contains("cannot be played", rig.Menu.notice.Shown ?? "");
             Assert.True(rig.Logged(LogLevel.Warning, "'Odd Codec' cannot be played"));
             // The other tracks stay playable.
