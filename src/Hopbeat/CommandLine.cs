@@ -14,6 +14,7 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public bool Autoplay { get; private set; }
     public string? Song { get; private set; }
+    public string? Video { get; private set; }
     public string? Report { get; private set; }
     public int? MissAt { get; private set; }
     public int? Frames { get; private set; }
@@ -43,6 +44,7 @@ public sealed class CommandLine
           --scene NAME        start in this scene
           --autoplay          a bot plays: it starts a song and lands every hop
           --song ID           the catalogue song the bot plays
+          --video FILE        play a local video file as a run, the video behind the track
           --miss-at N         the bot misses its N-th landing on purpose
           --report FILE       write a JSON summary of the run
           --frames N          stop after N frames
@@ -106,6 +108,9 @@ public sealed class CommandLine
                 case "--song":
                     c.Song = Next();
                     break;
+                case "--video":
+                    c.Video = Next();
+                    break;
                 case "--report":
                     c.Report = Next();
                     break;
@@ -126,6 +131,10 @@ public sealed class CommandLine
                 case "--miss-at":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                         {
                             error = $"--miss-at needs a positive whole number, not '{v}'";

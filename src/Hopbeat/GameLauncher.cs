@@ -1,6 +1,7 @@
 using System.Globalization;
 using Glimmo.Tamba;
 using Hopbeat.Game;
+using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
 using Hopbeat.SceneDefs;
@@ -45,6 +46,10 @@ public static class GameLauncher
         {
             o.Settings["song"] = cl.Song;
         }
+        if (cl.Video != null)
+        {
+            o.Settings["video"] = Path.GetFullPath(cl.Video);
+        }
         if (cl.Report != null)
         {
             o.Settings["report"] = Path.GetFullPath(cl.Report);
@@ -86,6 +91,14 @@ public static class GameLauncher
     public static bool Boot(Engine engine, string? sceneName)
     {
         engine.Scenes.SetBuildList(GameScenes.BuildList());
+        if (engine.Options.Settings.TryGetValue("video", out var video) && video.Length > 0)
+        {
+            // The same hand-over an imported video makes: the game scene plays it as the run.
+            engine.Prefs.SetString(StreamVideo.VideoPathKey, video);
+            engine.Prefs.SetInt("YT", 1);
+            // A video reaches the game through the video search screen, which has shown its first-song hint by then.
+            engine.Prefs.SetInt("SongPlayedOnce", 1);
+        }
         if (sceneName != null)
         {
             int index = engine.Scenes.IndexOf(sceneName);

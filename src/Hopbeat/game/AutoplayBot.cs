@@ -157,6 +157,11 @@ public sealed class AutoplayBot : EngineSystem
             _wait = ReactionFrames;
             return;
         }
+        if (PrefsStore.GetInt("YT", 0) == 1 || Hopbeat.Library.SoundLoader.instance is { VideoRunPending: true })
+        {
+            // A handed-over video lays its own track once it is ready.
+            return;
+        }
         GameObject? control = null;
         if (SongId != null && !_songChoiceLogged)
         {

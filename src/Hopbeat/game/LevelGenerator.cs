@@ -69,8 +69,18 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
 
     public float YoutubePlatforms => (float)VideoLength / YoubeatPerSong * SpeedFactor;
 
-    public void StartWithSong()
+    /// <summary>Lays the first platforms; refuses (false, with a log line) a song of no beats, whose spacing would not be a number.</summary>
+    public bool StartWithSong()
     {
+        // A video's beats at the slowest tempo drawn: every later draw gives at least as many.
+        int beats = VideoMode ? (int)(VideoLength / 60.0 * 90.0) : beatPerSong;
+        if (beats <= 0)
+        {
+            Log.Error(VideoMode
+                ? "LevelGenerator: the video has no length yet; the level is not laid"
+                : $"LevelGenerator: '{currentSong?.name}' has no beats; the level is not laid");
+            return false;
+        }
         SetStarIDs();
         platformCount = 0;
         for (int i = 0; i < platformsDrawn; i++)
@@ -78,7 +88,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
             if (platformPool == null)
             {
                 Log.Error("LevelGenerator has no platform pool");
-                return;
+                return false;
             }
             var p = platformPool.GetItem;
             Reposition(p, platformCount);
@@ -86,6 +96,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
             platformCount++;
             platformsPassed++;
         }
+        return true;
     }
 
     public Transform GetSpecificPlatform(int id) => platformList[id].transform;

@@ -70,10 +70,12 @@ public sealed class SoundLoader : Component
     public override void Start()
     {
         instance = this;
-        // A stored video whose file has gone (deleted, or its library moved) is no video: the run
-        // would end at once as completed.
+        // A stored video whose file has gone (deleted, or its library moved) is no video. Handed
+        // over to be played now in a scene with a video player, the player says so and the menu
+        // shows; otherwise it is forgotten quietly.
         string video = YouTubePath;
-        if (video.Length > 0 && !File.Exists(video))
+        bool playerWillSay = PrefsStore.GetInt("YT", 0) == 1 && videoPlayer?.GetComponent<StreamVideo>() != null;
+        if (video.Length > 0 && !File.Exists(video) && !playerWillSay)
         {
             Log.Warning($"the video to play, {video}, is gone; back to catalogue songs");
             PrefsStore.DeleteKey(VideoPathKey);
@@ -104,6 +106,13 @@ public sealed class SoundLoader : Component
         }
         PrefsStore.SetInt("YT", 0);
         PrefsStore.Save();
+        if (videoPlayer?.GetComponent<StreamVideo>() is { HasFailed: true })
+        {
+            // The handed-over video has already failed (and cleared its path): the menu, not another song.
+            Log.Warning("SoundLoader: the video is not playable; showing the menu");
+            BackToMenu();
+            return;
+        }
         LoadingScreen?.SetActive(true);
         LastPlaySound();
         Log.Error("IN YT");
@@ -122,12 +131,9 @@ public sealed class SoundLoader : Component
         if (YouTubePath.Length > 0)
         {
             Log.Error(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
-            if (!StartOrReturn(ExtraSongLinkForYoutube, "the song for videos"))
-            {
-                return;
-            }
             videoPlayer?.SetActive(true);
-            FillBarForHide?.SetActive(false);
+            // The track is laid to the video's length, so only once the video is ready.
+            StartCoroutine(StartVideoRun(videoPlayer?.GetComponent<StreamVideo>()));
         }
         else
         {
@@ -298,9 +304,13 @@ public sealed class SoundLoader : Component
             HideLoading();
             return false;
         }
-        _runStarted = true;
         generator.currentSong = song;
-        generator.StartWithSong();
+        if (!generator.StartWithSong())
+        {
+            BackToMenu();
+            return false;
+        }
+        _runStarted = true;
         UIManager.Instance?.CloseMenu();
         HideLoading();
         return true;
@@ -507,6 +517,32 @@ public sealed class SoundLoader : Component
     }
 
     private static bool IsPlainId(string id) => SongCache.IsPlainId(id);
+
+    /// <summary>A handed-over video is being opened; its track is laid when it is ready.</summary>
+    public bool VideoRunPending { get; private set; }
+
+    private IEnumerator StartVideoRun(StreamVideo? video)
+    {
+        VideoRunPending = true;
+        try
+        {
+            while (video != null && !video.IsSettled)
+            {
+                yield return null;
+            }
+            if (video != null && !video.IsReady)
+            {
+                Log.Warning("SoundLoader: the video is not playable; showing the menu");
+                BackToMenu();
+                yield break;
+            }
+            StartOrReturn(ExtraSongLinkForYoutube, "the song for videos");
+        }
+        finally
+        {
+            VideoRunPending = false;
+        }
+    }
 
     private bool StartOrReturn(Song? song, string what)
     {

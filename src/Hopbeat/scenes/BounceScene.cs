@@ -19,7 +19,7 @@ public static class BounceScene
     public const string EffectsSetting = "Effects";
 
     /// <summary>Where the camera sits relative to the ball before the first hop (its Z is then kept by the manager).</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 6.2f, -GameManagerBouncy.CameraLag);
+    public static readonly Vector3 CameraOffset = new(0f, 3.8f, -GameManagerBouncy.CameraLag);
 
     public static void Build()
     {
@@ -31,12 +31,12 @@ public static class BounceScene
 
         var camGo = new GameObject("BounceCamera") { tag = Camera.MainCameraTag };
         camGo.transform.position = CameraOffset;
-        camGo.transform.rotation = MathUtil.FromEuler(22f, 0f, 0f);
+        camGo.transform.rotation = MathUtil.FromEuler(13f, 0f, 0f);
         var cam = camGo.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.Gradient;
         cam.skyTopColor = SkyTop;
         cam.skyBottomColor = Horizon;
-        cam.fieldOfView = 60f;
+        cam.fieldOfView = 50f;
         cam.farClipPlane = 160f;
         cam.backgroundFog = 0.2f;
         camGo.AddComponent<AudioListener>();

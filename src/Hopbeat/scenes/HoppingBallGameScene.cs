@@ -54,6 +54,9 @@ public static class HoppingBallGameScene
         var complete = ResultPanels.BuildComplete(root, Gm);
         gen.GameOver = complete.panel;
         var library = SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
+        var video = VideoRig.Build(cam, root);
+        library.loader.videoPlayer = video.gameObject;
+        gen.videoPlayer = video;
         VideoControlBuilder.Build(menu, library);
         RewardsMenuBuilder.Build(menu, root);
         CharacterScreenBuilder.Build(menu, root, cam, player.GetComponentInChildren<BallScript>()!);
@@ -93,6 +96,7 @@ public static class HoppingBallGameScene
         gm.noAdsavailable = revive.noAds;
         gm.ScoreTextLevelComplete = complete.score;
         gm.HighScoreLevelComplete = complete.best;
+        gm.SV = video;
 
         KeyboardBuilder.Attach(root);
         hud.hud.SetActive(false);

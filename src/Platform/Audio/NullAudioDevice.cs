@@ -25,8 +25,8 @@ public sealed class NullAudioDevice : AudioDevice
     public override bool IsVirtual => true;
     public override double LatencySeconds => 0;
 
-    /// <summary>Starts keeping the mixed sound (interleaved stereo) in <see cref="Recording"/>.</summary>
-    public void StartRecording() => _recording = new List<float>();
+    /// <summary>Starts keeping the mixed sound (interleaved stereo) in <see cref="Recording"/>, with room for <paramref name="capacityFrames"/> frames made ahead.</summary>
+    public void StartRecording(int capacityFrames = 0) => _recording = new List<float>(Math.Max(0, capacityFrames) * 2);
 
     public IReadOnlyList<float> Recording => _recording ?? (IReadOnlyList<float>)Array.Empty<float>();
 

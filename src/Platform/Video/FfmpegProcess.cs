@@ -1,5 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.IO.Pipes;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Hopbeat.Platform;
@@ -90,6 +92,54 @@ internal sealed class FfmpegProcess : IDisposable
             Live.Add(run);
         }
         return run;
+    }
+
+    /// <summary>
+    /// Asks the system for a larger output pipe (Linux; elsewhere, or when refused, it stays as it
+    /// is): a frame of a few megabytes then crosses in a few writes instead of dozens, each of
+    /// which would wake the reader and put the writer to sleep.
+    /// </summary>
+    public void WidenOutput(int bytes)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            nint fd = Output switch
+            {
+                FileStream f => f.SafeFileHandle.DangerousGetHandle(),
+                PipeStream p => p.SafePipeHandle.DangerousGetHandle(),
+                _ => -1,
+            };
+            if (fd >= 0)
+            {
+                // The system's cap (/proc/sys/fs/pipe-max-size, 1 MiB by default) bounds what is granted.
+                int max = Math.Min(bytes, PipeMaxSize());
+                _ = Fcntl((int)fd, SetPipeSize, max);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+
+    private const int SetPipeSize = 1031;
+
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static extern int Fcntl(int fd, int command, int argument);
+
+    private static int PipeMaxSize()
+    {
+        try
+        {
+            return int.Parse(File.ReadAllText("/proc/sys/fs/pipe-max-size").Trim());
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or OverflowException)
+        {
+            return 1 << 20;
+        }
     }
 
     /// <summary>The input argument for a local file: the full path, marked as a file so that a name beginning with a protocol or a dash is read as a name.</summary>

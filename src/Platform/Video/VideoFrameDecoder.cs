@@ -114,9 +114,10 @@ internal sealed class VideoFrameDecoder : IDisposable
         args.AddRange(new[] { "-i", FfmpegProcess.FileArgument(_path), "-map", "0:v:0", "-an", "-sn" });
         if (_width != _sourceWidth || _height != _sourceHeight)
         {
-            // Fill the shown size and cut off what sticks out, keeping the picture's shape.
+            // Fill the shown size, keeping the picture's shape: cut the middle of the shown shape
+            // out first, then scale only what is kept.
             args.Add("-vf");
-            args.Add($"scale={_width}:{_height}:force_original_aspect_ratio=increase:flags=bilinear,crop={_width}:{_height}");
+            args.Add($"crop=w='min(iw,ih*{_width}/{_height})':h='min(ih,iw*{_height}/{_width})',scale={_width}:{_height}:flags=bilinear");
         }
         args.AddRange(new[]
         {
@@ -124,6 +125,7 @@ internal sealed class VideoFrameDecoder : IDisposable
             "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
         });
         var run = FfmpegProcess.Start(FfmpegProcess.FfmpegProgram, args);
+        run.WidenOutput(_width * _height * 4);
         lock (_gate)
         {
             if (_disposed || generation != _generation)

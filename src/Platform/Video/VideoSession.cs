@@ -7,8 +7,15 @@ namespace Hopbeat.Platform;
 /// </summary>
 internal sealed class VideoSession : IDisposable
 {
-    /// <summary>Frames decoded ahead of the one shown.</summary>
-    public const int BufferedFrames = 4;
+    /// <summary>The fewest and most frames decoded ahead of the one shown.</summary>
+    public const int MinBufferedFrames = 4;
+    public const int MaxBufferedFrames = 12;
+
+    /// <summary>What the frames decoded ahead may take together: at a window's size that is a dozen, a third of a second or more to ride out a busy machine.</summary>
+    public const long BufferBytes = 32L << 20;
+
+    /// <summary>How many frames of <paramref name="pixels"/> pixels are decoded ahead.</summary>
+    public static int BuffersFor(int pixels) => (int)Math.Clamp(BufferBytes / (Math.Max(1, pixels) * 4L), MinBufferedFrames, MaxBufferedFrames);
 
     /// <summary>The largest picture decoded when no size is asked for.</summary>
     public const int MaxSide = 1920;
@@ -55,7 +62,7 @@ internal sealed class VideoSession : IDisposable
                 throw new VideoException($"'{name}' has no sound");
             }
             var (w, h) = OutputSize(probe, _askedWidth, _askedHeight);
-            var ring = new VideoFrameRing(BufferedFrames, w * h);
+            var ring = new VideoFrameRing(BuffersFor(w * h), w * h);
             Texture = new Texture2D(w, h) { name = "video " + name, wrapMode = TextureWrapMode.Clamp };
             Probe = probe;
             Ring = ring;

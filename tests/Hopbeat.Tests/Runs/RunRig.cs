@@ -18,7 +18,8 @@ internal sealed class RunRig : IDisposable
     private readonly LogRecorder _log;
 
     /// <param name="song">For the bot's --song: a catalogue ID or a music file of the player's own.</param>
-    public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7, string? song = null, string? dir = null)
+    /// <param name="video">For --video: a video file to play the run over.</param>
+    public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7, string? video = null, string? song = null, string? dir = null)
     {
         GameStatics.ResetAll();
         Util.Seed(seed);
@@ -40,6 +41,10 @@ internal sealed class RunRig : IDisposable
         {
             options.Settings["autoplay-miss"] = missAt.ToString();
             options.Settings["autoplay-revive"] = revive ? "1" : "0";
+        }
+        if (video != null)
+        {
+            options.Settings["video"] = video;
         }
         _log = new LogRecorder();
         Host = new HeadlessHost(options);
@@ -88,6 +93,9 @@ internal sealed class RunRig : IDisposable
         }
         return Path.Combine(dir?.FullName ?? ".", "tests", "fixtures", "audio", name);
     }
+
+    /// <summary>A committed video fixture (tools/make-video-fixtures.sh): 4 s, 30 fps, a tick in the sound every second.</summary>
+    public static string VideoPath(string name) => Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(FixturePath("x"))!)!, "video", name);
 
     public string Dir { get; }
     public string ReportPath { get; }

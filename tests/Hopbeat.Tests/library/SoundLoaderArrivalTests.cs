@@ -37,8 +37,11 @@ public sealed class SoundLoaderArrivalTests
     }
 
     [Fact]
-    public void A_stored_video_path_starts_the_video_song_and_shows_the_video_without_reading_the_cache()
+    public void A_stored_video_path_with_no_video_to_time_it_lays_no_track_and_shows_the_menu_without_reading_the_cache()
     {
+        // The rig's video object carries no player, so the video has no length: a track laid to it
+        // would put every tile at a position that is not a number. (Video runs on the real scenes
+        // are in VideoRunTests.)
         using var rig = new LibraryRig();
         rig.Cache("1");
         Returning();
@@ -50,10 +53,9 @@ public sealed class SoundLoaderArrivalTests
         rig.EnterGame();
         rig.Host.RunFrames(70);
 
-        Assert.Same(rig.VideoSong, rig.Generator.currentSong);
-        Assert.Equal(7, rig.Generator.platformList.Count);
+        Assert.Empty(rig.Generator.platformList);
+        Assert.True(rig.Logged(LogLevel.Error, "LevelGenerator: the video has no length yet; the level is not laid"));
         Assert.True(rig.VideoObject.activeSelf);
-        Assert.False(rig.FillBarForHide.activeSelf);
         Assert.False(rig.Menu.loadingScreen.activeSelf);
         Assert.False(rig.Logged(LogLevel.Error, "CurrentSoung"));
         Assert.Null(rig.Row("1").AC);

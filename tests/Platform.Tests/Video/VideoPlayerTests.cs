@@ -206,7 +206,7 @@ public sealed class VideoPlayerTests
             Assert.False(s.Video.isPlaying);
             Assert.False(s.Sound.isPlaying);
             Assert.Equal(0, s.Ended);
-            Assert.Empty(VideoFixtures.WaitForNoDecoders(dir ?? "/fixtures/video/"));
+            Assert.Empty(DecoderProcesses.WaitForNoDecoders(dir ?? "/fixtures/video/"));
             Assert.Contains(e.LogLines, l => l.Contains(says));
         }
         finally
@@ -231,7 +231,7 @@ public sealed class VideoPlayerTests
             var s = Prepared(e, VideoFixtures.PathOf("counter.mp4"));
             s.Video.Play();
             VideoFixtures.Steps(e.Host, s.Video, 10);
-            Assert.NotEmpty(VideoFixtures.DecoderChildren());
+            Assert.NotEmpty(DecoderProcesses.Running());
             switch (how)
             {
                 case "stop":
@@ -249,7 +249,7 @@ public sealed class VideoPlayerTests
                     disposed = true;
                     break;
             }
-            Assert.Empty(VideoFixtures.WaitForNoDecoders());
+            Assert.Empty(DecoderProcesses.WaitForNoDecoders());
             Assert.Equal(0, s.Ended);
         }
         finally
