@@ -67,6 +67,8 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
 
     public float distanceBetweenPlatforms => OnFoundBeats ? (float)currentSong!.SecondsPerBeat * SpeedFactor : ClipLength / beatPerSong * SpeedFactor;
 
+    private bool _levelEnded;
+
     public float YoutubePlatforms => (float)VideoLength / YoubeatPerSong * SpeedFactor;
 
     /// <summary>Lays the first platforms; refuses (false, with a log line) a song of no beats, whose spacing would not be a number.</summary>
@@ -82,6 +84,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
             return false;
         }
         SetStarIDs();
+        _levelEnded = false;
         platformCount = 0;
         for (int i = 0; i < platformsDrawn; i++)
         {
@@ -117,8 +120,8 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
             }
             platformList.RemoveAt(0);
 
-            // A video laid on its found beats ends on its last beat like any song.
-            bool video = VideoMode && !OnFoundBeats;
+            // A video run ends at the video's end, on its found beats as at a random tempo.
+            bool video = VideoMode;
             var pool = platformPool;
             float u = Util.GetRandomNumber(0f, 1f);
             if (u <= movingPlatformChance)
@@ -165,6 +168,12 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
 
     public void IncreaseDificulty()
     {
+        // The level completes once, whatever calls for its end.
+        if (_levelEnded)
+        {
+            return;
+        }
+        _levelEnded = true;
         platformsPassed = 0;
         lastPlatformZ += 40f;
         if (player != null)
@@ -195,7 +204,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         starIDs[1] = currentSong.BeatFromTime(0.64f);
         starIDs[2] = currentSong.BeatFromTime(0.99f);
         int lastReachable = beatPerSong - platformsDrawn;
-        if ((!VideoMode || OnFoundBeats) && lastReachable > 0)
+        if (!VideoMode && lastReachable > 0)
         {
             for (int i = 0; i < starIDs.Length; i++)
             {

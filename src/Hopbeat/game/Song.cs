@@ -33,6 +33,11 @@ public sealed class Song
 
     private double beatPeriod;
 
+    /// <summary>The music's length in seconds for a song on found beats whose sound plays elsewhere (a video's).</summary>
+    public float beatsLength;
+
+    private float MusicLength => song?.length ?? beatsLength;
+
     /// <summary>
     /// A song laid on found beats. Beats are added before the first one found, a period apart, so
     /// that a quiet intro is hopped through as well and the music starts less than a beat before
@@ -84,9 +89,9 @@ public sealed class Song
     /// <summary>The beat at fraction <paramref name="time"/> of the song (its only use passes a fraction, not seconds).</summary>
     public int BeatFromTime(float time)
     {
-        if (beats is { Length: > 0 } list && song != null)
+        if (beats is { Length: > 0 } list)
         {
-            int at = Array.BinarySearch(list, (double)(song.length * time));
+            int at = Array.BinarySearch(list, (double)(MusicLength * time));
             return at >= 0 ? at : ~at;
         }
         if (song == null)

@@ -2,6 +2,7 @@ using Hopbeat.Audio;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
+using Hopbeat.Video;
 
 namespace Hopbeat.Library;
 
@@ -31,6 +32,9 @@ public sealed class MyMusicPlayer : Component
     private string _path = "";
     private string _title = "";
     private int _shownPercent = -1;
+
+    // A video run: the song to fall back on (the random tempo).
+    private Song? _videoFallback;
 
     static MyMusicPlayer()
     {
@@ -91,6 +95,31 @@ public sealed class MyMusicPlayer : Component
         overlay?.SetActive(true);
     }
 
+    /// <summary>
+    /// Prepares a video run: its tiles on the video's found beats, or, when there are none to trust
+    /// or the setting is off, <paramref name="randomTempo"/>. Returns false (nothing started) when
+    /// the run should start at once on the random tempo.
+    /// </summary>
+    public bool PlayVideo(string videoFile, Song randomTempo)
+    {
+        if (Busy || !VideoBeats.Enabled || !File.Exists(videoFile))
+        {
+            return false;
+        }
+        _path = videoFile;
+        _title = "Video";
+        _videoFallback = randomTempo;
+        _shownPercent = -1;
+        _job = VideoBeats.Analyse(videoFile);
+        if (overlayTitle != null)
+        {
+            overlayTitle.text = "Your video";
+        }
+        ShowProgress(0);
+        overlay?.SetActive(true);
+        return true;
+    }
+
     /// <summary>Stops preparing (the overlay's cancel control, or the player leaving).</summary>
     public void Cancel()
     {
@@ -101,7 +130,14 @@ public sealed class MyMusicPlayer : Component
         Log.Info($"my music: preparing '{_title}' cancelled");
         _job.Dispose();
         _decodeCancel?.Cancel();
+        var fallback = _videoFallback;
+        bool stillHere = gameObject.activeInHierarchy;
         Clear();
+        // A video run whose analysis is cancelled goes on at the random tempo, as it did before.
+        if (fallback != null && stillHere)
+        {
+            (loader ?? SoundLoader.instance)?.StartLevelOnce(fallback);
+        }
     }
 
     public override void Update()
@@ -114,6 +150,11 @@ public sealed class MyMusicPlayer : Component
         ShowProgress(job.Progress);
         if (!job.IsDone)
         {
+            return;
+        }
+        if (_videoFallback != null)
+        {
+            FinishVideo(job);
             return;
         }
         if (job.Result is not { } analysis)
@@ -156,6 +197,18 @@ public sealed class MyMusicPlayer : Component
         }
     }
 
+    private void FinishVideo(BeatAnalysisJob job)
+    {
+        var song = VideoBeats.SongFor(_path, job, _videoFallback!);
+        string path = _path;
+        Clear();
+        var l = loader ?? SoundLoader.instance;
+        if (l == null || !l.StartLevelOnce(song))
+        {
+            Log.Warning($"video: '{Path.GetFileName(path)}' was ready but no run could start");
+        }
+    }
+
     private void ShowProgress(double progress)
     {
         int percent = (int)Math.Round(progress * 100);
@@ -179,6 +232,7 @@ public sealed class MyMusicPlayer : Component
         _job = null;
         _decode = null;
         _decodeCancel = null;
+        _videoFallback = null;
         overlay?.SetActive(false);
     }
 

@@ -132,6 +132,11 @@ public sealed class SoundLoader : Component
         {
             Log.Error(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
             videoPlayer?.SetActive(true);
+            // Its beats are found while the video opens (the import may have begun already).
+            if (VideoBeats.Enabled && File.Exists(YouTubePath))
+            {
+                VideoBeats.Analyse(YouTubePath);
+            }
             // The track is laid to the video's length, so only once the video is ready.
             StartCoroutine(StartVideoRun(videoPlayer?.GetComponent<StreamVideo>()));
         }
@@ -536,7 +541,13 @@ public sealed class SoundLoader : Component
                 BackToMenu();
                 yield break;
             }
-            StartOrReturn(ExtraSongLinkForYoutube, "the song for videos");
+            // Laid on the video's beats once they are found, unless that is turned off.
+            bool onBeats = ExtraSongLinkForYoutube != null && MyMusicPlayer.instance is { } mine &&
+                mine.PlayVideo(YouTubePath, ExtraSongLinkForYoutube);
+            if (!onBeats)
+            {
+                StartOrReturn(ExtraSongLinkForYoutube, "the song for videos");
+            }
         }
         finally
         {

@@ -19,7 +19,8 @@ internal sealed class RunRig : IDisposable
 
     /// <param name="song">For the bot's --song: a catalogue ID or a music file of the player's own.</param>
     /// <param name="video">For --video: a video file to play the run over.</param>
-    public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7, string? video = null, string? song = null, string? dir = null)
+    public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7, string? video = null, string? song = null, string? dir = null,
+        (string key, string value)[]? settings = null)
     {
         GameStatics.ResetAll();
         Util.Seed(seed);
@@ -36,6 +37,10 @@ internal sealed class RunRig : IDisposable
         if (song != null)
         {
             options.Settings["song"] = song;
+        }
+        foreach (var (key, value) in settings ?? Array.Empty<(string, string)>())
+        {
+            options.Settings[key] = value;
         }
         if (missAt > 0)
         {
