@@ -542,7 +542,7 @@ public sealed class SoundLoader : Component
                 yield break;
             }
             // Laid on the video's beats once they are found, unless that is turned off.
-            bool onBeats = ExtraSongLinkForYoutube != null && MyMusicPlayer.instance is { } mine &&
+            bool onBeats = video is { IsReady: true } && ExtraSongLinkForYoutube != null && MyMusicPlayer.instance is { } mine &&
                 mine.PlayVideo(YouTubePath, ExtraSongLinkForYoutube);
             if (!onBeats)
             {
