@@ -120,6 +120,10 @@ public sealed class CommandLine
                 case "--frames":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                         {
                             error = $"--frames needs a positive whole number, not '{v}'";
@@ -146,6 +150,10 @@ public sealed class CommandLine
                 case "--max-fps":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000)
                         {
                             error = $"--max-fps needs a whole number from 0 to 1000, not '{v}'";
@@ -157,6 +165,10 @@ public sealed class CommandLine
                 case "--msaa":
                     {
                         var v = Next();
+                        if (missing)
+                        {
+                            break;
+                        }
                         if (v is not ("auto" or "on" or "off"))
                         {
                             error = $"--msaa needs auto, on or off, not '{v}'";
@@ -168,6 +180,10 @@ public sealed class CommandLine
                 case "--size":
                     {
                         var v = Next() ?? "";
+                        if (missing)
+                        {
+                            break;
+                        }
                         var parts = v.Split('x', 'X');
                         if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) ||
                             w < 64 || h < 64 || w > 8192 || h > 8192)

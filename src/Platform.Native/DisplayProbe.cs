@@ -14,6 +14,8 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static partial int CloseDisplay(IntPtr display);
 
+    private const int Attempts = 5;
+
     /// <summary>Null when a window can be tried; otherwise why not, in words for the player.</summary>
     public static string? Problem()
     {
@@ -31,13 +33,26 @@ internal static partial class DisplayProbe
         }
         try
         {
-            IntPtr d = OpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            // A busy X server now and then turns a connection away; the window library would
+            // then crash, so ask a few times here, where a refusal is harmless.
+            for (int attempt = 1; attempt <= Attempts; attempt++)
             {
-                return $"the display {x} does not answer; start the X server or run with --headless";
+                IntPtr d = OpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    CloseDisplay(d);
+                    if (attempt > 1)
+                    {
+                        Log.Info($"window: the display {x} answered at try {attempt}");
+                    }
+                    return null;
+                }
+                if (attempt < Attempts)
+                {
+                    Thread.Sleep(100 * attempt);
+                }
             }
-            CloseDisplay(d);
-            return null;
+            return $"the display {x} does not answer; start the X server or run with --headless";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -58,6 +58,8 @@ public sealed class WindowHost : IDisposable
         Log.Info($"window: renderer \"{(Renderer.Length > 0 ? Renderer : "unknown")}\", multisampling {(MsaaOn ? "on" : "off")}, lighting per {(PerVertexLighting ? "vertex" : "pixel")}");
     }
 
+    private const int WindowAttempts = 4;
+
     private void OpenWindow(EngineOptions options, string title, bool msaa)
     {
         // Without a display the native library fails to start and then crashes the process, so
@@ -72,7 +74,8 @@ public sealed class WindowHost : IDisposable
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        // A busy X server now and then turns a window down; try a few times before giving up.
+        // Under load the display now and then refuses the window itself (the native library
+        // then returns with nothing made, so it can be asked again).
         for (int attempt = 1; ; attempt++)
         {
             Raylib.SetConfigFlags(flags);
@@ -81,13 +84,12 @@ public sealed class WindowHost : IDisposable
             {
                 break;
             }
-            // Nothing of the window stands yet (closing it here would call into a GL that never loaded).
-            if (attempt == 3)
+            if (attempt == WindowAttempts)
             {
                 throw new InvalidOperationException("the window could not be opened (is there a display?)");
             }
-            Log.Warning($"window: the display turned the window down (try {attempt} of 3); trying again");
-            Thread.Sleep(250 * attempt);
+            Log.Warning($"window: the display turned the window down (try {attempt} of {WindowAttempts}); trying again");
+            Thread.Sleep(200 * attempt);
         }
         _windowOpen = true;
     }

@@ -13,15 +13,38 @@ public sealed class TestEngine : IDisposable
     private readonly object _logGate = new();
 
     public TestEngine(float frameSeconds = 1f / 60f, string? dataDir = null, Action<EngineOptions>? configure = null)
+        : this(Options(dataDir, configure), ownsDir: dataDir == null, frameSeconds)
     {
-        _ownsDir = dataDir == null;
-        DataDir = dataDir ?? NewDataDir();
-        var options = new EngineOptions { DataDir = DataDir, LogToStdErr = false };
-        configure?.Invoke(options);
+    }
+
+    /// <summary>An engine on options a rig has set up itself; its data folder stays (the rig owns it).</summary>
+    public TestEngine(EngineOptions options, float frameSeconds = 1f / 60f)
+        : this(options, ownsDir: false, frameSeconds)
+    {
+    }
+
+    private TestEngine(EngineOptions options, bool ownsDir, float frameSeconds)
+    {
+        _ownsDir = ownsDir;
+        DataDir = options.DataDir ?? throw new ArgumentException("a test engine needs a data folder of its own", nameof(options));
         Log.Written += OnLog;
         Host = new HeadlessHost(options, frameSeconds);
         Host.Engine.App.OpenUrlsForReal = false;
     }
+
+    private static EngineOptions Options(string? dataDir, Action<EngineOptions>? configure)
+    {
+        var options = new EngineOptions { DataDir = dataDir ?? NewDataDir(), LogToStdErr = false };
+        configure?.Invoke(options);
+        return options;
+    }
+
+    /// <summary>A test engine whose screen is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static TestEngine Sized(int width, int height) => new(configure: o =>
+    {
+        o.Width = width;
+        o.Height = height;
+    });
 
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;

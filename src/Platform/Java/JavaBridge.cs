@@ -8,7 +8,7 @@ namespace Hopbeat.Platform;
 public static class JavaBridge
 {
     /// <summary>The engine's player class, whose "currentActivity" is the running app.</summary>
-    public const string PlayerClass = "hopbeat.platform.GamePlayer";
+    public const string PlayerClass = "app.platform.GamePlayer";
 
     private static readonly Dictionary<string, JavaClassDefinition> Classes = new(StringComparer.Ordinal);
     private static readonly object Gate = new();

@@ -33,7 +33,7 @@ public sealed partial class VideoSite : IDisposable
     {
         _log = log ?? Log.Info;
         _server = new StaticFileServer(root, address, port, _log, Answer, "video site");
-        _thumbs = thumbnailFolder ?? Path.Combine(Path.GetTempPath(), "hopbeat-video-site-" + Environment.UserName, Hash(_server.Root));
+        _thumbs = thumbnailFolder ?? Path.Combine(Path.GetTempPath(), "video-site-" + Environment.UserName, Hash(_server.Root));
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]

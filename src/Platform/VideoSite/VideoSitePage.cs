@@ -15,7 +15,7 @@ public static class VideoSitePage
     {
         var b = new StringBuilder(4096 + entries.Count * 900);
         string q = WebUtility.HtmlEncode(query);
-        b.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>").Append(q).Append(" - Hopbeat videos</title></head>\n<body>\n");
+        b.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>").Append(q).Append(" - videos</title></head>\n<body>\n");
         b.Append("<form action=\"/results\" method=\"get\"><input name=\"search_query\" value=\"").Append(q).Append("\"><button>Search</button></form>\n");
         b.Append("<script type=\"text/template\" id=\"lockup-template\">");
         Entry(b, "__video_id__", "__title__", "__author__", "__description__", "__duration__", "__index__");

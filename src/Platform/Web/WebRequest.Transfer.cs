@@ -15,7 +15,7 @@ public sealed partial class WebRequest
 
     private const int MaxRedirects = 8;
 
-    private static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("hopbeat.connect-timeout");
+    private static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("web.connect-timeout");
 
     // Redirects are followed here, not by the handler, so that every failure names the host that
     // really failed and a loop is reported as one.
@@ -82,6 +82,28 @@ public sealed partial class WebRequest
         catch (ObjectDisposedException)
         {
             // Already finished and released.
+        }
+    }
+
+    /// <summary>
+    /// Blocks until the transfer thread is done with this request (or the timeout passes); the
+    /// result is then settled by the next frame. For tools and tests off the frame loop: a frame
+    /// must never wait here. True when the transfer has ended (or never started).
+    /// </summary>
+    public bool WaitForTransferEnd(TimeSpan timeout)
+    {
+        var task = _task;
+        if (task == null)
+        {
+            return true;
+        }
+        try
+        {
+            return task.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            return true;
         }
     }
 

@@ -27,7 +27,7 @@ internal sealed class AdsRig : IDisposable
             options.Settings[kv.Key] = kv.Value;
         }
         _log = new LogRecorder();
-        Host = new HeadlessHost(options);
+        Test = new TestEngine(options);
         Host.Engine.Scenes.SetBuildList(new[]
         {
             new SceneDefinition("First", () => AdsObjects.Create()),
@@ -38,7 +38,9 @@ internal sealed class AdsRig : IDisposable
     }
 
     public string Dir { get; }
-    public HeadlessHost Host { get; }
+    /// <summary>The shared test engine underneath (its log, its clock).</summary>
+    public TestEngine Test { get; }
+    public HeadlessHost Host => Test.Host;
     public HouseAds Ads => HouseAds.For(Host.Engine);
     public ScriptedInput Script => Host.Script!;
     public List<(LogLevel level, string text)> Lines => _log.Lines;
@@ -61,7 +63,7 @@ internal sealed class AdsRig : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Host.Dispose();
+        Test.Dispose();
         GameStatics.ResetAll();
         TestEngine.DeleteDir(Dir);
     }

@@ -52,7 +52,7 @@ internal sealed class RunRig : IDisposable
             options.Settings["video"] = video;
         }
         _log = new LogRecorder();
-        Host = new HeadlessHost(options);
+        Test = new TestEngine(options);
         Host.Engine.App.OpenUrlsForReal = false;
         Bot = AutoplayBot.Install(Host.Engine);
         Recorder = RunRecorder.Install(Host.Engine);
@@ -104,7 +104,9 @@ internal sealed class RunRig : IDisposable
 
     public string Dir { get; }
     public string ReportPath { get; }
-    public HeadlessHost Host { get; }
+    /// <summary>The shared test engine underneath (its log, its clock).</summary>
+    public TestEngine Test { get; }
+    public HeadlessHost Host => Test.Host;
     public AutoplayBot Bot { get; }
     public RunRecorder Recorder { get; }
     public List<(LogLevel level, string text)> Lines => _log.Lines;
@@ -117,7 +119,7 @@ internal sealed class RunRig : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Host.Dispose();
+        Test.Dispose();
         GameStatics.ResetAll();
         TestEngine.DeleteDir(Dir);
     }

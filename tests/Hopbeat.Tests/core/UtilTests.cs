@@ -3,7 +3,7 @@ using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Tests;
 
-namespace Hopbeat.Hopbeat.Tests.core;
+namespace Hopbeat.Tests.Core;
 
 public sealed class UtilTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 public sealed class GameSceneNoAdsTests : IDisposable
 {

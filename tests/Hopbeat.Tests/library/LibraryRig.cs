@@ -3,11 +3,12 @@ using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
+using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 /// <summary>
 /// A headless game with the ad objects (scene 0) and a game scene (scene 1) holding the real song
@@ -44,7 +45,7 @@ internal sealed class LibraryRig : IDisposable
             }
         };
         Log.Written += _listener;
-        Host = new HeadlessHost(options);
+        Test = new TestEngine(options);
         Host.Engine.App.OpenUrlsForReal = false;
         Host.Engine.Scenes.SetBuildList(new[]
         {
@@ -56,7 +57,9 @@ internal sealed class LibraryRig : IDisposable
     }
 
     public string Dir { get; }
-    public HeadlessHost Host { get; }
+    /// <summary>The shared test engine underneath (its log, its clock).</summary>
+    public TestEngine Test { get; }
+    public HeadlessHost Host => Test.Host;
     public HouseAds Ads => HouseAds.For(Host.Engine);
     public List<(LogLevel level, string text)> Lines { get; } = new();
 
@@ -207,7 +210,7 @@ internal sealed class LibraryRig : IDisposable
     public void Dispose()
     {
         Log.Written -= _listener;
-        Host.Dispose();
+        Test.Dispose();
         GameStatics.ResetAll();
         try
         {

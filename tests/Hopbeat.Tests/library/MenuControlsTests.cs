@@ -1,7 +1,7 @@
 using Hopbeat.Library;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 public sealed class MenuControlsTests
 {

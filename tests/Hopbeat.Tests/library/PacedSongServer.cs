@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 /// <summary>
 /// A song server on 127.0.0.1 that sends each file in small pieces with a pause between them, so

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Hopbeat.Library;
 using Hopbeat.Platform.Tests;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 public sealed class SongCacheTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Tests;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 public sealed class SongCatalogueTests
 {

@@ -2,7 +2,7 @@ using Hopbeat.Ads;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 public sealed class SongDownloadTests
 {

@@ -3,7 +3,7 @@ using Hopbeat.Core;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 public sealed class SongServerTests : IDisposable
 {
@@ -42,7 +42,8 @@ public sealed class SongServerTests : IDisposable
     {
         var request = WebRequest.Get(url);
         request.SendWebRequest();
-        Assert.True(host.RunUntil(() => { Thread.Sleep(2); return request.isDone; }, 5000));
+        Assert.True(request.WaitForTransferEnd(TimeSpan.FromSeconds(30)), $"the transfer of {url} never ended");
+        Assert.True(host.RunUntil(() => request.isDone, 5));
         return request;
     }
 

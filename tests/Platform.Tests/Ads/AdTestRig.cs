@@ -29,12 +29,14 @@ internal sealed class AdTestRig : IDisposable
             options.Settings[kv.Key] = kv.Value;
         }
         _log = new LogRecorder();
-        Host = new HeadlessHost(options);
+        Test = new TestEngine(options);
         Ads = HouseAds.For(Host.Engine);
     }
 
     public string Dir { get; }
-    public HeadlessHost Host { get; }
+    /// <summary>The shared test engine underneath (its log, its clock).</summary>
+    public TestEngine Test { get; }
+    public HeadlessHost Host => Test.Host;
     public HouseAds Ads { get; }
     public ScriptedInput Script => Host.Script!;
     public List<(LogLevel level, string text)> Lines => _log.Lines;
@@ -54,7 +56,7 @@ internal sealed class AdTestRig : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        Host.Dispose();
+        Test.Dispose();
         TestEngine.DeleteDir(Dir);
     }
 }

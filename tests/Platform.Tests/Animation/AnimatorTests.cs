@@ -31,7 +31,7 @@ public class AnimatorTests
     [Fact]
     public void Trigger_enters_a_state_that_plays_its_clip_and_exits_back_at_its_end()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var a = Make(PlatformLike());
         fx.Host.Step();
         Assert.Equal("Idle", a.GetCurrentStateName());
@@ -49,7 +49,7 @@ public class AnimatorTests
     [Fact]
     public void Reset_trigger_cancels_a_pending_trigger()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var a = Make(PlatformLike());
         a.SetTrigger("Hit");
         a.ResetTrigger("Hit");
@@ -60,7 +60,7 @@ public class AnimatorTests
     [Fact]
     public void A_trigger_with_no_transition_waits_until_one_can_take_it()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var a = Make(PlatformLike());
         a.SetBool("Dance", true);
         fx.Host.Step();
@@ -76,7 +76,7 @@ public class AnimatorTests
     [Fact]
     public void Flags_switch_states_both_ways()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var a = Make(PlatformLike());
         a.SetBool("Dance", true);
         fx.Host.RunFrames(31); // ~0.5 s of the 90° per second spin
@@ -90,7 +90,7 @@ public class AnimatorTests
     [Fact]
     public void Restart_plays_the_current_state_of_every_layer_from_the_start()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var move = new AnimationClip("Move").AddCurve("", AnimatedProperty.PositionX, new Keyframe(0f, 0f), new Keyframe(1f, 10f));
         var fade = new AnimationClip("Fade").AddColorCurves("", Color.white, new Color(1f, 1f, 1f, 0f), 1f);
         var c = new AnimatorController();
@@ -113,7 +113,7 @@ public class AnimatorTests
     [Fact]
     public void Play_jumps_to_a_state_and_speed_scales_time()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var a = Make(PlatformLike());
         a.Play("Dance");
         Assert.Equal("Dance", a.GetCurrentStateName());
@@ -130,7 +130,7 @@ public class AnimatorTests
     [Fact]
     public void Colour_curves_reach_bound_accessors_and_colour_components_on_children()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var clip = new AnimationClip("Flash")
             .AddColorCurves("", Color.black, Color.white, 1f)
             .AddCurve("Child", AnimatedProperty.ColorR, new Keyframe(0f, 0f), new Keyframe(1f, 1f))
@@ -156,7 +156,7 @@ public class AnimatorTests
     [Fact]
     public void Bindings_made_after_the_animator_is_set_up_drive_the_playing_state()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var clip = new AnimationClip("Pulse").AddFloatCurve("", "glow", AnimationCurve.Linear(0f, 0f, 1f, 4f));
         var c = new AnimatorController();
         c.AddLayer("Base").AddState("Pulse", clip);

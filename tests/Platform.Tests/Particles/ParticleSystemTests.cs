@@ -21,7 +21,7 @@ public class ParticleSystemTests
     [Fact]
     public void Bursts_emit_their_count_on_time_and_again_each_loop()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var ps = Make(p =>
         {
             p.duration = 1f;
@@ -41,7 +41,7 @@ public class ParticleSystemTests
     [Fact]
     public void Max_particles_caps_emission_without_growing_the_pool()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var ps = Make(p =>
         {
             p.maxParticles = 8;
@@ -56,7 +56,7 @@ public class ParticleSystemTests
     [Fact]
     public void Particles_expire_after_their_lifetime_and_the_system_stops()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var ps = Make(p =>
         {
             p.loop = false;
@@ -75,7 +75,7 @@ public class ParticleSystemTests
     [Fact]
     public void Emission_rate_spreads_particles_over_time()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var ps = Make(p =>
         {
             p.emissionRate = 30f;
@@ -94,7 +94,7 @@ public class ParticleSystemTests
     [Fact]
     public void Gravity_bends_a_particle_into_a_parabola()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var ps = Make(p =>
         {
             p.gravityModifier = 1f;
@@ -120,7 +120,7 @@ public class ParticleSystemTests
     [Fact]
     public void Local_particles_follow_the_emitter_and_world_particles_stay()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         foreach (var space in new[] { ParticleSimulationSpace.Local, ParticleSimulationSpace.World })
         {
             var ps = Make(p =>
@@ -141,7 +141,7 @@ public class ParticleSystemTests
     [Fact]
     public void Size_and_colour_follow_their_curves_over_life()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var ps = Make(p =>
         {
             p.startLifetime = 1f;
@@ -161,7 +161,7 @@ public class ParticleSystemTests
     [Fact]
     public void Play_on_awake_off_waits_for_play()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var ps = Make(p =>
         {
             p.playOnAwake = false;

@@ -29,7 +29,7 @@ public class CameraConversionTests
     [MemberData(nameof(Windows))]
     public void Screen_points_map_to_rays_through_the_view_edges(int w, int h, bool ortho)
     {
-        using var fx = new EngineFixture(w, h);
+        using var fx = TestEngine.Sized(w, h);
         var cam = MakeCamera(ortho, new Vector3(1f, 2f, -3f), Vector3.Zero);
         float aspect = (float)w / h;
         float tan = MathF.Tan(30f * MathUtil.Deg2Rad);
@@ -67,7 +67,7 @@ public class CameraConversionTests
     [MemberData(nameof(Windows))]
     public void World_screen_and_viewport_conversions_round_trip(int w, int h, bool ortho)
     {
-        using var fx = new EngineFixture(w, h);
+        using var fx = TestEngine.Sized(w, h);
         // A camera tilted down and turned, so the rotation is part of every conversion.
         var cam = MakeCamera(ortho, new Vector3(0f, 5f, -8f), new Vector3(25f, 15f, 0f));
         var points = new[] { new Vector3(0f, 0f, 0f), new Vector3(2f, 1f, 3f), new Vector3(-4f, 0.5f, 10f) };
@@ -91,7 +91,7 @@ public class CameraConversionTests
     [Fact]
     public void Viewport_rect_limits_the_camera_to_part_of_the_window()
     {
-        using var fx = new EngineFixture(800, 600);
+        using var fx = TestEngine.Sized(800, 600);
         var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
         cam.rect = new Rect(0.5f, 0f, 0.5f, 0.5f); // bottom-right quarter
         Assert.Equal(new Rect(400f, 300f, 400f, 300f), cam.pixelRect);
@@ -106,7 +106,7 @@ public class CameraConversionTests
     [Fact]
     public void Point_behind_the_camera_reports_negative_depth()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
         Assert.True(cam.WorldToViewportPoint(new Vector3(0f, 0f, -5f)).Z < 0f);
         Assert.Equal(7f, cam.WorldToScreenPoint(new Vector3(1f, 1f, 7f)).Z, 4);
@@ -115,7 +115,7 @@ public class CameraConversionTests
     [Fact]
     public void Main_camera_is_the_enabled_camera_tagged_MainCamera()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         Assert.Null(Camera.main);
         var other = new GameObject("Other").AddComponent<Camera>();
         Assert.Null(Camera.main);
@@ -135,7 +135,7 @@ public class CameraConversionTests
     [Fact]
     public void Cameras_are_kept_in_depth_order()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var a = new GameObject("A").AddComponent<Camera>();
         a.depth = 5f;
         var b = new GameObject("B").AddComponent<Camera>();

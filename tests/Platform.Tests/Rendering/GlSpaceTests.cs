@@ -14,7 +14,7 @@ public class GlSpaceTests
     [InlineData(0f, 0f, -5f, 0, 0, false)]
     public void Mapping_to_gl_keeps_plus_x_right_and_plus_z_in_front(float x, float y, float z, int sx, int sy, bool inFront)
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var cam = new GameObject("Cam").AddComponent<Camera>();
         var view = GlSpace.View(cam.worldToCameraMatrix);
         var proj = GlSpace.Perspective(60f, cam.aspect, 0.3f, 100f);

@@ -7,7 +7,7 @@ public class MaterialTests
     [Fact]
     public void Reading_material_gives_one_renderer_its_own_copy_and_leaves_the_shared_one()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var shared = new Material("Tile") { color = Color.blue, specular = 0.7f };
         var a = PrimitiveObject.Create(PrimitiveType.Cube, "A", shared).GetComponent<MeshRenderer>()!;
         var b = PrimitiveObject.Create(PrimitiveType.Cube, "B", shared).GetComponent<MeshRenderer>()!;
@@ -34,7 +34,7 @@ public class MaterialTests
     [Fact]
     public void Renderers_register_while_enabled_and_take_the_filter_mesh()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var go = PrimitiveObject.Create(PrimitiveType.Sphere);
         var r = go.GetComponent<MeshRenderer>()!;
         Assert.Same(Mesh.Shared(PrimitiveType.Sphere), r.drawnMesh);

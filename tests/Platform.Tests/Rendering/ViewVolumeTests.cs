@@ -21,7 +21,7 @@ public class ViewVolumeTests
     [MemberData(nameof(Cameras))]
     public void A_point_is_inside_exactly_when_the_camera_puts_it_in_its_viewport_between_the_clip_planes(bool ortho, float pitch, float yaw, int width, int height)
     {
-        using var fx = new EngineFixture(width, height);
+        using var fx = TestEngine.Sized(width, height);
         var go = new GameObject("Cam");
         var cam = go.AddComponent<Camera>();
         cam.orthographic = ortho;
@@ -62,7 +62,7 @@ public class ViewVolumeTests
     [Fact]
     public void A_sphere_outside_by_less_than_its_radius_still_counts_and_one_behind_the_eye_does_not()
     {
-        using var fx = new EngineFixture();
+        using var fx = new TestEngine();
         var go = new GameObject("Cam");
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = 60f;

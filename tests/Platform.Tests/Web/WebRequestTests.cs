@@ -212,8 +212,8 @@ public sealed class WebRequestTests
             completedOn = Environment.CurrentManagedThreadId;
         };
 
-        Assert.True(WaitFor(() => request.transferFinished), "the transfer never finished");
-        Thread.Sleep(20);
+        Assert.True(request.WaitForTransferEnd(TimeSpan.FromSeconds(10)), "the transfer never finished");
+        Assert.True(request.transferFinished);
         Assert.False(request.isDone);
         Assert.False(op.isDone);
         Assert.Equal(WebRequestResult.InProgress, request.result);

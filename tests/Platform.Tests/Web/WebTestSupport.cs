@@ -32,7 +32,7 @@ internal static class WebTestSupport
         return bytes;
     }
 
-    /// <summary>Steps frames (with a little real time between them, as transfers run in real time) until the request is done.</summary>
+    /// <summary>Steps frames until the request is done; between frames it waits a little for the transfer, waking as soon as it ends.</summary>
     public static List<float> RunToCompletion(HeadlessHost host, WebRequest request, int maxFrames = 3000)
     {
         var seen = new List<float>();
@@ -42,7 +42,7 @@ internal static class WebTestSupport
             seen.Add(request.downloadProgress);
             if (!request.isDone)
             {
-                Thread.Sleep(2);
+                request.WaitForTransferEnd(TimeSpan.FromMilliseconds(2));
             }
         }
         Assert.True(request.isDone, $"request {request.url} did not finish within {maxFrames} frames");

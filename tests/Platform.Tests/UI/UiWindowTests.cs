@@ -2,7 +2,7 @@ using System.Numerics;
 using Hopbeat.Platform.Native;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.Platform.Tests;
+namespace Hopbeat.Platform.Tests.UI;
 
 /// <summary>Draws UI in the real window (under the test run's virtual display) and checks the screenshot's pixels.</summary>
 public class UiWindowTests

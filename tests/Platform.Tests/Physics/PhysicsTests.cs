@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Platform.Tests;
+namespace Hopbeat.Platform.Tests.PhysicsTests;
 
 public class PhysicsTests
 {

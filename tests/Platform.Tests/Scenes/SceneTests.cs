@@ -2,7 +2,7 @@ using System.Collections;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Tests.Core;
 
-namespace Hopbeat.Platform.Tests.SceneSwitching;
+namespace Hopbeat.Platform.Tests.ScenesTests;
 
 public sealed class SceneTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Hopbeat.Platform.Native;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.Platform.Tests;
+namespace Hopbeat.Platform.Tests.UI;
 
 /// <summary>Engine textures and sprites shown by UI images: what the UI sees of them, and what the window draws.</summary>
 public class UiTextureTests

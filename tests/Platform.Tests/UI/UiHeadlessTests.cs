@@ -2,7 +2,7 @@ using System.Numerics;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.Platform.Tests;
+namespace Hopbeat.Platform.Tests.UI;
 
 public class UiHeadlessTests
 {

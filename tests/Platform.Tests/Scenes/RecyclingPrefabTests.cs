@@ -2,7 +2,7 @@ using System.Numerics;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Tests.Core;
 
-namespace Hopbeat.Platform.Tests.Prefabs;
+namespace Hopbeat.Platform.Tests.ScenesTests;
 
 /// <summary>
 /// Prefabs that keep destroyed copies: what the components of a reused copy see (hooks, as-built
