@@ -177,7 +177,7 @@ public sealed class MyMusicPlayer : Component
         }
         if (!_decode.IsCompletedSuccessfully)
         {
-            string reason = _decode.Exception?.InnerException?.Message ?? "it does not decode";
+            string reason = _decode.Exception?.InnerException?.Message ?? "the decoder stopped";
             Clear();
             Log.Info($"my music: decoding '{_path}' failed: {reason}");
             Fail(_path, _title, InWords(reason));
@@ -259,6 +259,6 @@ public sealed class MyMusicPlayer : Component
         {
             return "this kind of file needs ffmpeg";
         }
-        return "its sound does not decode";
+        return "it does not decode";
     }
 }

@@ -100,7 +100,6 @@ public static class MyMusicBuilder
         row.detailColor = Soft;
         row.title = UiKit.PlacedLabel("TrackName", r.transform, "", 44, Color.white, new Vector2(0f, 0.5f), new Vector2(360f, 26f), new Vector2(660f, 64f), bold: true, align: TextAnchor.MiddleLeft);
         row.detail = UiKit.PlacedLabel("TrackDetail", r.transform, "", 32, Soft, new Vector2(0f, 0.5f), new Vector2(360f, -34f), new Vector2(660f, 50f), align: TextAnchor.MiddleLeft);
-        row.detail.horizontalOverflow = HorizontalWrapMode.Wrap;
         var play = UiKit.Panel("TrackPlayButton", r.transform, new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(112f, 112f), Accent, 56f, hits: true).rectTransform;
         UiKit.Icon("PlayIcon", play.transform, LibraryIcons.Play, new Vector2(0.5f, 0.5f), Vector2.Zero, 80f, Color.white);
         play.gameObject.AddComponent<Button>().onClick.AddListener(row.PlayTrack);
