@@ -4,7 +4,7 @@ using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.Hopbeat.Tests.Library;
+namespace Hopbeat.Tests.Library;
 
 /// <summary>My music in the song library: the player's music folder listed, a track analysed under its overlay and played on its beats, cancelled, or greyed when it cannot be played.</summary>
 public sealed class MyMusicTests
