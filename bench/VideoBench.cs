@@ -159,7 +159,12 @@ internal static class VideoBench
         still.Apply();
         cam.backgroundTexture = still;
         var stillCpu = new List<double>();
-        void OnStill(FrameTiming t) => stillCpu.Add(t.Whole * 1000);
+        var stillHand = new List<double>();
+        void OnStill(FrameTiming t)
+        {
+            stillCpu.Add(t.Whole * 1000);
+            stillHand.Add(t.BeforeSwap * 1000);
+        }
         window.FrameDone += OnStill;
         window.Run(window.Frames + 300);
         window.FrameDone -= OnStill;
@@ -168,6 +173,7 @@ internal static class VideoBench
         sink.StartRecording((int)((probe.Duration + 10) * sink.SampleRate));
         int expect = (int)((probe.Duration + 10) * 120);
         var cpuMs = new List<double>(expect);
+        var handMs = new List<double>(expect);
         var allocs = new List<long>(expect);
         var codes = new List<int>(expect);
         var mixed = new List<long>(expect);
@@ -181,6 +187,7 @@ internal static class VideoBench
             if (window.Frames - frame0 > 30)
             {
                 cpuMs.Add(t.Whole * 1000);
+                handMs.Add(t.BeforeSwap * 1000);
                 allocs.Add(now - allocAt);
             }
             codes.Add(coded ? CodeOf(video.texture!) : (int)video.frame);
@@ -209,6 +216,7 @@ internal static class VideoBench
         double seconds = codes.Count == 0 ? 0 : mixed[^1] / (double)sink.SampleRate;
         Console.WriteLine($"play in the window, 540x960, picture decoded at {video.texture!.width}x{video.texture.height}: {codes.Count} frames drawn in {seconds:0.0} s of sound ({codes.Count / Math.Max(seconds, 1e-9):0.0} fps)");
         Console.WriteLine($"  main thread per frame (start to end of swap), median / p99: video {Pct(cpuMs, 50):0.00} / {Pct(cpuMs, 99):0.00} ms; still picture {Pct(stillCpu, 50):0.00} / {Pct(stillCpu, 99):0.00} ms; showing the video costs {Pct(cpuMs, 50) - Pct(stillCpu, 50):0.00} ms a frame (median)");
+        Console.WriteLine($"  up to the hand-over to the driver (before the swap), median: video {Pct(handMs, 50):0.00} ms, still picture {Pct(stillHand, 50):0.00} ms: {Pct(handMs, 50) - Pct(stillHand, 50):0.00} ms; the rest is the software driver copying the picture in the swap");
         long steadyAlloc = allocs.Sum();
         var allocating = allocs.Select((a, i) => (a, i)).Where(x => x.a > 0).Select(x => $"frame {x.i + 31} of {allocs.Count + 30}: {x.a} B").ToList();
         Console.WriteLine($"  managed bytes allocated on the main thread: {steadyAlloc} in {allocs.Count} frames ({steadyAlloc / (double)Math.Max(1, allocs.Count):0.0} per frame){(allocating.Count > 0 ? "; " + string.Join(", ", allocating.Take(5)) : "")}");

@@ -200,6 +200,17 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         {
             return;
         }
+        if (VideoMode && currentSong.song == null)
+        {
+            // A video has no tempo and its song no clip to time the stars by: place them by the
+            // beats at the middle of the tempo range, on tiles the run reaches before the video ends.
+            int beats = (int)(VideoLength / 60.0 * 120.0);
+            int reachable = Math.Max(1, beats - platformsDrawn);
+            starIDs[0] = Math.Clamp((int)(beats * 0.3f), 1, reachable);
+            starIDs[1] = Math.Clamp((int)(beats * 0.64f), 1, reachable);
+            starIDs[2] = Math.Clamp((int)(beats * 0.99f), 1, reachable);
+            return;
+        }
         starIDs[0] = currentSong.BeatFromTime(0.3f);
         starIDs[1] = currentSong.BeatFromTime(0.64f);
         starIDs[2] = currentSong.BeatFromTime(0.99f);

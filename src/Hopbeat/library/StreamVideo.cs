@@ -193,6 +193,11 @@ public sealed class StreamVideo : Component
 
     public override void Update()
     {
+        // The video's sound is the run's music: it follows the music switch, as the music track does.
+        if (audioSource != null && SoundManager.Instance?.track is { } music && audioSource.mute != music.mute)
+        {
+            audioSource.mute = music.mute;
+        }
         var player = videoPlayer;
         if (player == null || !player.isPlaying || !(player.length > 0))
         {

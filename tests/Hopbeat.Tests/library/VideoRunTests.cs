@@ -58,9 +58,21 @@ public class VideoRunTests
             Assert.All(zs, z => Assert.True(float.IsFinite(z)));
             Assert.True(zs.Zip(zs.Skip(1), (a, b) => b > a).All(x => x), string.Join(", ", zs));
 
+            // Stars lie on tiles the run reaches (the video song has no clip to time them by).
+            Assert.All(gen.starIDs, id => Assert.InRange(id, 1, (int)(4.0 / 60 * 120)));
+
             // The progress bar follows the video's time.
             Assert.True(rig.RunUntil(() => sv.videoPlayer!.time >= 2.0, Frames));
             Assert.InRange(rig.Gm.songProgress, 0.45f, 0.55f);
+
+            // The music switch silences the video's sound, as it does the music track.
+            var music = SoundManager.Instance!.track!;
+            music.mute = true;
+            rig.Host.RunFrames(1);
+            Assert.True(sv.audioSource!.mute);
+            music.mute = false;
+            rig.Host.RunFrames(1);
+            Assert.False(sv.audioSource.mute);
 
             // The level ends when the video does: the character stops and, two seconds on, the panel opens.
             Assert.True(rig.RunUntil(() => !gen.player!.canMove, Frames), "the run never ended");
