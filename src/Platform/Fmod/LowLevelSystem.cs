@@ -39,6 +39,12 @@ public readonly struct LowLevelSystem : IEquatable<LowLevelSystem>
             Log.Warning($"audio: no sound file at '{path}'");
             return RESULT.ERR_FILE_NOTFOUND;
         }
+        // A pipe or a device reads as empty here; opening one to decode it could block for ever.
+        if (new FileInfo(path).Length < 44)
+        {
+            Log.Warning($"audio: '{path}' is empty or not a regular file");
+            return RESULT.ERR_FILE_BAD;
+        }
         string ext = Path.GetExtension(path).ToLowerInvariant();
         var type = ext switch
         {

@@ -1,69 +1,78 @@
-using Hopbeat.Audio;
-using Hopbeat.Core;
+using System.Diagnostics;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Native;
 using Hopbeat.Platform.Tests;
-using Hopbeat.SceneDefs;
-using Raylib_cs;
 
 namespace Hopbeat.Hopbeat.Tests.audio;
 
-/// <summary>The spectrum scene in the real window: bars drawn over the background, and the background recoloured between two shots.</summary>
+/// <summary>
+/// The spectrum scene as a player starts it: the hopbeat command with --scene Spectrum in the real
+/// window, at two window shapes, checked by its log and the pixels of its last frame.
+/// </summary>
 public sealed class SpectrumWindowTests
 {
+    private static readonly Color32 StartBackground = new(20, 18, 51, 255);
+
     [WindowFact]
-    public void The_window_shows_moving_bars_on_a_background_that_changes_with_the_beat()
+    public void The_window_shows_bars_and_a_background_recoloured_on_the_beats_in_portrait_and_landscape()
     {
-        GameStatics.ResetAll();
-        var dir = TestEngine.NewDataDir();
+        Check(540, 960);
+        Check(960, 540);
+    }
+
+    private static void Check(int width, int height)
+    {
+        string dir = TestEngine.NewDataDir();
         try
         {
-            using var window = new WindowHost(new EngineOptions { DataDir = dir, LogToStdErr = false });
-            Assert.True(GameLauncher.Boot(window.Engine, SpectrumScene.Name));
-            var first = Path.Combine(dir, "first.png");
-            var second = Path.Combine(dir, "second.png");
-            window.Run(90, first);
-            var listener = Engine.Current.FindObjectOfType<BeatListener>()!;
-            int beatsBefore = listener.BeatsHeard;
-            window.Run(window.Frames + 75, second);
-            Assert.True(listener.BeatsHeard > beatsBefore, "no beat between the two shots");
+            var shot = Path.Combine(dir, "spectrum.png");
+            string[] args = { "--data-dir", dir, "--scene", "Spectrum", "--frames", "240", "--size", $"{width}x{height}", "--screenshot", shot };
+            var (code, output) = RunGame(args);
+            if (code != 0 && output.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                // A busy shared X server sometimes turns a connection away; one more start, as a player would.
+                (code, output) = RunGame(args);
+            }
+            Assert.True(code == 0, output);
+            var log = File.ReadAllLines(Path.Combine(dir, "logs", "hopbeat.log"));
+            int beats = log.Count(l => l.Contains(" beat ") && l.Contains(" strength "));
+            Assert.True(beats >= 4, $"{beats} beats logged in 240 frames of a 150 BPM song");
 
-            var (bgA, barsA) = Read(first);
-            var (bgB, barsB) = Read(second);
-            Assert.NotEqual(bgA, bgB);
-            Assert.True(barsA > 500 && barsB > 500, $"bars hardly drawn: {barsA}, {barsB} pixels");
+            var (w, h, pixels) = ImageCodec.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((width, height), (w, h));
+            var bg = pixels[2 * w + 2];
+            Assert.True(Distance(bg, StartBackground) > 12, $"the background never changed colour: {bg}");
+            int bars = pixels.Count(p => Distance(p, bg) > 90 && Math.Min(p.r, Math.Min(p.g, p.b)) < 200);
+            Assert.True(bars > w * h / 50, $"bars hardly drawn: {bars} pixels");
         }
         finally
         {
-            GameStatics.ResetAll();
             TestEngine.DeleteDir(dir);
         }
     }
 
-    /// <summary>The background (a corner pixel, coarsely) and how many pixels of the lower half differ clearly from it.</summary>
-    private static (int Background, int Bars) Read(string path)
+    private static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+
+    private static (int Code, string Output) RunGame(params string[] args)
     {
-        var image = Raylib.LoadImage(path);
-        try
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            var bg = Raylib.GetImageColor(image, 2, image.Height - 3);
-            int bars = 0;
-            for (int y = image.Height / 3; y < image.Height; y += 2)
-            {
-                for (int x = 0; x < image.Width; x += 2)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    if (Math.Abs(c.R - bg.R) + Math.Abs(c.G - bg.G) + Math.Abs(c.B - bg.B) > 90)
-                    {
-                        bars++;
-                    }
-                }
-            }
-            return ((bg.R >> 3) << 10 | (bg.G >> 3) << 5 | (bg.B >> 3), bars);
-        }
-        finally
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(GameLauncher).Assembly.Location);
+        foreach (var a in args)
         {
-            Raylib.UnloadImage(image);
+            psi.ArgumentList.Add(a);
         }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not stop after its frames");
+        }
+        return (p.ExitCode, stderr.Result + stdout.Result);
     }
 }

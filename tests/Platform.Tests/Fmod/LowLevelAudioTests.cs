@@ -44,6 +44,14 @@ public sealed class LowLevelAudioTests
             Assert.Equal(RESULT.ERR_FILE_NOTFOUND, sys.createSound(dir, MODE.CREATESAMPLE, out _)); // a folder
             Assert.Equal(RESULT.ERR_FILE_BAD, sys.createSound(Path.Combine(dir, "fake.ogg"), MODE.CREATESAMPLE, out _));
             Assert.Equal(RESULT.ERR_INVALID_PARAM, sys.createSound(null, MODE.CREATESAMPLE, out _));
+            var pipe = Path.Combine(dir, "pipe.ogg");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", pipe))
+            {
+                mk.WaitForExit();
+            }
+            Assert.Equal(RESULT.ERR_FILE_BAD, sys.createSound(pipe, MODE.CREATESAMPLE, out _)); // refused, not opened and waited on
+            File.WriteAllBytes(Path.Combine(dir, "empty.wav"), Array.Empty<byte>());
+            Assert.Equal(RESULT.ERR_FILE_BAD, sys.createSound(Path.Combine(dir, "empty.wav"), MODE.CREATESAMPLE, out _));
             Assert.False(s1.hasHandle());
             Assert.Equal(RESULT.OK, sys.createSound(AudioFixtures.PathOf("tone-mono16.wav"), MODE.CREATESAMPLE | MODE.ACCURATETIME, out var wav));
             wav.getFormat(out var type, out _, out int channels, out _);
