@@ -47,7 +47,7 @@ public sealed class CommandLine
           --video FILE        play a local video file as a run, the video behind the track
           --miss-at N         the bot misses its N-th landing on purpose
           --report FILE       write a JSON summary of the run
-          --frames N          stop after N frames
+          --frames N          stop after N frames (a headless run stops after 600 unless given)
           --screenshot FILE   save a PNG of the last frame
           --max-fps N         cap the window's frame rate at N (0: no cap; default 60)
           --msaa MODE         4x multisampling: auto (on a GPU only, the default), on, off

@@ -69,6 +69,29 @@ public static class GameLauncher
         return o;
     }
 
+    /// <summary>Why <paramref name="dir"/> cannot be the data folder, or null when it can (it is made when missing).</summary>
+    public static string? DataDirProblem(string? dir)
+    {
+        if (dir == null)
+        {
+            return null;
+        }
+        try
+        {
+            string full = Path.GetFullPath(dir);
+            if (File.Exists(full))
+            {
+                return $"--data-dir '{dir}' is a file, not a folder";
+            }
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--data-dir '{dir}' cannot be used as a folder: {e.Message}";
+        }
+    }
+
     /// <summary>With --autoplay the bot drives the pointer; with --report (or autoplay) the run is recorded.</summary>
     public static RunRecorder? AddRunTools(Engine engine)
     {
@@ -118,6 +141,11 @@ public static class GameLauncher
 
     public static int Run(CommandLine cl)
     {
+        if (DataDirProblem(cl.DataDir) is { } problem)
+        {
+            Console.Error.WriteLine($"hopbeat: {problem}");
+            return 2;
+        }
         var options = OptionsFrom(cl);
         if (cl.Headless)
         {

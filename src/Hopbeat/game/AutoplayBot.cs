@@ -111,6 +111,12 @@ public sealed class AutoplayBot : EngineSystem
             _wait--;
             return;
         }
+        if (_phase == Phase.Done)
+        {
+            // The run is over and the release went out: the player's own pointer takes over.
+            _pointer.Driving = false;
+            return;
+        }
         if (CloseFinishedAd())
         {
             return;

@@ -20,6 +20,9 @@ public sealed class BotPointer : IInputSource
         _inner = inner;
     }
 
+    /// <summary>The source underneath: the window's, or a test's script.</summary>
+    public IInputSource Inner => _inner;
+
     /// <summary>When false the pointer of the source underneath shows through untouched.</summary>
     public bool Driving { get; set; } = true;
 

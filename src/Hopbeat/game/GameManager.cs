@@ -66,6 +66,11 @@ public sealed class GameManager : Singleton<GameManager>
         {
             scoreText.text = score.ToString();
         }
+        // The HUD counts gems up from the balance, so it shows the balance from the start.
+        if (gemsText != null)
+        {
+            gemsText.text = Util.GetDiamond().ToString();
+        }
         if (scoreAnim != null && scoreAnim.isActiveAndEnabled)
         {
             scoreAnim.SetTrigger("Up");
@@ -87,6 +92,7 @@ public sealed class GameManager : Singleton<GameManager>
         {
             star = 0;
             gems = Util.GetDiamond();
+            ShowGems();
             gameState = GameState.Gameplay;
             player?.StartMoving();
             SoundManager.Instance?.PlayMusicFromBeat(player?.platformHitCount ?? 1);
@@ -116,7 +122,8 @@ public sealed class GameManager : Singleton<GameManager>
         revivePanel?.SetActive(true);
         if (HighScore != null)
         {
-            HighScore.text = ": " + Util.GetBestScore();
+            // The number alone: the card's BEST label stands above it.
+            HighScore.text = Util.GetBestScore().ToString();
         }
         if (ScoreText != null)
         {
@@ -125,14 +132,28 @@ public sealed class GameManager : Singleton<GameManager>
         Util.SetDiamond(gems);
         PanelForHide?.SetActive(false);
         UIManager.Instance?.ShowHUD(false);
+        KeepStars();
+        ShowLevelProgress();
+        PrefsStore.Save();
+    }
+
+    // A song keeps the most stars any run of it earned, lost or completed.
+    private void KeepStars()
+    {
         var song = CurrentSong;
         if (song != null && song.stars < star)
         {
             song.stars = star;
             song.SaveData();
         }
-        ShowLevelProgress();
-        PrefsStore.Save();
+    }
+
+    private void ShowGems()
+    {
+        if (gemsText != null)
+        {
+            gemsText.text = gems.ToString();
+        }
     }
 
     public void ShowLevelProgress()
@@ -170,7 +191,9 @@ public sealed class GameManager : Singleton<GameManager>
             ScoreTextLevelComplete.text = score.ToString();
         }
         Util.SetDiamond(gems);
+        KeepStars();
         PanelForHide?.SetActive(false);
+        PrefsStore.Save();
     }
 
     private void RequestRewarded()
@@ -214,8 +237,12 @@ public sealed class GameManager : Singleton<GameManager>
         }
     }
 
+    /// <summary>The revive panel's refusal: back to the menu at once, as the countdown would at its end.</summary>
     public void NoThanks()
     {
+        revivePanel?.SetActive(false);
+        Time.timeScale = 1f;
+        Scenes.LoadScene("Loading");
     }
 
     public void Menu()

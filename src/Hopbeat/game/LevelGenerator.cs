@@ -133,6 +133,11 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
                 }
             }
             var p = pool!.GetItem;
+            // A moving tile that was revived on had its swing stopped; laid again, it swings anew.
+            if (p.GetComponent<MovingLoop>() is { enabled: false } loop)
+            {
+                loop.enabled = true;
+            }
             p.GetComponent<Platform>()?.anim?.SetTrigger("Spawn");
             Reposition(p, platformCount);
             platformList.Add(p);

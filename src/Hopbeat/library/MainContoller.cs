@@ -45,12 +45,17 @@ public sealed class MainContoller : Component
         if (row == null || (row.AC == null && !SoundLoader.IsCached(id)))
         {
             Log.Info($"song {id} is not downloaded; playing the built-in song");
+            if (PrefsStore.HasKey("SoundPlayed"))
+            {
+                // The player had a last song and it is gone: say so rather than play something else unasked.
+                loader.notice?.Show(SoundLoader.LastSongUnplayable);
+            }
             if (loader.ExtraSongLink != null)
             {
                 loader.StartLevelOnce(loader.ExtraSongLink);
             }
             return;
         }
-        row.PlaySongWithID(id);
+        loader.PlayFromMenu(row, id);
     }
 }

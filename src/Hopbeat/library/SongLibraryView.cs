@@ -17,6 +17,9 @@ public sealed class SongLibraryView : Component
     public Color activeStars = Color.white;
     public Color inactiveStars = Color.gray;
 
+    /// <summary>The card's plain song button: it plays the catalogue song shown on the card.</summary>
+    public SoundNumber? cardSong;
+
     /// <summary>The library's "no video ready" pop-up, for when the game's own notice cannot be seen.</summary>
     public GameObject? noAdsPop;
 
@@ -50,12 +53,25 @@ public sealed class SongLibraryView : Component
 
     private void ShowLastSong()
     {
-        string id = PrefsStore.GetString("SoundPlayed", "1");
-        var row = loader?.RowFor(id);
-        bool ready = row?.song != null && (row.AC != null || SoundLoader.IsCached(id));
+        string id = PrefsStore.GetString("SoundPlayed", "0");
+        var row = id == "0" ? null : loader?.RowFor(id);
+        // PLAY plays the catalogue song played last, else the built-in song once it has been played.
+        var song = row?.song != null && (row.AC != null || SoundLoader.IsCached(id)) ? row.song
+            : PrefsStore.GetInt(SoundLoader.DefaultSongPlayedKey, 0) == 1 ? loader?.ExtraSongLink : null;
+        bool ready = song != null;
+        if (cardSong != null)
+        {
+            // Only a catalogue song has a row to play through; the card of the built-in song is PLAY's.
+            bool plain = row != null && ReferenceEquals(song, row.song);
+            cardSong.enabled = plain;
+            cardSong.ID = plain ? id : "";
+            cardSong.Songlink = plain ? row!.SongLink : "";
+            cardSong.SongClicked = plain ? row!.SongClicked : null;
+            cardSong.FillBar = plain ? row!.FillBar : null;
+        }
         if (lastSongTitle != null)
         {
-            lastSongTitle.text = ready ? row!.song!.name : "No song yet";
+            lastSongTitle.text = ready ? song!.name : "No song yet";
         }
         if (lastSongHint != null)
         {
@@ -64,8 +80,8 @@ public sealed class SongLibraryView : Component
         int earned = 0;
         if (ready)
         {
-            row!.song!.LoadData();
-            earned = row.song.stars;
+            song!.LoadData();
+            earned = song.stars;
         }
         for (int i = 0; i < lastSongStars.Length; i++)
         {

@@ -20,6 +20,9 @@ public sealed class SoundLoader : Component
     private const string VideoPathKey = "VideoPathToPlay";
     private const string SoundPlayedKey = "SoundPlayed";
 
+    /// <summary>Set once the built-in song has been played.</summary>
+    public const string DefaultSongPlayedKey = "DefaultSongPlayed";
+
     public static SoundLoader? instance;
 
     public string CurrentSoung = "";
@@ -48,6 +51,9 @@ public sealed class SoundLoader : Component
     private readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
     private bool _runStarted;
     private string? _resumingId;
+
+    // The song PLAY asked for, while its cached file is being read.
+    private string? _playPressedId;
 
     static SoundLoader()
     {
@@ -309,6 +315,11 @@ public sealed class SoundLoader : Component
             HideLoading();
             return false;
         }
+        if (ReferenceEquals(song, ExtraSongLink))
+        {
+            // The menu's card shows the built-in song as the one played last from now on.
+            PrefsStore.SetInt(DefaultSongPlayedKey, 1);
+        }
         generator.currentSong = song;
         if (!generator.StartWithSong())
         {
@@ -339,7 +350,13 @@ public sealed class SoundLoader : Component
                     ShowControls(row, cached: false);
                     notice?.Show(DownloadMessages.SavedCopyDamaged);
                 }
-                if (_resumingId == id)
+                if (_playPressedId == id)
+                {
+                    // PLAY asked for this song: say so, and play the built-in song after all.
+                    _playPressedId = null;
+                    PlayBuiltInInstead();
+                }
+                else if (_resumingId == id)
                 {
                     BackToMenu();
                 }
@@ -373,6 +390,10 @@ public sealed class SoundLoader : Component
             if (_resumingId == id)
             {
                 _resumingId = null;
+            }
+            if (_playPressedId == id)
+            {
+                _playPressedId = null;
             }
             HideLoading();
             Release(request);
@@ -522,6 +543,31 @@ public sealed class SoundLoader : Component
     }
 
     private static bool IsPlainId(string id) => SongCache.IsPlainId(id);
+
+    /// <summary>
+    /// PLAY's song played last, through its row; should its cached file turn out unplayable, the
+    /// player is told and the built-in song plays.
+    /// </summary>
+    public void PlayFromMenu(SongHolder row, string id)
+    {
+        _playPressedId = id;
+        row.PlaySongWithID(id);
+    }
+
+    /// <summary>The words over the menu when PLAY cannot play the song played last.</summary>
+    public const string LastSongUnplayable = "Your last song can't be played right now, so the built-in song plays instead.";
+
+    // PLAY's last song cannot be played (gone, cut or damaged): the player is told, and the
+    // built-in song starts, so that PLAY always plays something.
+    private void PlayBuiltInInstead()
+    {
+        notice?.Show(LastSongUnplayable);
+        if (StartOrReturn(ExtraSongLink, "the default song"))
+        {
+            MainMenuThings?.SetActive(false);
+            Player?.SetActive(true);
+        }
+    }
 
     /// <summary>A handed-over video is being opened; its track is laid when it is ready.</summary>
     public bool VideoRunPending { get; private set; }

@@ -59,6 +59,7 @@ public static class HoppingBallGameScene
         gen.videoPlayer = video;
         VideoControlBuilder.Build(menu, library);
         RewardsMenuBuilder.Build(menu, root);
+        NativeAdSlot.Build(menu.things.transform);
         CharacterScreenBuilder.Build(menu, root, cam, player.GetComponentInChildren<BallScript>()!);
 
         var overlay = UiKit.Element("SlowMotionOverlay", root).Stretch();

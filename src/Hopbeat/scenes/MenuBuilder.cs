@@ -31,8 +31,11 @@ internal static class MenuBuilder
         var bestScore = UiKit.PlacedLabel("BestScoreText", best.transform, "0", 52, Color.white, new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(220f, 80f), bold: true);
 
         // The second game, beside the best score.
-        UiKit.Button("BounceButton", things.transform, "BOUNCE", Color.FromHex(0x8F6BFF), new Vector2(0.5f, 1f), new Vector2(345f, -470f), new Vector2(200f, 84f), 34,
-            () => Scenes.LoadScene(BounceScene.Name), dropShadow: false);
+        var bounce = UiKit.Button("BounceButton", things.transform, "BOUNCE", Color.FromHex(0x8F6BFF), new Vector2(0.5f, 1f), new Vector2(345f, -470f), new Vector2(200f, 84f), 34,
+            null, dropShadow: false);
+        // The menu's scene changer takes the player there, by the scene's place in the build list.
+        var change = bounce.gameObject.AddComponent<Library.SceneChange>();
+        bounce.onClick.AddListener(() => change.ChangeScene(Engine.Current.Scenes.IndexOf(BounceScene.Name)));
 
         // The song library puts its list here.
         var songList = UiKit.Place("SongList", menu.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(960f, 760f));

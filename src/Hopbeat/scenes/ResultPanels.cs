@@ -36,7 +36,7 @@ internal static class ResultPanels
         UiKit.PlacedLabel("ScoreLabel", card, "SCORE", 36, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(-180f, -780f), new Vector2(300f, 60f), bold: true);
         var score = UiKit.PlacedLabel("ScoreText", card, "0", 60, Color.white, new Vector2(0.5f, 1f), new Vector2(-180f, -845f), new Vector2(300f, 80f), bold: true);
         UiKit.PlacedLabel("BestLabel", card, "BEST", 36, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(180f, -780f), new Vector2(300f, 60f), bold: true);
-        var best = UiKit.PlacedLabel("HighScore", card, ": 0", 60, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(180f, -845f), new Vector2(300f, 80f), bold: true);
+        var best = UiKit.PlacedLabel("HighScore", card, "0", 60, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(180f, -845f), new Vector2(300f, 80f), bold: true);
 
         var revive = UiKit.Button("ReviveButton", card, "Revive", Palette.Teal, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(600f, 160f), 64,
             () => gm()?.ReviveSucceed());

@@ -67,8 +67,20 @@ public static class SongMenuBuilder
             lastStars[i] = UiKit.Icon("Star" + (i + 1), card.transform, LibraryIcons.Star, new Vector2(0.5f, 0f), new Vector2((i - 1) * 76f, 116f), 68f, Gold);
         }
 
+        // A tap on the card plays its song at once (or fetches it again), with no advertisement.
+        var cardSong = card.gameObject.AddComponent<SoundNumber>();
+        card.GetComponent<Image>()!.raycastTarget = true;
+        card.gameObject.AddComponent<Button>().onClick.AddListener(() =>
+        {
+            if (cardSong.enabled)
+            {
+                cardSong.DownloadOrPlaySound();
+            }
+        });
+
         var view = loaderObject.AddComponent<SongLibraryView>();
         view.loader = loader;
+        view.cardSong = cardSong;
         view.lastSongTitle = lastTitle;
         view.lastSongHint = lastHint;
         view.lastSongStars = lastStars;
@@ -80,12 +92,13 @@ public static class SongMenuBuilder
         guide.gameObject.AddComponent<GuidePulse>();
         guides.LibGuide = guide.gameObject;
 
-        // Sound: the button with its two icons, then the two switches.
-        var soundButton = UiKit.Panel("SoundButton", songList.transform, new Vector2(0.5f, 0f), new Vector2(-330f, 80f), new Vector2(130f, 130f), PanelColor, 65f, hits: true).rectTransform;
+        // Sound: the button with its two icons, then the two switches; high enough that the
+        // character standing on the track below shows whole between them and PLAY.
+        var soundButton = UiKit.Panel("SoundButton", songList.transform, new Vector2(0.5f, 0f), new Vector2(-330f, 150f), new Vector2(130f, 130f), PanelColor, 65f, hits: true).rectTransform;
         var on = UiKit.Icon("SoundOnImg", soundButton.transform, LibraryIcons.SpeakerOn, new Vector2(0.5f, 0.5f), Vector2.Zero, 96f, Color.white);
         var off = UiKit.Icon("SoundOffImg", soundButton.transform, LibraryIcons.SpeakerOff, new Vector2(0.5f, 0.5f), Vector2.Zero, 96f, Soft.WithAlpha(0.7f));
-        var music = Switch("MusicSwitch", songList.transform, "MUSIC", "Music", new Vector2(-40f, 80f));
-        var effects = Switch("EffectsSwitch", songList.transform, "EFFECTS", "Effects", new Vector2(250f, 80f));
+        var music = Switch("MusicSwitch", songList.transform, "MUSIC", "Music", new Vector2(-40f, 150f));
+        var effects = Switch("EffectsSwitch", songList.transform, "EFFECTS", "Effects", new Vector2(250f, 150f));
         var sound = soundButton.gameObject.AddComponent<AudioManager>();
         sound.SoundOnImg = on.gameObject;
         sound.SoundOffImg = off.gameObject;

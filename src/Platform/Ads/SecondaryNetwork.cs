@@ -84,9 +84,10 @@ internal sealed class SecondaryNetwork
             }
             else
             {
-                // An empty placement tries again later, as a live network would.
-                Log.Info($"secondary placement {p.Id} did not fill; trying again later");
-                Load(p, _ads.Secondary.InstantLoads ? 0f : _ads.Secondary.RetryDelay);
+                // An empty placement tries again later, as a live network would; instant loads
+                // answer at once, but the wait before a retry holds in every mode.
+                Log.Info($"secondary placement {p.Id} did not fill; trying again in {_ads.Secondary.RetryDelay:0.#} s");
+                Load(p, _ads.Secondary.RetryDelay);
             }
         }, delay);
     }

@@ -17,12 +17,13 @@ internal static class WavDecoder
         }
         int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
         bool haveFormat = false;
-        int pos = 12;
+        // Positions are longs: a chunk may claim up to 4 GiB, far past the end of the data.
+        long pos = 12;
         while (pos + 8 <= data.Length)
         {
-            var id = data.Slice(pos, 4);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 4, 4));
-            int body = pos + 8;
+            var id = data.Slice((int)pos, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice((int)pos + 4, 4));
+            int body = (int)pos + 8;
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16 || body + 16 > data.Length)
@@ -51,7 +52,7 @@ internal static class WavDecoder
                 long available = Math.Min(size, (uint)(data.Length - body));
                 return Convert(data.Slice(body, (int)available), format, channels, rate, bits, blockAlign, name);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            pos = body + (long)size + (size & 1);
         }
         throw new AudioDecodeException($"'{name}': WAV file has no data chunk");
     }

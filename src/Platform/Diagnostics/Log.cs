@@ -9,7 +9,7 @@ namespace Hopbeat.Platform;
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static RotatingLogFile? _file;
     private static string? _filePath;
     private static bool _toStdErr = true;
 
@@ -18,7 +18,10 @@ public static class Log
 
     public static string? FilePath => _filePath;
 
-    /// <summary>Writes to NAME.log in the folder (appending) and, when asked, to standard error.</summary>
+    /// <summary>
+    /// Writes to NAME.log in the folder (appending) and, when asked, to standard error. The file is
+    /// rotated by size (NAME.log.1 to .3 keep the older lines; see <see cref="RotatingLogFile"/>).
+    /// </summary>
     public static void Configure(string folder, string name, bool toStdErr)
     {
         lock (Gate)
@@ -35,10 +38,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(folder);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
+                _file = new RotatingLogFile(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -62,14 +62,8 @@ public static class Log
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {tag} {message}";
         lock (Gate)
         {
-            try
-            {
-                _file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it.
-            }
+            // A full disk must not take the game down with it: the file drops the line.
+            _file?.WriteLine(line);
             if (_toStdErr)
             {
                 Console.Error.WriteLine(line);
@@ -82,13 +76,7 @@ public static class Log
     {
         lock (Gate)
         {
-            try
-            {
-                _file?.Flush();
-            }
-            catch (IOException)
-            {
-            }
+            _file?.Flush();
         }
     }
 }

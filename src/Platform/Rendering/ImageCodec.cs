@@ -93,6 +93,39 @@ internal static class ImageCodec
         return ((int)w, (int)h);
     }
 
+    /// <summary>
+    /// The memory decoding takes, about: the decoder's own rows as the file stores them (16-bit
+    /// samples take twice the room), its RGBA result, and the texture's copy of it.
+    /// </summary>
+    public static long DecodeBytes(ReadOnlySpan<byte> d, int width, int height)
+    {
+        long pixels = (long)width * height;
+        long stored = 3;
+        if (Sniff(d) == Kind.Png && d.Length >= 26)
+        {
+            int depth = d[24];
+            int channels = d[25] switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+            stored = Math.Max(1, channels * depth / 8);
+            if (depth == 16)
+            {
+                // Sixteen-bit images are widened to RGBA16 before they are narrowed to RGBA8.
+                stored += 8;
+            }
+        }
+        return pixels * (stored + 4 + 4);
+    }
+
+    // Refuses, before any pixel memory is taken, an image whose decoding would pass the budget.
+    private static void CheckBudget(ReadOnlySpan<byte> d, int width, int height)
+    {
+        long need = DecodeBytes(d, width, height);
+        if (need > Texture2D.DecodeBudgetBytes)
+        {
+            throw new ImageDecodeException(
+                $"decoding this {width}×{height} image would take about {need >> 20} MiB, more than the {Texture2D.DecodeBudgetBytes >> 20} MiB an image may take");
+        }
+    }
+
     public static (int width, int height, Color32[] pixels) Decode(byte[] data)
     {
         if (data == null || data.Length == 0)
@@ -100,6 +133,7 @@ internal static class ImageCodec
             throw new ImageDecodeException("no image data");
         }
         var (w, h) = ReadSize(data);
+        CheckBudget(data, w, h);
         var result = ManagedImageDecoder.Decode(data);
         if (result.width != w || result.height != h)
         {

@@ -13,6 +13,13 @@ public sealed class Texture2D : IUiTexture
     public const int MaxSide = 8192;
     public const long MaxPixels = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// The most memory decoding one PNG or JPEG may take, checked from its header before any
+    /// pixel is decoded (images also come from the network: a small file may claim a huge size).
+    /// 256 MiB is room for a 4096×4096 RGBA image.
+    /// </summary>
+    public const long DecodeBudgetBytes = 256L << 20;
+
     private Color32[] _pixels;
 
     public string name = "Texture";

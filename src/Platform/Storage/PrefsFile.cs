@@ -6,7 +6,8 @@ namespace Hopbeat.Platform;
 /// <summary>
 /// The preferences: ints, floats and strings under string keys, kept in one JSON file. A save writes
 /// a temporary file, flushes it to the disk and renames it over the old one, so a crash at any
-/// moment leaves either the old or the new values. A file that cannot be read is moved aside.
+/// moment leaves either the old or the new values. A file that cannot be read, is too large, or is
+/// not a regular file (a FIFO, a device, a folder) is moved aside with a warning.
 /// </summary>
 public sealed class PrefsFile
 {
@@ -18,6 +19,9 @@ public sealed class PrefsFile
     }
 
     private readonly record struct Entry(Kind Kind, int I, float F, string? S);
+
+    /// <summary>A preferences file larger than this is damaged: it is set aside, not read.</summary>
+    public const long MaxBytes = 8L << 20;
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -78,27 +82,73 @@ public sealed class PrefsFile
     /// <summary>Writes the values to disk if anything changed since the last save.</summary>
     public void Save()
     {
-        if (!_dirty && File.Exists(FilePath))
+        if (!_dirty && FileKind.IsRegularFile(FilePath))
         {
             return;
         }
+        string? tmp = null;
         try
         {
             var dir = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(dir);
-            var tmp = FilePath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (Directory.Exists(FilePath) || (File.Exists(FilePath) && !FileKind.IsRegularFile(FilePath)))
+            {
+                SetAside($"it is {FileKind.Describe(FilePath)}, not a regular file");
+            }
+            // A fresh name, created exclusively: whatever sits in the folder (a link planted under
+            // a temporary name, a leftover of a crash) is never opened, followed or written through.
+            tmp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 var bytes = Serialize();
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            tmp = null;
             _dirty = false;
+            // The temporary name of older versions, left by a crash; deleting a link removes only the link.
+            TryDelete(FilePath + ".tmp");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"preferences could not be saved to {FilePath}: {e.Message}");
+            if (tmp != null)
+            {
+                TryDelete(tmp);
+            }
+        }
+    }
+
+    // Temporary files of saves that a crash or a kill interrupted.
+    private void RemoveLeftovers()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            if (Directory.Exists(dir))
+            {
+                foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + ".*.tmp"))
+                {
+                    TryDelete(f);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // They stay until the next start.
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing worse than a stray file.
         }
     }
 
@@ -138,13 +188,29 @@ public sealed class PrefsFile
     private void Load()
     {
         _values.Clear();
+        RemoveLeftovers();
+        if (Directory.Exists(FilePath) || (File.Exists(FilePath) && !FileKind.IsRegularFile(FilePath)))
+        {
+            // A FIFO would block the start for ever and a device may never end: never opened.
+            SetAside($"it is {FileKind.Describe(FilePath)}, not a regular file");
+            return;
+        }
         if (!File.Exists(FilePath))
         {
             return;
         }
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            byte[] bytes;
+            using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (fs.Length > MaxBytes)
+                {
+                    throw new FormatException($"it has {fs.Length} bytes, more than preferences ever need ({MaxBytes})");
+                }
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
             using var doc = JsonDocument.Parse(bytes);
             var values = doc.RootElement.GetProperty("values");
             foreach (var p in values.EnumerateObject())
@@ -172,21 +238,29 @@ public sealed class PrefsFile
                                    or DecoderFallbackException)
         {
             _values.Clear();
-            SetAside(e);
+            SetAside(e.Message);
         }
     }
 
-    private void SetAside(Exception why)
+    private void SetAside(string why)
     {
         var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
-            File.Move(FilePath, aside, overwrite: true);
-            Log.Warning($"preferences file {FilePath} is damaged ({why.Message}); moved to {aside}, starting from defaults");
+            // A rename moves a link itself, never what it points to.
+            if (Directory.Exists(FilePath))
+            {
+                Directory.Move(FilePath, aside);
+            }
+            else
+            {
+                File.Move(FilePath, aside, overwrite: true);
+            }
+            Log.Warning($"preferences file {FilePath} is damaged ({why}); moved to {aside}, starting from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"preferences file {FilePath} is damaged ({why.Message}) and could not be moved aside ({e.Message}); starting from defaults");
+            Log.Warning($"preferences file {FilePath} is damaged ({why}) and could not be moved aside ({e.Message}); starting from defaults");
         }
     }
 }

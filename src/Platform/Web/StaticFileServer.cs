@@ -13,11 +13,14 @@ namespace Hopbeat.Platform;
 /// With routes, every GET and HEAD goes to them instead, and they answer with a body or a file
 /// of their choosing (a small site over the same connection handling). Files are sent whole, or
 /// one byte range of them when the request asks for it.
+/// A client that stops reading is dropped after <see cref="WriteTimeout"/> without progress. One
+/// client address holds at most <see cref="MaxPerClient"/> connections and all of them together at
+/// most <see cref="MaxConnections"/>; a new connection past either limit closes the one (of that
+/// address, or of all) that has gone longest without progress, so a fresh client is always served.
 /// </summary>
 public sealed class StaticFileServer : IDisposable
 {
     private const int MaxHeadBytes = 16 * 1024;
-    private const int MaxConnections = 512;
     private const long MaxDiscardedBody = 1 << 20;
     private static readonly TimeSpan IdleLimit = TimeSpan.FromSeconds(15);
 
@@ -27,11 +30,11 @@ public sealed class StaticFileServer : IDisposable
     private readonly Func<string, HttpReply>? _routes;
     private readonly string _name;
     private string _product;
-    private readonly ConcurrentDictionary<TcpClient, byte> _clients = new();
+    private readonly ConcurrentDictionary<TcpClient, Connection> _clients = new();
+    private readonly object _admit = new();
     private readonly CancellationTokenSource _stop = new();
     private TcpListener? _listener;
     private Task? _acceptLoop;
-    private int _connections;
 
     /// <param name="root">The folder whose files are served.</param>
     /// <param name="address">Where to listen; 127.0.0.1 when null.</param>
@@ -99,6 +102,18 @@ public sealed class StaticFileServer : IDisposable
         }
     }
 
+    /// <summary>The most connections open at once, from all clients.</summary>
+    public int MaxConnections { get; init; } = 512;
+
+    /// <summary>The most connections open at once from one client address.</summary>
+    public int MaxPerClient { get; init; } = 32;
+
+    /// <summary>How long a write may wait for the client to read before the connection is dropped.</summary>
+    public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Connections open now.</summary>
+    public int OpenConnections => _clients.Count;
+
     public bool IsRunning => _listener != null && !_stop.IsCancellationRequested;
 
     /// <summary>Binds and starts accepting; returns at once. Throws when the port cannot be had.</summary>
@@ -163,24 +178,65 @@ public sealed class StaticFileServer : IDisposable
                 _log($"{_name}: accept failed: {e.Message}");
                 continue;
             }
-            if (Interlocked.Increment(ref _connections) > MaxConnections)
+            var conn = new Connection(client);
+            lock (_admit)
             {
-                Interlocked.Decrement(ref _connections);
-                client.Dispose();
-                continue;
+                MakeRoomFor(conn);
+                _clients[client] = conn;
             }
-            _clients[client] = 0;
-            _ = Task.Run(() => ServeConnectionAsync(client, token));
+            _ = Task.Run(() => ServeConnectionAsync(conn, token));
         }
     }
 
-    private async Task ServeConnectionAsync(TcpClient client, CancellationToken stopping)
+    // Past a limit, the connection that has gone longest without progress makes way: among the
+    // new client's own when it holds its share, else among all.
+    private void MakeRoomFor(Connection fresh)
     {
-        string remote = client.Client.RemoteEndPoint?.ToString() ?? "?";
+        Connection? stalest = null, stalestOfClient = null;
+        int ofClient = 0;
+        foreach (var c in _clients.Values)
+        {
+            if (stalest == null || c.LastProgress < stalest.LastProgress)
+            {
+                stalest = c;
+            }
+            if (Equals(c.Address, fresh.Address))
+            {
+                ofClient++;
+                if (stalestOfClient == null || c.LastProgress < stalestOfClient.LastProgress)
+                {
+                    stalestOfClient = c;
+                }
+            }
+        }
+        if (ofClient >= MaxPerClient && stalestOfClient != null)
+        {
+            Drop(stalestOfClient, $"{fresh.Address} holds {ofClient} connections, the most one client may; its stalest one makes way");
+        }
+        else if (_clients.Count >= MaxConnections && stalest != null)
+        {
+            Drop(stalest, $"{_clients.Count} connections are open, the most there may be; the stalest one makes way");
+        }
+    }
+
+    private void Drop(Connection c, string why)
+    {
+        if (_clients.TryRemove(c.Client, out _))
+        {
+            _log($"{_name}: {c.Remote} closed: {why}");
+            c.Client.Dispose();
+        }
+    }
+
+    private async Task ServeConnectionAsync(Connection conn, CancellationToken stopping)
+    {
+        var client = conn.Client;
+        string remote = conn.Remote;
         try
         {
             client.NoDelay = true;
             var stream = client.GetStream();
+            conn.Stream = stream;
             var buffer = new byte[MaxHeadBytes];
             int filled = 0;
             while (!stopping.IsCancellationRequested)
@@ -189,11 +245,23 @@ public sealed class StaticFileServer : IDisposable
                 using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping))
                 {
                     idle.CancelAfter(IdleLimit);
-                    while ((headEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0)
+                    while (true)
                     {
+                        headEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
+                        // Lines end in CR LF; a bare LF is refused at once rather than waited on.
+                        if (HasBareLineFeed(buffer.AsSpan(0, headEnd >= 0 ? headEnd + 4 : filled)))
+                        {
+                            await WriteSimpleAsync(conn, 400, "Bad Request", false, false, stopping).ConfigureAwait(false);
+                            _log($"{_name}: {remote} request lines end in a bare LF 400");
+                            return;
+                        }
+                        if (headEnd >= 0)
+                        {
+                            break;
+                        }
                         if (filled == buffer.Length)
                         {
-                            await WriteSimpleAsync(stream, 431, "Request Header Fields Too Large", false, true, stopping).ConfigureAwait(false);
+                            await WriteSimpleAsync(conn, 431, "Request Header Fields Too Large", false, true, stopping).ConfigureAwait(false);
                             _log($"{_name}: {remote} request head too large 431");
                             return;
                         }
@@ -202,6 +270,7 @@ public sealed class StaticFileServer : IDisposable
                         {
                             return;
                         }
+                        conn.Touch();
                         filled += n;
                     }
                 }
@@ -210,7 +279,7 @@ public sealed class StaticFileServer : IDisposable
                 Buffer.BlockCopy(buffer, consumed, buffer, 0, filled - consumed);
                 filled -= consumed;
 
-                var (keepAlive, skip) = await AnswerAsync(head, stream, remote, stopping).ConfigureAwait(false);
+                var (keepAlive, skip) = await AnswerAsync(head, conn, remote, stopping).ConfigureAwait(false);
                 if (!keepAlive)
                 {
                     return;
@@ -230,10 +299,15 @@ public sealed class StaticFileServer : IDisposable
                         {
                             return;
                         }
+                        conn.Touch();
                         skip -= n;
                     }
                 }
             }
+        }
+        catch (TimeoutException)
+        {
+            _log($"{_name}: {remote} stopped reading; closed after {WriteTimeout.TotalSeconds:0.###} s without progress");
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -247,19 +321,18 @@ public sealed class StaticFileServer : IDisposable
         {
             _clients.TryRemove(client, out _);
             client.Dispose();
-            Interlocked.Decrement(ref _connections);
         }
     }
 
     /// <summary>Answers one request; returns whether the connection stays open, and the request body to skip.</summary>
-    private async Task<(bool keepAlive, long skip)> AnswerAsync(string head, NetworkStream stream, string remote, CancellationToken token)
+    private async Task<(bool keepAlive, long skip)> AnswerAsync(string head, Connection conn, string remote, CancellationToken token)
     {
         long skip = 0;
         var lines = head.Split("\r\n");
         var parts = lines[0].Split(' ');
         if (parts.Length != 3 || parts[0].Length == 0 || parts[1].Length == 0)
         {
-            await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
+            await WriteSimpleAsync(conn, 400, "Bad Request", false, false, token).ConfigureAwait(false);
             _log($"{_name}: {remote} malformed request line 400");
             return (false, 0);
         }
@@ -267,20 +340,21 @@ public sealed class StaticFileServer : IDisposable
         string shown = Printable(target);
         if (version != "HTTP/1.1" && version != "HTTP/1.0")
         {
-            await WriteSimpleAsync(stream, 505, "HTTP Version Not Supported", false, false, token).ConfigureAwait(false);
+            await WriteSimpleAsync(conn, 505, "HTTP Version Not Supported", false, false, token).ConfigureAwait(false);
             _log($"{_name}: {remote} {method} {shown} 505");
             return (false, 0);
         }
         string? connection = null;
         string? range = null;
         long contentLength = 0;
+        bool sawLength = false;
         bool chunkedBody = false;
         for (int i = 1; i < lines.Length; i++)
         {
             int colon = lines[i].IndexOf(':');
             if (colon <= 0)
             {
-                await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
+                await WriteSimpleAsync(conn, 400, "Bad Request", false, false, token).ConfigureAwait(false);
                 _log($"{_name}: {remote} {method} {shown} malformed header 400");
                 return (false, 0);
             }
@@ -292,11 +366,16 @@ public sealed class StaticFileServer : IDisposable
             }
             else if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
             {
-                if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out contentLength))
+                // Two lengths that disagree leave the body's end in doubt: refused.
+                if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long announced) ||
+                    (sawLength && announced != contentLength))
                 {
-                    await WriteSimpleAsync(stream, 400, "Bad Request", false, false, token).ConfigureAwait(false);
+                    await WriteSimpleAsync(conn, 400, "Bad Request", false, false, token).ConfigureAwait(false);
+                    _log($"{_name}: {remote} {method} {shown} {(sawLength ? "two different" : "a malformed")} Content-Length 400");
                     return (false, 0);
                 }
+                contentLength = announced;
+                sawLength = true;
             }
             else if (name.Equals("Range", StringComparison.OrdinalIgnoreCase))
             {
@@ -323,7 +402,7 @@ public sealed class StaticFileServer : IDisposable
         bool isHead = method == "HEAD";
         if (method != "GET" && !isHead)
         {
-            await WriteSimpleAsync(stream, 405, "Method Not Allowed", false, keepAlive, token, "Allow: GET, HEAD\r\n").ConfigureAwait(false);
+            await WriteSimpleAsync(conn, 405, "Method Not Allowed", false, keepAlive, token, "Allow: GET, HEAD\r\n").ConfigureAwait(false);
             _log($"{_name}: {remote} {Printable(method)} {shown} 405");
             return (keepAlive, skip);
         }
@@ -345,10 +424,10 @@ public sealed class StaticFileServer : IDisposable
             {
                 byte[] body = reply.body ?? Array.Empty<byte>();
                 string reason = HttpReply.Reason(reply.status);
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(StatusHead(reply.status, reason, reply.contentType, body.Length, keepAlive, null)), token).ConfigureAwait(false);
+                await SendAsync(conn, Encoding.ASCII.GetBytes(StatusHead(reply.status, reason, reply.contentType, body.Length, keepAlive, null)), token).ConfigureAwait(false);
                 if (!isHead)
                 {
-                    await stream.WriteAsync(body, token).ConfigureAwait(false);
+                    await SendAsync(conn, body, token).ConfigureAwait(false);
                 }
                 _log($"{_name}: {remote} {method} {shown} {reply.status} {body.Length}");
                 return (keepAlive, skip);
@@ -361,7 +440,7 @@ public sealed class StaticFileServer : IDisposable
             var status = ServedPath.Resolve(Root, target, out file);
             if (status == ServedPathStatus.Refused)
             {
-                await WriteSimpleAsync(stream, 400, "Bad Request", isHead, keepAlive, token).ConfigureAwait(false);
+                await WriteSimpleAsync(conn, 400, "Bad Request", isHead, keepAlive, token).ConfigureAwait(false);
                 _log($"{_name}: {remote} {method} {shown} 400 refused");
                 return (keepAlive, skip);
             }
@@ -385,7 +464,7 @@ public sealed class StaticFileServer : IDisposable
         }
         if (content == null)
         {
-            await WriteSimpleAsync(stream, 404, "Not Found", isHead, keepAlive, token).ConfigureAwait(false);
+            await WriteSimpleAsync(conn, 404, "Not Found", isHead, keepAlive, token).ConfigureAwait(false);
             _log($"{_name}: {remote} {method} {shown} 404");
             return (keepAlive, skip);
         }
@@ -399,7 +478,7 @@ public sealed class StaticFileServer : IDisposable
             {
                 if (!ByteRange.TryParse(range, size, out first, out long last))
                 {
-                    await WriteSimpleAsync(stream, 416, "Range Not Satisfiable", isHead, keepAlive, token,
+                    await WriteSimpleAsync(conn, 416, "Range Not Satisfiable", isHead, keepAlive, token,
                         $"Content-Range: bytes */{size.ToString(CultureInfo.InvariantCulture)}\r\n").ConfigureAwait(false);
                     _log($"{_name}: {remote} {method} {shown} 416 ({Printable(range)})");
                     return (keepAlive, skip);
@@ -410,10 +489,10 @@ public sealed class StaticFileServer : IDisposable
                 content.Seek(first, SeekOrigin.Begin);
             }
             string headers = StatusHead(code, HttpReply.Reason(code), type, length, keepAlive, extra);
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(headers), token).ConfigureAwait(false);
+            await SendAsync(conn, Encoding.ASCII.GetBytes(headers), token).ConfigureAwait(false);
             if (!isHead)
             {
-                long sent = await CopyExactlyAsync(content, stream, length, token).ConfigureAwait(false);
+                long sent = await CopyExactlyAsync(content, conn, length, token).ConfigureAwait(false);
                 if (sent < length)
                 {
                     // The file shrank while it was sent: the client must not take the short body as whole.
@@ -426,7 +505,7 @@ public sealed class StaticFileServer : IDisposable
         return (keepAlive, skip);
     }
 
-    private static async Task<long> CopyExactlyAsync(Stream from, Stream to, long length, CancellationToken token)
+    private async Task<long> CopyExactlyAsync(Stream from, Connection to, long length, CancellationToken token)
     {
         var chunk = new byte[1 << 16];
         long sent = 0;
@@ -437,22 +516,50 @@ public sealed class StaticFileServer : IDisposable
             {
                 break;
             }
-            await to.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+            await SendAsync(to, chunk.AsMemory(0, n), token).ConfigureAwait(false);
             sent += n;
         }
         return sent;
     }
 
-    private async Task WriteSimpleAsync(NetworkStream stream, int code, string reason, bool headOnly, bool keepAlive,
+    private async Task WriteSimpleAsync(Connection conn, int code, string reason, bool headOnly, bool keepAlive,
         CancellationToken token, string? extra = null)
     {
         byte[] body = Encoding.ASCII.GetBytes($"{code} {reason}\n");
         string headers = StatusHead(code, reason, "text/plain; charset=utf-8", body.Length, keepAlive, extra);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(headers), token).ConfigureAwait(false);
+        await SendAsync(conn, Encoding.ASCII.GetBytes(headers), token).ConfigureAwait(false);
         if (!headOnly)
         {
-            await stream.WriteAsync(body, token).ConfigureAwait(false);
+            await SendAsync(conn, body, token).ConfigureAwait(false);
         }
+    }
+
+    // One write, which fails with a TimeoutException when the client reads nothing for the write timeout.
+    private async Task SendAsync(Connection conn, ReadOnlyMemory<byte> data, CancellationToken token)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+        deadline.CancelAfter(WriteTimeout);
+        try
+        {
+            await conn.Stream!.WriteAsync(data, deadline.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            throw new TimeoutException("the client stopped reading");
+        }
+        conn.Touch();
+    }
+
+    private static bool HasBareLineFeed(ReadOnlySpan<byte> head)
+    {
+        for (int i = 0; i < head.Length; i++)
+        {
+            if (head[i] == (byte)'\n' && (i == 0 || head[i - 1] != (byte)'\r'))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private string StatusHead(int code, string reason, string type, long length, bool keepAlive, string? extra) =>
@@ -478,5 +585,20 @@ public sealed class StaticFileServer : IDisposable
             b.Append(c < 0x20 || c == 0x7F ? '?' : c);
         }
         return b.ToString();
+    }
+
+    private sealed class Connection(TcpClient client)
+    {
+        private long _lastProgress = Environment.TickCount64;
+
+        public TcpClient Client { get; } = client;
+        public IPAddress? Address { get; } = (client.Client.RemoteEndPoint as IPEndPoint)?.Address;
+        public string Remote { get; } = client.Client.RemoteEndPoint?.ToString() ?? "?";
+        public NetworkStream? Stream { get; set; }
+
+        /// <summary>When a byte last went either way (milliseconds of <see cref="Environment.TickCount64"/>).</summary>
+        public long LastProgress => Volatile.Read(ref _lastProgress);
+
+        public void Touch() => Volatile.Write(ref _lastProgress, Environment.TickCount64);
     }
 }

@@ -190,7 +190,7 @@ public sealed class GameManagerTests : IDisposable
         s.gm.PlayerFailed();
         Assert.Equal(lastAfter, PrefsStore.GetInt("_LASTSCORE", 0));
         Assert.Equal(bestAfter, PrefsStore.GetInt("_BESTSCORE", 0));
-        Assert.Equal(": " + bestAfter, s.gm.HighScore!.text);
+        Assert.Equal(bestAfter.ToString(), s.gm.HighScore!.text);
         Assert.Equal(score.ToString(), s.gm.ScoreText!.text);
         Assert.Equal(score.ToString(), s.gm.levelScore!.text);
         Assert.Equal("Night Drive", s.gm.songName!.text);

@@ -170,7 +170,7 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void Revive_on_a_moving_tile_stops_its_swing()
+    public void Revive_on_a_moving_tile_stops_its_swing_until_the_tile_is_laid_again()
     {
         var (player, gen, _) = Run();
         var moving = gen.movingPlatformPool!.GetItem;
@@ -181,6 +181,20 @@ public sealed class PlayerTests : IDisposable
         _rig.Frames(30);
         Assert.Equal(new Vector3(1.5f, 0f, 12f), moving.transform.position);
         Assert.Equal(12f, player.transform.position.Z);
+
+        // Recycled and laid ahead, the same tile swings again.
+        gen.movingPlatformPool.ReturnItem(moving);
+        gen.movingPlatformChance = 1f;
+        _ = gen.GetNextPlatform;
+        Assert.Same(moving, gen.platformList[^1]);
+        Assert.True(moving.GetComponent<MovingLoop>()!.enabled);
+        var xs = new HashSet<float>();
+        for (int f = 0; f < 30; f++)
+        {
+            _rig.Frames(1);
+            xs.Add(moving.transform.position.X);
+        }
+        Assert.True(xs.Count > 20, $"the recycled tile stands still: {xs.Count} places in 30 frames");
     }
 
     [Fact]

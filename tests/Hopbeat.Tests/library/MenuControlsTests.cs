@@ -157,6 +157,57 @@ public sealed class MenuControlsTests
         Assert.Equal(2, PrefsStore.GetInt("Ads", -1));
     }
 
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("cut")]
+    [InlineData("gone")]
+    public void Play_with_an_unplayable_last_song_says_so_and_plays_the_built_in_song(string how)
+    {
+        using var rig = new LibraryRig();
+        var song = rig.Cache("4");
+        string cached = Path.Combine(rig.Dir, "4");
+        switch (how)
+        {
+            case "damaged":
+                File.WriteAllBytes(cached, new byte[song.Length]);
+                break;
+            case "cut":
+                File.WriteAllBytes(cached, song[..(song.Length / 2)]);
+                break;
+            default:
+                File.Delete(cached);
+                break;
+        }
+        PrefsStore.SetString("SoundPlayed", "4");
+        rig.EnterGame();
+        Assert.Equal(how == "gone" ? "No song yet" : "Neon Drift", rig.Menu.view.lastSongTitle!.text);
+        rig.Menu.controller.PlayBtn();
+        Assert.True(rig.RunUntil(() => rig.Generator.platformList.Count > 0));
+        Assert.Equal("Hopscotch Morning", rig.Generator.currentSong!.name);
+        Assert.Equal(SoundLoader.LastSongUnplayable, rig.Menu.notice.Shown);
+        Assert.False(SoundLoader.IsCached("4"));
+
+        // The menu's card now names the built-in song as the one played last.
+        rig.EnterGame();
+        Assert.Equal("Hopscotch Morning", rig.Menu.view.lastSongTitle!.text);
+    }
+
+    [Fact]
+    public void A_tap_on_the_last_played_card_plays_its_song_with_no_advertisement()
+    {
+        using var rig = new LibraryRig();
+        rig.Cache("4");
+        PrefsStore.SetString("SoundPlayed", "4");
+        PrefsStore.SetInt("Ads", 2);
+        rig.EnterGame();
+        Assert.Equal("Neon Drift", rig.Menu.view.lastSongTitle!.text);
+        rig.Click(LibraryRig.Child(rig.MenuAnim.gameObject, "LastSongCard"));
+        Assert.True(rig.RunUntil(() => rig.Generator.platformList.Count > 0));
+        Assert.Equal("Neon Drift", rig.Generator.currentSong!.name);
+        Assert.Equal(0, rig.InterstitialShows);
+        Assert.Equal(2, PrefsStore.GetInt("Ads", -1));
+    }
+
     [Fact]
     public void Quit_and_the_links_reach_the_desktop_with_the_configured_addresses()
     {

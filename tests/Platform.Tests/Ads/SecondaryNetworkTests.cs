@@ -101,6 +101,25 @@ public class SecondaryNetworkTests
     }
 
     [Fact]
+    public void With_instant_loads_a_placement_that_did_not_fill_still_waits_before_it_retries()
+    {
+        using var rig = new AdTestRig(new() { ["ads.force"] = "fail", ["ads.instant"] = "1", ["ads.secondary.retry-delay"] = "10" });
+        SecondaryAds.Initialize("game-1", false);
+        int Misses()
+        {
+            lock (rig.Lines)
+            {
+                return rig.Lines.Count(l => l.text.Contains("did not fill", StringComparison.Ordinal));
+            }
+        }
+        // Two placements answer on the first frame, then nothing for ten seconds.
+        rig.Host.RunFrames(60 * 9);
+        Assert.Equal(2, Misses());
+        rig.Host.RunFrames(60 * 2);
+        Assert.Equal(4, Misses());
+    }
+
+    [Fact]
     public void Initialisation_needs_a_game_id_and_a_destroyed_listener_hears_nothing()
     {
         using var rig = new AdTestRig(new() { ["ads.force"] = "fill", ["ads.instant"] = "1" });

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 
 namespace Hopbeat.Platform.Tests.Audio;
@@ -181,7 +182,22 @@ public sealed class AudioDecodeTests
             { "cut inside the format", good[..30] },
             { "no data chunk", good[..36] },
             { "empty", Array.Empty<byte>() },
+            { "a chunk claiming 2^31 - 1 bytes", WavWithHugeChunk(0x7FFFFFFF) },
+            { "a chunk claiming 2^31 - 16 bytes", WavWithHugeChunk(0x7FFFFFF0) },
+            { "a chunk claiming 4 GiB", WavWithHugeChunk(0xFFFFFFFE) },
         };
+    }
+
+    // A RIFF header, then a chunk whose size runs far past the end of the file.
+    private static byte[] WavWithHugeChunk(uint size)
+    {
+        var d = new byte[12 + 8 + 16];
+        "RIFF"u8.CopyTo(d);
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(4), (uint)d.Length - 8);
+        "WAVE"u8.CopyTo(d.AsSpan(8));
+        "LIST"u8.CopyTo(d.AsSpan(12));
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(16), size);
+        return d;
     }
 
     [Theory]

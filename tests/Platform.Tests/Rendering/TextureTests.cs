@@ -97,6 +97,39 @@ public class TextureTests
         }
     }
 
+    private static byte[] Png16(uint w, uint h)
+    {
+        var d = PngHeader(w, h);
+        d[24] = 16;
+        return d;
+    }
+
+    public static TheoryData<string, byte[], bool> Budgets => new()
+    {
+        { "a small JPEG claiming 8192x8192", JpegHeader(8192, 8192), true },
+        { "a 16-bit PNG of 6000x6000", Png16(6000, 6000), true },
+        { "an 8-bit PNG of 8192x8192", PngHeader(8192, 8192), true },
+        { "an 8-bit RGBA PNG of 4096x4096", PngHeader(4096, 4096), false },
+        { "a JPEG of 4000x3000", JpegHeader(4000, 3000), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public void Decoding_memory_is_budgeted_from_the_header_before_any_pixel(string label, byte[] header, bool refused)
+    {
+        var (w, h) = ImageCodec.ReadSize(header);
+        Assert.Equal(refused, ImageCodec.DecodeBytes(header, w, h) > Texture2D.DecodeBudgetBytes);
+        if (!refused)
+        {
+            return;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ImageDecodeException>(() => Texture2D.Decode(header));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("an image may take", e.Message);
+        Assert.True(allocated < 1 << 20, $"{label}: {allocated} bytes were taken before the refusal");
+    }
+
     [Fact]
     public void Bad_bytes_leave_a_texture_unchanged_and_say_why()
     {

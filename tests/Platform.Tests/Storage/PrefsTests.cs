@@ -215,6 +215,107 @@ public sealed class PrefsTests
         }
     }
 
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a folder")]
+    public async Task A_preferences_path_that_is_not_a_regular_file_is_set_aside_without_opening_it(string what)
+    {
+        var dir = TestEngine.NewDataDir();
+        try
+        {
+            string path = PrefsPath(dir);
+            switch (what)
+            {
+                case "a FIFO":
+                    Process.Start("mkfifo", path).WaitForExit();
+                    Assert.True(File.Exists(path));
+                    break;
+                case "a link to /dev/zero":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                default:
+                    Directory.CreateDirectory(path);
+                    break;
+            }
+            // Opening a FIFO would block for ever and /dev/zero never ends: a start that hangs fails here.
+            var start = Task.Run(() =>
+            {
+                using var t = new TestEngine(dataDir: dir);
+                Assert.Equal(0, t.Engine.Prefs.Count);
+                Assert.Contains(t.Lines(LogLevel.Warning), l => l.Contains("not a regular file") && l.Contains("prefs.json"));
+                PrefsStore.SetInt("_DIAMOND", 12);
+                PrefsStore.Save();
+            });
+            Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(20))) == start, $"the start hung on {what}");
+            await start;
+            Assert.Single(Directory.GetFileSystemEntries(dir, "prefs.json.damaged-*"));
+            using (new TestEngine(dataDir: dir))
+            {
+                Assert.Equal(12, PrefsStore.GetInt("_DIAMOND"));
+            }
+        }
+        finally
+        {
+            TestEngine.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void A_huge_preferences_file_is_set_aside_unread()
+    {
+        var dir = TestEngine.NewDataDir();
+        try
+        {
+            using (var fs = new FileStream(PrefsPath(dir), FileMode.CreateNew))
+            {
+                // Sparse: a 2 GiB file that costs no disk.
+                fs.SetLength(2L << 30);
+            }
+            using var t = new TestEngine(dataDir: dir);
+            Assert.Equal(0, t.Engine.Prefs.Count);
+            Assert.Contains(t.Lines(LogLevel.Warning), l => l.Contains("more than preferences ever need"));
+            Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+        }
+        finally
+        {
+            TestEngine.DeleteDir(dir);
+        }
+    }
+
+    [Theory]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json.predictable.tmp")]
+    public void A_save_never_writes_through_a_link_planted_in_the_data_folder(string planted)
+    {
+        var dir = TestEngine.NewDataDir();
+        var outside = TestEngine.NewDataDir();
+        try
+        {
+            string victim = Path.Combine(outside, "victim.txt");
+            File.WriteAllText(victim, "untouched");
+            using (var t = new TestEngine(dataDir: dir))
+            {
+                File.CreateSymbolicLink(Path.Combine(dir, planted), victim);
+                PrefsStore.SetInt("kept", 5);
+                PrefsStore.Save();
+                Assert.Equal(5, PrefsStore.GetInt("kept"));
+            }
+            Assert.Equal("untouched", File.ReadAllText(victim));
+            Assert.False(new FileInfo(PrefsPath(dir)).Attributes.HasFlag(FileAttributes.ReparsePoint));
+            using (new TestEngine(dataDir: dir))
+            {
+                Assert.Equal(5, PrefsStore.GetInt("kept"));
+            }
+            Assert.Equal("untouched", File.ReadAllText(victim));
+        }
+        finally
+        {
+            TestEngine.DeleteDir(dir);
+            TestEngine.DeleteDir(outside);
+        }
+    }
+
     [Fact]
     public void A_leftover_temporary_file_from_a_crash_is_ignored_and_replaced()
     {

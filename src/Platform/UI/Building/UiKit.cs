@@ -10,14 +10,19 @@ public static class UiKit
 {
     private static readonly Color LabelShadow = new(0f, 0f, 0.05f, 0.55f);
 
-    /// <summary>A screen-space canvas scaled halfway between the window's width and height.</summary>
+    /// <summary>
+    /// A screen-space canvas on which the whole portrait reference (1080 x 1920 units) always fits:
+    /// it scales by the window's shorter side relative to the reference, so a landscape window gets
+    /// the portrait column at its full height with the canvas widened around it, and a tall narrow
+    /// one the column at its full width. Nothing laid out for the reference piles up at any shape.
+    /// </summary>
     public static Canvas Canvas(string name, int sortingOrder = 0)
     {
         var go = new GameObject(name);
         go.AddComponent<RectTransform>();
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
-        go.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+        go.AddComponent<CanvasScaler>().screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         return canvas;
     }
 
