@@ -51,7 +51,7 @@ internal static class AudioBench
             var period = new float[512 * 2];
             for (int i = 0; i < 200; i++)
             {
-                mixer.Mix(period, Stopwatch.GetTimestamp()); // warm-up; the source plays on from here
+                mixer.Mix(period); // warm-up; the source plays on from here
             }
             double seconds = 0;
             TimeSpan cpuStart = CurrentThreadCpu();
@@ -63,7 +63,7 @@ internal static class AudioBench
                     Thread.Sleep(0); // wait for the decoder as a real-time device would
                     continue;
                 }
-                mixer.Mix(period, Stopwatch.GetTimestamp());
+                mixer.Mix(period);
                 seconds += 512.0 / mixer.Rate;
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;

@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["audio"] = AudioBench.Run,
     ["render"] = RenderBench.Run,
     ["beatsync"] = BeatSyncBench.Run,
+    ["avsync"] = AvSyncBench.Run,
     ["video"] = VideoBench.Run,
     ["spectrum"] = SpectrumBench.Run,
     ["scrape"] = ScrapeBench.Run,

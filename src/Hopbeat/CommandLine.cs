@@ -24,6 +24,9 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Settings given with --set KEY=VALUE, in order.</summary>
+    public List<KeyValuePair<string, string>> Sets { get; } = new();
+
     /// <summary>A sub-command such as "song-server", with its own arguments.</summary>
     public string? Command { get; private set; }
     public string[] CommandArgs { get; private set; } = Array.Empty<string>();
@@ -47,6 +50,7 @@ public sealed class CommandLine
           --video FILE        play a local video file as a run, the video behind the track
           --miss-at N         the bot misses its N-th landing on purpose
           --report FILE       write a JSON summary of the run
+          --set KEY=VALUE     a setting (audio-offset-ms, autoplay-miss, ...)
           --frames N          stop after N frames (a headless run stops after 600 unless given)
           --screenshot FILE   save a PNG of the last frame
           --max-fps N         cap the window's frame rate at N (0: no cap; default 60)
@@ -117,6 +121,18 @@ public sealed class CommandLine
                 case "--screenshot":
                     c.Screenshot = Next();
                     break;
+                case "--set":
+                    {
+                        var v = Next();
+                        int eq = v?.IndexOf('=') ?? -1;
+                        if (v == null || eq <= 0)
+                        {
+                            error = $"--set needs KEY=VALUE, not '{v}'";
+                            return null;
+                        }
+                        c.Sets.Add(new(v[..eq], v[(eq + 1)..]));
+                        break;
+                    }
                 case "--frames":
                     {
                         var v = Next();

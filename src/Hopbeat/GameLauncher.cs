@@ -58,6 +58,10 @@ public static class GameLauncher
         {
             o.Settings["autoplay-miss"] = missAt.ToString(CultureInfo.InvariantCulture);
         }
+        foreach (var (key, value) in cl.Sets)
+        {
+            o.Settings[key] = value;
+        }
         if (cl.MaxFps.HasValue)
         {
             o.Settings["max-fps"] = cl.MaxFps.Value.ToString(CultureInfo.InvariantCulture);

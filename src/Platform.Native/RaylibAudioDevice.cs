@@ -7,7 +7,10 @@ namespace Hopbeat.Platform.Native;
 
 /// <summary>
 /// The sound card through raylib: one float stereo stream whose callback, on raylib's audio
-/// thread, asks the mixer for each period. Only one can be open at a time.
+/// thread, asks the mixer for each period. raylib tells neither the output latency nor the
+/// device's rate, so the heard frame is an estimate: each callback is taken to mean that the two
+/// periods before the one asked for are still to be heard. The fallback when OpenAL is missing.
+/// Only one can be open at a time.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : AudioDevice
 {
@@ -16,7 +19,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     /// <summary>
     /// The furthest the mix may run ahead of the wall clock. A sound card never gets there; an
     /// output that takes sound as fast as it is given (a null sink) would otherwise play minutes
-    /// in a second, so beyond it the device is handed silence and the mixer waits.
+    /// in a second and spin a core, so beyond it the callback sleeps until the clock catches up.
     /// </summary>
     private const double MaxLeadSeconds = 0.1;
 
@@ -29,6 +32,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     private long _startTicks;
     private long _mixedFrames;
     private long _leadMicros;
+    private long _frameOrigin;
+    private readonly OutputClock _clock = new(Rate);
     private bool _disposed;
 
     private RaylibAudioDevice()
@@ -51,6 +56,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             return Math.Clamp(lead, twoPeriods, MaxLeadSeconds + twoPeriods);
         }
     }
+
+    public override double HeardFrame(double now) => _clock.FrameAt(now);
 
     /// <summary>Periods the device has asked for so far.</summary>
     public long Callbacks => Interlocked.Read(ref _callbacks);
@@ -92,6 +99,10 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     internal override void Start(SoftwareMixer mixer)
     {
         _mixer = mixer;
+        lock (mixer.Gate)
+        {
+            _frameOrigin = mixer.MixedFrames;
+        }
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
     }
@@ -118,10 +129,12 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             double lead = device._mixedFrames / (double)Rate - (now - device._startTicks) / (double)Stopwatch.Frequency;
             if (lead > MaxLeadSeconds)
             {
-                span.Clear();
-                return;
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(lead - MaxLeadSeconds, 0.05)));
+                now = Stopwatch.GetTimestamp();
             }
-            device._mixer.Mix(span, now);
+            double heard = device._frameOrigin + device._mixedFrames - 2.0 * frames;
+            device._clock.Report(heard, now / (double)Stopwatch.Frequency);
+            device._mixer.Mix(span);
             device._mixedFrames += frames;
             Interlocked.Exchange(ref device._leadMicros, (long)(Math.Max(0, lead) * 1e6));
         }

@@ -36,7 +36,7 @@ public sealed class WindowHost : IDisposable
         options.InputSource ??= new RaylibInput();
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Engine.GetSystem<AudioSystem>()?.UseDevice(RaylibAudioDevice.TryOpen());
+        Engine.GetSystem<AudioSystem>()?.UseDevice(OpenOutput(options));
         bool software = GlInfo.IsSoftware(Renderer);
         PerVertexLighting = options.Settings.GetValueOrDefault("lighting")?.Trim().ToLowerInvariant() switch
         {
@@ -124,6 +124,21 @@ public sealed class WindowHost : IDisposable
 
     public Engine Engine { get; }
 
+    /// <summary>OpenAL Soft, which measures what is heard; raylib's output when it is missing or the "audio-output" setting says "raylib".</summary>
+    private static AudioDevice? OpenOutput(EngineOptions options)
+    {
+        options.Settings.TryGetValue("audio-output", out var wanted);
+        if (wanted != "raylib")
+        {
+            var al = OpenAlAudioDevice.TryOpen();
+            if (al != null)
+            {
+                return al;
+            }
+        }
+        return RaylibAudioDevice.TryOpen();
+    }
+
     /// <summary>Called inside the frame's drawing, before the engine's render systems, to clear.</summary>
     public Color32 ClearColor { get; set; } = new(12, 10, 28, 255);
 
@@ -158,6 +173,12 @@ public sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             double whole = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             FrameDone?.Invoke(new FrameTiming(whole, beforeSwap));
+            var audio = Engine.GetSystem<AudioSystem>();
+            if (audio != null)
+            {
+                // Where the music is when the frame is seen: about one frame's work and swap ahead.
+                audio.LookAhead += (whole - audio.LookAhead) * 0.05;
+            }
             // Every frame keeps its slot, the last one of a run too: callers that run a frame at a
             // time (tests, tools) see the clock advance as in play.
             int fps = MaxFps ?? Engine.App.targetFrameRate;

@@ -41,6 +41,7 @@ public sealed class AutoplayBot : EngineSystem
         Playing,
         Lost,
         Reviving,
+        Paused,
         Done,
     }
 
@@ -72,6 +73,14 @@ public sealed class AutoplayBot : EngineSystem
     /// <summary>Frames to wait after a control shows before pressing it, as a person would.</summary>
     public int ReactionFrames { get; set; } = 12;
 
+    /// <summary>Landings (1 is the first) after which the bot pauses the game, then resumes it after <see cref="PauseFrames"/> frames.</summary>
+    public int[] PauseAtLandings { get; set; } = Array.Empty<int>();
+
+    /// <summary>Frames a planned pause lasts.</summary>
+    public int PauseFrames { get; set; } = 90;
+
+    private int _pausesDone;
+
     public BotPointer Pointer => _pointer;
 
     /// <summary>True once the level-complete panel shows or the run was lost for good: no more input.</summary>
@@ -93,6 +102,15 @@ public sealed class AutoplayBot : EngineSystem
         {
             bot.MissAtLanding = n;
             bot.ReviveAfterMiss = engine.Options.Settings.TryGetValue("autoplay-revive", out var r) && r == "1";
+        }
+        if (engine.Options.Settings.TryGetValue("autoplay-pauses", out var pauses))
+        {
+            bot.PauseAtLandings = pauses.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(p => int.TryParse(p, out int at) ? at : 0).Where(at => at > 0).Order().ToArray();
+        }
+        if (engine.Options.Settings.TryGetValue("autoplay-pause-frames", out var pf) && int.TryParse(pf, out int frames) && frames > 0)
+        {
+            bot.PauseFrames = frames;
         }
         return bot;
     }
@@ -149,6 +167,9 @@ public sealed class AutoplayBot : EngineSystem
                 break;
             case Phase.Reviving:
                 AfterRevive(gm);
+                break;
+            case Phase.Paused:
+                EndPause(gm);
                 break;
             case Phase.Done:
                 break;
@@ -238,6 +259,16 @@ public sealed class AutoplayBot : EngineSystem
         {
             // Fetching targets, or stopped at the song's end until the panel opens.
             return;
+        }
+        if (_pausesDone < PauseAtLandings.Length && player.platformHitCount - 1 >= PauseAtLandings[_pausesDone] && !_pointer.Held)
+        {
+            _pausesDone++;
+            if (Click(GameObject.Find("PauseButton")))
+            {
+                _phase = Phase.Paused;
+                _wait = PauseFrames;
+                return;
+            }
         }
         var b = player.platformB;
         if (b != _hop)
@@ -352,6 +383,18 @@ public sealed class AutoplayBot : EngineSystem
         }
         if (Click(gm.playButton))
         {
+            _wait = 1;
+        }
+    }
+
+    /// <summary>Presses "Resume" on the pause panel; play goes on from the next frame.</summary>
+    private void EndPause(GameManager gm)
+    {
+        var panel = GameObject.Find("PausePanel");
+        var resume = panel != null ? FindUnder(panel.transform, "ResumeButton") : null;
+        if (resume == null || Click(resume))
+        {
+            BeginPlaying(gm);
             _wait = 1;
         }
     }

@@ -78,7 +78,7 @@ public sealed class Player : Component
         {
             return;
         }
-        MoveForward(Speed * Time.deltaTime);
+        MoveForward();
         if (!ArcAndLand())
         {
             return;
@@ -146,22 +146,70 @@ public sealed class Player : Component
     }
 
     /// <summary>
-    /// Forward progress is summed in double precision: adding a sixth of a unit to a float z of a
-    /// thousand units loses up to a ten-thousandth each frame, which over a song adds up to
-    /// milliseconds between the character and the music. A z set from outside (a revive) is taken over.
+    /// The song's clock takes over from here: from now on the character is where the music heard
+    /// says it is, <paramref name="songTime"/> being the song position at its present place on the
+    /// track. Called when the song starts or restarts (a revive).
     /// </summary>
-    private void MoveForward(float step)
+    public void FollowMusic(double songTime)
+    {
+        _onMusic = true;
+        _musicZ = transform.position.Z;
+        _forward = _musicZ;
+        _musicTime = songTime;
+        _musicSpeed = Speed;
+        _heard = songTime;
+    }
+
+    /// <summary>
+    /// Forward progress comes from the heard position of the song: a decoding stall, a device
+    /// underrun or a late start holds the character with the music, and pausing the music pauses it.
+    /// Without a playing song (the music ended, a video song) it goes on by the frame's delta time
+    /// from where the music left it. Kept in double precision: a float z of a thousand units
+    /// would lose milliseconds over a song. A z set from outside (a revive) is taken over.
+    /// </summary>
+    private void MoveForward()
     {
         var pos = transform.position;
         if ((float)_forward != pos.Z)
         {
             _forward = pos.Z;
+            _onMusic = false;
         }
-        _forward += step;
+        var track = SoundManager.Instance?.track;
+        // Paused (the clock stopped), the character still follows what is heard: the sound already
+        // on its way to the speaker plays out, and the picture with it, then both rest.
+        if (_onMusic && track != null && track.clip != null && (track.isPlaying || Time.timeScale == 0f))
+        {
+            float speedNow = Speed;
+            if (speedNow != _musicSpeed)
+            {
+                // A new game speed takes over from where the character is.
+                _musicZ = _forward;
+                _musicTime = _heard;
+                _musicSpeed = speedNow;
+            }
+            _heard = Math.Max(_heard, track.timeAsDouble);
+            _forward = Math.Max(_forward, _musicZ + (_heard - _musicTime) * speedNow);
+        }
+        else
+        {
+            _forward += Speed * Time.deltaTime;
+            if (_onMusic)
+            {
+                // Re-anchored, so that resuming the music carries on from here.
+                _musicZ = _forward;
+                _musicTime = _heard;
+            }
+        }
         transform.position = new Vector3(pos.X, pos.Y, (float)_forward);
     }
 
     private double _forward = double.NaN;
+    private bool _onMusic;
+    private double _musicZ;
+    private double _musicTime;
+    private double _heard;
+    private float _musicSpeed;
 
     /// <summary>Returns false when the frame only fetched a target.</summary>
     private bool ArcAndLand()

@@ -30,6 +30,7 @@ public sealed class RunRecorder : EngineSystem
     public RunRecorder(string? reportPath)
     {
         ReportPath = reportPath;
+        Timeline = reportPath != null ? new RunTimeline() : null;
     }
 
     public string? ReportPath { get; }
@@ -48,6 +49,9 @@ public sealed class RunRecorder : EngineSystem
 
     /// <summary>In a window, each frame's time until its drawing was handed to the driver (before the swap).</summary>
     public SampleSeries FrameTimesBeforeSwap { get; } = new();
+
+    /// <summary>Landings and heard estimates against the monotonic clock (kept when a report is written).</summary>
+    public RunTimeline? Timeline { get; }
 
     public int Landings { get; private set; }
     public int PerfectLandings { get; private set; }
@@ -69,6 +73,8 @@ public sealed class RunRecorder : EngineSystem
     public void RecordWindowFrame(double wholeSeconds, double beforeSwapSeconds)
     {
         _externalFrameTimes = true;
+        // Called as the swap returns: the frame is shown now.
+        Timeline?.Shown(AudioSystem.Now * 1000.0);
         if (_running)
         {
             FrameTimes.Add(wholeSeconds * 1000.0);
@@ -150,6 +156,7 @@ public sealed class RunRecorder : EngineSystem
         Outcome = "unfinished";
         FrameSync.Clear();
         LandingSync.Clear();
+        Timeline?.Clear();
         FrameTimes.Clear();
         FrameTimesBeforeSwap.Clear();
     }
@@ -159,8 +166,13 @@ public sealed class RunRecorder : EngineSystem
         var track = SoundManager.Instance?.track;
         float speed = player.speed;
         float rootZ = player.transform.position.Z;
+        double nowMs = AudioSystem.Now * 1000.0;
         if (player.platformHitCount > _lastHits)
         {
+            if (speed > 0f)
+            {
+                Timeline?.Landing(player.platformHitCount - 1, nowMs, (rootZ - _z0) / speed);
+            }
             Landings += player.platformHitCount - _lastHits;
             if (gm.score - _lastScore >= 10)
             {
@@ -177,6 +189,11 @@ public sealed class RunRecorder : EngineSystem
         }
         _lastHits = player.platformHitCount;
         _lastScore = gm.score;
+        if (track != null && track.clip != null && (track.isPlaying || Time.timeScale == 0f))
+        {
+            var audio = Engine.GetSystem<AudioSystem>();
+            Timeline?.Heard((audio?.FrameClock ?? AudioSystem.Now) * 1000.0, track.timeAsDouble);
+        }
         if (player.canMove && track != null && track.isPlaying && speed > 0f)
         {
             double trackTime = (rootZ - _z0) / speed;
@@ -232,6 +249,7 @@ public sealed class RunRecorder : EngineSystem
         w.WriteNumber("stars", _stars);
         w.WriteNumber("gems", _gems);
         w.WriteNumber("revives", Revives);
+        Timeline?.WriteJson(w);
         w.WriteStartObject("beat_sync");
         WriteSpread(w, "frame", FrameSync);
         WriteSpread(w, "landing", LandingSync);

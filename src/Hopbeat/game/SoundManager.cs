@@ -24,8 +24,10 @@ public sealed class SoundManager : Singleton<SoundManager>
             return;
         }
         track.clip = current.song;
-        track.time = current.TimeFromBeat(beat - 1);
+        float from = current.TimeFromBeat(beat - 1);
+        track.time = from;
         track.Play();
+        GameManager.Instance?.player?.FollowMusic(from);
     }
 
     public void PlayMusic()
@@ -56,6 +58,23 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
     }
 
+    /// <summary>
+    /// The character follows the music, so a slow-motion effect slows the music with it; a
+    /// stopped clock (the pause) pauses the track instead.
+    /// </summary>
+    private void FollowTimeScale(GameManager gm)
+    {
+        float scale = Time.timeScale;
+        if (gm.gameState == GameState.Gameplay && scale > 0f)
+        {
+            float pitch = Math.Clamp(scale, 0.01f, 1f);
+            if (track!.pitch != pitch)
+            {
+                track.pitch = pitch;
+            }
+        }
+    }
+
     public override void Update()
     {
         if (PrefsStore.GetString("VideoPathToPlay", "").Length != 0)
@@ -68,6 +87,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         {
             return;
         }
+        FollowTimeScale(gm);
         gm.UpdateSongProgress(track!.time / clip.length);
     }
 }

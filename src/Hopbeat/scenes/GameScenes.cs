@@ -18,6 +18,7 @@ public static class GameScenes
         new SceneDefinition(Game, HoppingBallGameScene.Build),
         new SceneDefinition(AdsTestScene.Name, AdsTestScene.Build),
         new SceneDefinition(SpectrumScene.Name, SpectrumScene.Build),
+        new SceneDefinition(CalibrationScene.Name, CalibrationScene.Build),
         new SceneDefinition(BounceScene.Name, BounceScene.Build),
     };
 }

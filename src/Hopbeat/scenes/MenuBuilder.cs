@@ -45,6 +45,10 @@ internal static class MenuBuilder
         starter.songTitle = songTitle;
         var play = UiKit.Button("PlayButton", menu.transform, "PLAY", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(560f, 180f), 78, starter.Play);
 
+        // The audio sync screen: tap along to a metronome to set the audio offset.
+        UiKit.Button("SyncButton", things.transform, "SYNC", Palette.Teal, new Vector2(0.5f, 1f), new Vector2(-345f, -470f), new Vector2(200f, 84f), 34,
+            () => Scenes.LoadScene(CalibrationScene.Name));
+
         var anim = menu.gameObject.AddComponent<Animator>();
         anim.BindFloat("", "alpha", v =>
         {

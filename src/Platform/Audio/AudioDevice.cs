@@ -14,8 +14,15 @@ public abstract class AudioDevice : IDisposable
     /// </summary>
     public virtual bool IsVirtual => false;
 
-    /// <summary>Seconds from the moment a buffer is mixed to the moment it is heard.</summary>
+    /// <summary>Seconds from the moment a buffer is mixed to the moment it is heard, as last measured.</summary>
     public abstract double LatencySeconds { get; }
+
+    /// <summary>
+    /// The output frame (numbered as the mixer numbers them, <see cref="SoftwareMixer.MixedFrames"/>)
+    /// being heard at <paramref name="now"/> (<see cref="AudioSystem.Now"/>), or NaN while the device
+    /// has not said yet.
+    /// </summary>
+    public abstract double HeardFrame(double now);
 
     /// <summary>Begins pulling sound from the mixer.</summary>
     internal abstract void Start(SoftwareMixer mixer);

@@ -1,17 +1,15 @@
-using System.Diagnostics;
-
 namespace Hopbeat.Platform;
 
 /// <summary>
 /// Plays a clip through the engine's mixer: play, pause, resume, stop, seek, volume, pitch, mute,
 /// loop, and one-shot sounds that overlap the clip and each other. While playing, <see cref="time"/>
-/// is the position being heard: smooth from frame to frame, never going back, the output latency
-/// and the player's audio offset taken off. On the null device it follows engine time exactly.
+/// is the position being heard: read from the output frame the device says it is playing and the
+/// record of which clip samples went into which output frames, never going back, the player's
+/// audio offset taken off. On the null device it follows engine time exactly.
 /// </summary>
 public sealed class AudioSource : Component
 {
     private readonly Voice _voice = new();
-    private readonly HeardPositionSmoother _smoother = new();
     private AudioSystem? _system;
     private AudioClip? _clip;
     private float _volume = 1f;
@@ -19,7 +17,7 @@ public sealed class AudioSource : Component
     private bool _mute;
     private bool _loop;
     private bool _seekPending;
-    private int _reportSeen;
+    private double _lastHeard;
     private int _cachedFrame = -1;
     private double _cachedTime;
     private bool _warnedNoClip;
@@ -149,8 +147,9 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>
-    /// The playing position in seconds. While playing: the position heard now. Paused or stopped:
-    /// where playing would go on from. Setting it seeks, in any state.
+    /// The playing position in seconds. Playing or paused: the position heard now (after a pause
+    /// it comes to rest, once the sound on its way has played out, where playing goes on from).
+    /// Stopped: where playing would start. Setting it seeks, in any state.
     /// </summary>
     public float time
     {
@@ -188,7 +187,6 @@ public sealed class AudioSource : Component
             }
             return;
         }
-        double start;
         lock (Mixer.Gate)
         {
             if (_voice.Playing && _voice.Paused)
@@ -206,11 +204,10 @@ public sealed class AudioSource : Component
             _voice.Paused = false;
             ApplyParameters();
             Mixer.Activate(_voice);
-            start = _voice.Position / _clip.frequency;
-            _reportSeen = _voice.ReportCount;
+            _voice.History.Clear(_voice.Unwrapped);
         }
         _seekPending = false;
-        _smoother.Seek(start, AudioSystem.Now);
+        _lastHeard = 0;
         _cachedFrame = -1;
     }
 
@@ -220,24 +217,14 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        // Keep the position heard, so that resuming goes on from what the player last heard.
-        double heard = HeardUnwrapped();
+        // The voice stops where mixing got to. What is already on its way to the speaker plays
+        // out, and the heard position follows it there; resuming goes on from that very sample,
+        // so nothing is heard twice and nothing is skipped.
         lock (Mixer.Gate)
         {
             if (!_voice.Playing)
             {
                 return;
-            }
-            double back = _voice.Unwrapped - heard * _clip.frequency;
-            if (back > 0)
-            {
-                _voice.Unwrapped -= back;
-                _voice.Position -= back;
-                if (_voice.Position < 0)
-                {
-                    long frames = _clip.Pcm.Frames;
-                    _voice.Position = _loop && frames > 0 ? _voice.Position % frames + frames : 0;
-                }
             }
             _voice.Paused = true;
             Mixer.Deactivate(_voice);
@@ -259,10 +246,7 @@ public sealed class AudioSource : Component
     private void ResumeLocked()
     {
         _voice.Paused = false;
-        _voice.Unwrapped = _voice.Position;
         Mixer.Activate(_voice);
-        _reportSeen = _voice.ReportCount;
-        _smoother.Seek(_voice.Position / _clip!.frequency, AudioSystem.Now);
         _cachedFrame = -1;
     }
 
@@ -323,47 +307,37 @@ public sealed class AudioSource : Component
             return;
         }
         double clamped = Math.Clamp(seconds, 0, _clip.lengthSeconds);
-        bool running;
         lock (Mixer.Gate)
         {
             _voice.Position = clamped * _clip.frequency;
             _voice.Unwrapped = _voice.Position;
             _voice.Ended = false;
-            _reportSeen = _voice.ReportCount;
-            running = _voice.Playing && !_voice.Paused;
+            _voice.History.Clear(_voice.Unwrapped);
         }
         _seekPending = true;
-        if (running)
-        {
-            _smoother.Seek(clamped, AudioSystem.Now);
-        }
+        _lastHeard = 0;
         _cachedFrame = -1;
     }
 
-    /// <summary>The heard position since the last seek, in clip seconds counting loops, the offset taken off.</summary>
+    /// <summary>
+    /// The heard position in clip seconds counting loops (from the last play or seek on), the offset
+    /// taken off: the clip sample that the output frame being heard carried. Until the device has
+    /// played any of it, where the voice started.
+    /// </summary>
     private double HeardUnwrapped()
     {
         var clipNow = _clip!;
         var device = System.Device;
         double offset = System.OffsetMs / 1000.0;
+        double frame = device.HeardFrame(System.FrameClock);
         double u;
         lock (Mixer.Gate)
         {
-            if (device.IsVirtual)
-            {
-                u = _voice.Unwrapped / clipNow.frequency;
-            }
-            else
-            {
-                if (_voice.ReportCount != _reportSeen)
-                {
-                    _reportSeen = _voice.ReportCount;
-                    double heardAt = _voice.ReportTicks / (double)Stopwatch.Frequency + device.LatencySeconds;
-                    _smoother.Report(_voice.ReportStart, heardAt, _voice.ReportRate);
-                }
-                u = _smoother.Read(AudioSystem.Now);
-            }
+            u = double.IsNaN(frame) ? _voice.History.Origin : _voice.History.ClipAt(frame);
         }
+        // The device's clock is a fit to its reports; a new report may move it back by a hair.
+        u = Math.Max(u / clipNow.frequency, _lastHeard);
+        _lastHeard = u;
         return Math.Max(0, u - offset);
     }
 
@@ -373,16 +347,15 @@ public sealed class AudioSource : Component
         {
             return 0;
         }
-        bool playing, paused, ended;
+        bool playing, ended;
         double position;
         lock (Mixer.Gate)
         {
             playing = _voice.Playing;
-            paused = _voice.Paused;
             ended = _voice.Ended;
             position = _voice.Position;
         }
-        if (!playing || paused)
+        if (!playing)
         {
             return ended ? 0 : Math.Min(position / _clip.frequency, _clip.lengthSeconds);
         }

@@ -11,6 +11,8 @@ public sealed class AudioSystem : EngineSystem
 {
     private bool _announced;
     private double? _offsetMs;
+    private double _lookAhead;
+    private double _frameStart;
 
     public AudioSystem(AudioDevice? device = null)
     {
@@ -26,10 +28,13 @@ public sealed class AudioSystem : EngineSystem
     public static AudioSystem Current =>
         Engine.Current.GetSystem<AudioSystem>() ?? throw new InvalidOperationException("the engine has no audio system");
 
+    /// <summary>The preferences key the calibrated offset is kept under.</summary>
+    public const string OffsetPrefsKey = "audio-offset-ms";
+
     /// <summary>
     /// How much later than the device says the player hears the sound, in milliseconds (wireless
     /// headphones, a slow amplifier); playing positions are moved back by it. From the
-    /// "audio-offset-ms" setting unless set.
+    /// "audio-offset-ms" setting, else the preferences (the sync screen keeps it there), unless set.
     /// </summary>
     public double OffsetMs
     {
@@ -39,9 +44,14 @@ public sealed class AudioSystem : EngineSystem
 
     private double ReadOffsetSetting()
     {
-        if (Engine == null || !Engine.Options.Settings.TryGetValue("audio-offset-ms", out var text))
+        if (Engine == null)
         {
             return 0;
+        }
+        if (!Engine.Options.Settings.TryGetValue("audio-offset-ms", out var text))
+        {
+            float kept = Engine.Prefs.GetFloat(OffsetPrefsKey, 0f);
+            return float.IsFinite(kept) ? Math.Clamp(kept, -1000, 1000) : 0;
         }
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) && double.IsFinite(ms))
         {
@@ -83,11 +93,26 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>Seconds on the clock that device reports are stamped with.</summary>
-    internal static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    /// <summary>Seconds on the clock that device reports are stamped with (the system's monotonic clock).</summary>
+    public static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>
+    /// Seconds from the start of a frame to the moment it is shown; a window host measures it.
+    /// Heard positions are read for that moment, so that the picture shows where the music is
+    /// when the picture is seen.
+    /// </summary>
+    public double LookAhead
+    {
+        get => _lookAhead;
+        set => _lookAhead = double.IsFinite(value) ? Math.Clamp(value, 0, 0.1) : 0;
+    }
+
+    /// <summary>The moment (on <see cref="Now"/>'s clock) that this frame's heard positions are for: its start plus <see cref="LookAhead"/>.</summary>
+    public double FrameClock => _frameStart > 0 ? _frameStart + _lookAhead : Now;
 
     public override void BeginFrame()
     {
+        _frameStart = Now;
         Announce();
         if (Device.IsVirtual)
         {

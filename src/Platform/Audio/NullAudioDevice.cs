@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -25,6 +23,9 @@ public sealed class NullAudioDevice : AudioDevice
     public override bool IsVirtual => true;
     public override double LatencySeconds => 0;
 
+    /// <summary>What is mixed is heard: the engine's time is the device's.</summary>
+    public override double HeardFrame(double now) => _mixer?.MixedFrames ?? double.NaN;
+
     /// <summary>Starts keeping the mixed sound (interleaved stereo) in <see cref="Recording"/>, with room for <paramref name="capacityFrames"/> frames made ahead.</summary>
     public void StartRecording(int capacityFrames = 0) => _recording = new List<float>(Math.Max(0, capacityFrames) * 2);
 
@@ -46,7 +47,7 @@ public sealed class NullAudioDevice : AudioDevice
         {
             int n = (int)Math.Min(frames, BlockFrames);
             var span = _block.AsSpan(0, n * 2);
-            _mixer.Mix(span, Stopwatch.GetTimestamp());
+            _mixer.Mix(span);
             if (_recording != null)
             {
                 foreach (var s in span)

@@ -143,11 +143,11 @@ public sealed class SoftwareMixer
     }
 
     /// <summary>
-    /// Fills <paramref name="output"/> (interleaved stereo) with the mix of all voices. The
-    /// timestamp (Stopwatch ticks) says when the device asked for it; voices remember it with their
-    /// position, for the heard-position estimate.
+    /// Fills <paramref name="output"/> (interleaved stereo) with the mix of all voices, the next
+    /// <see cref="MixedFrames"/> of the output. Voices remember which output frames carried which
+    /// of their samples, for the heard position.
     /// </summary>
-    public void Mix(Span<float> output, long timestamp)
+    public void Mix(Span<float> output)
     {
         output.Clear();
         int frames = output.Length / 2;
@@ -166,11 +166,9 @@ public sealed class SoftwareMixer
                     continue;
                 }
                 double start = v.Unwrapped;
-                double advanced = MixVoice(v, output, frames);
-                v.ReportStart = start / v.Pcm.Frequency;
-                v.ReportTicks = timestamp;
-                v.ReportRate = advanced / v.Pcm.Frequency / ((double)frames / Rate);
-                v.ReportCount++;
+                double step = v.Pcm.Frequency * (double)v.Pitch / Rate;
+                int played = MixVoice(v, output, frames, step);
+                v.History.Add(MixedFrames, played, start, step);
                 if (v.Ended)
                 {
                     v.Playing = false;
@@ -198,19 +196,19 @@ public sealed class SoftwareMixer
         }
     }
 
-    /// <summary>Adds one voice to the buffer; returns the clip frames it advanced.</summary>
-    private double MixVoice(Voice v, Span<float> output, int frames)
+    /// <summary>Adds one voice to the buffer, <paramref name="step"/> clip frames per output frame; returns the output frames in which it played.</summary>
+    private static int MixVoice(Voice v, Span<float> output, int frames, double step)
     {
         var pcm = v.Pcm!;
         long available = pcm.Frames;
         bool complete = pcm.Complete;
         bool stereo = pcm.Channels == 2;
-        double step = pcm.Frequency * (double)v.Pitch / Rate;
         double pos = v.Position;
         double advanced = 0;
         float gain = v.Gain;
         var tap = v.Tap;
-        for (int f = 0; f < frames; f++)
+        int f = 0;
+        for (; f < frames; f++)
         {
             if (pos >= available)
             {
@@ -248,6 +246,6 @@ public sealed class SoftwareMixer
         }
         v.Position = pos;
         v.Unwrapped += advanced;
-        return advanced;
+        return f;
     }
 }

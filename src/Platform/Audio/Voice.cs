@@ -32,12 +32,8 @@ internal sealed class Voice
     /// <summary>Set by the mixer when a non-looping clip has played to its end.</summary>
     public bool Ended;
 
-    // The mixer's last report: where the buffer it mixed started, when it mixed it, and the speed
-    // it played at (clip seconds per second; 0 while waiting for a stream's samples).
-    public double ReportStart;
-    public long ReportTicks;
-    public double ReportRate;
-    public int ReportCount;
+    /// <summary>What the mixer did with this voice, block by block: the history the heard position is read from.</summary>
+    public readonly VoiceHistory History = new();
 
     public void Reset(PcmBuffer? pcm)
     {
@@ -47,6 +43,6 @@ internal sealed class Voice
         Playing = false;
         Paused = false;
         Ended = false;
-        ReportCount = 0;
+        History.Clear(0);
     }
 }

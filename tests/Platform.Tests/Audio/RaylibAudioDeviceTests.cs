@@ -36,10 +36,20 @@ public sealed class RaylibAudioDeviceTests
         // It moves with the wall clock, behind it by no more than start-up and latency.
         var last = readings[^1];
         Assert.InRange(last.time, last.wall - 0.35, last.wall + 0.01);
+        // Paused, the sound already sent plays out and the position follows it, then rests;
+        // resuming goes on from there, never back.
         s.Pause();
         double paused = s.timeAsDouble;
+        Thread.Sleep(300);
+        e.Frames(1);
+        double rest = s.timeAsDouble;
+        Assert.InRange(rest, paused, paused + 0.25);
         Thread.Sleep(100);
         e.Frames(1);
-        Assert.Equal(paused, s.timeAsDouble);
+        Assert.Equal(rest, s.timeAsDouble);
+        s.UnPause();
+        Thread.Sleep(300);
+        e.Frames(1);
+        Assert.InRange(s.timeAsDouble, rest + 0.05, rest + 0.3);
     }
 }

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Hopbeat.Platform.Tests.Audio;
+
+namespace Hopbeat.Bench;
+
+/// <summary>
+/// Picture against sound, measured from outside the game: a private PulseAudio daemon with a
+/// null sink (which plays in real time by its own clock), its monitor recorded with arrival times
+/// on the monotonic clock, and the game run as a player would get it, in its window, with the
+/// autoplay bot, three pauses and a miss with a revive. Every landing the game reports
+/// (monotonic time of the frame that showed it, and where the character was then) is set
+/// against the moment the sink played the kick of that tile's beat: the recording is aligned to
+/// the song, decoded separately by ffmpeg, so the reference is what was heard, not what the game
+/// believes. Also the game's own estimate of the heard position against the same truth.
+/// </summary>
+internal static class AvSyncBench
+{
+    private const int Rate = SinkRecorder.Rate;
+
+    private static string _output = "openal";
+
+    private sealed record SongInfo(string Id, string Title, double Bpm, string File);
+
+    public static int Run(string[] args)
+    {
+        string? missing = Prepare();
+        if (missing != null)
+        {
+            Console.WriteLine($"avsync: SKIPPED: {missing}");
+            return 3;
+        }
+        var songs = Songs();
+        // --raylib: the fallback output, which reports neither latency nor rate, for comparison.
+        _output = args.Contains("--raylib") ? "raylib" : "openal";
+        var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        if (names.Count > 0 && names[0] != "all")
+        {
+            songs = songs.Where(s => names.Contains(s.Id) || names.Contains(s.Title)).ToList();
+        }
+        using var display = VirtualDisplay.Start();
+        using var sink = PulseNullSink.Start();
+        if (sink == null)
+        {
+            Console.WriteLine($"avsync: SKIPPED: {PulseNullSink.Problem}");
+            return 3;
+        }
+        bool ok = true;
+        Console.WriteLine($"avsync: {_output} output; landing time minus the heard kick of its beat, ms (positive: the character is late)");
+        Console.WriteLine($"{"song",-18} {"land",4} {"mean",7} {"p99",6} {"max",6} | {"drift ms/s",10} | {"pause lag",9} {"twice",6} | {"revive lag",10} | {"est p99",7} {"est mean",8}");
+        foreach (var song in songs)
+        {
+            var r = RunSong(song, sink);
+            if (r == null)
+            {
+                ok = false;
+                continue;
+            }
+            Console.WriteLine($"{song.Title,-18} {r.Landings,4} {r.Mean,7:F2} {r.SpreadP99,6:F2} {r.SpreadMax,6:F2} | {r.Drift,10:F3} | {r.PauseLag,9:F2} {r.HeardTwice,6:F2} | {r.ReviveLag,10:F2} | {r.EstimateP99,7:F2} {r.EstimateMean,8:F2}");
+            bool pass = Math.Abs(r.Mean) <= 10 && r.SpreadP99 <= 3 && Math.Abs(r.Drift) <= 0.05 &&
+                Math.Abs(r.PauseLag) <= 2 && Math.Abs(r.HeardTwice) <= 2 && r.EstimateP99 <= 2 && r.Pauses >= 3 && r.Revived;
+            if (!pass)
+            {
+                Console.WriteLine($"  {song.Title}: past a goal (mean within 10 ms, p99 3 ms, drift 0.05 ms/s, pause lag and music heard twice 2 ms, estimate p99 2 ms; {r.Pauses} pauses, revive {r.Revived})");
+            }
+            ok &= pass;
+        }
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>Installs what is missing as root on Debian; returns what is still missing, or null.</summary>
+    private static string? Prepare()
+    {
+        var need = new List<string>();
+        if (PulseNullSink.FindProgram("pulseaudio") == null || PulseNullSink.FindProgram("parec") == null)
+        {
+            need.AddRange(new[] { "pulseaudio", "pulseaudio-utils" });
+        }
+        if (!File.Exists("/usr/lib/x86_64-linux-gnu/libopenal.so.1") && !File.Exists("/usr/lib/aarch64-linux-gnu/libopenal.so.1"))
+        {
+            need.Add("libopenal1");
+        }
+        if (PulseNullSink.FindProgram("ffmpeg") == null)
+        {
+            need.Add("ffmpeg");
+        }
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } && PulseNullSink.FindProgram("Xvfb") == null)
+        {
+            need.Add("xvfb");
+        }
+        if (need.Count == 0)
+        {
+            return null;
+        }
+        if (Environment.UserName != "root" || PulseNullSink.FindProgram("apt-get") == null)
+        {
+            return $"needs {string.Join(" ", need)} (as root on Debian: apt-get install {string.Join(" ", need)})";
+        }
+        Console.WriteLine($"avsync: installing {string.Join(" ", need)}");
+        var psi = new ProcessStartInfo("apt-get", "install -y -qq --no-install-recommends " + string.Join(" ", need)) { UseShellExecute = false };
+        psi.Environment["DEBIAN_FRONTEND"] = "noninteractive";
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode == 0 ? null : $"apt-get could not install {string.Join(" ", need)}";
+    }
+
+    private static List<SongInfo> Songs()
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        var list = new List<SongInfo>();
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Songs", "Hopscotch Morning.json"))))
+        {
+            list.Add(new SongInfo("", "Hopscotch Morning", doc.RootElement.GetProperty("bpm").GetDouble(), Path.Combine(content, "Music", "hopscotch-morning.ogg")));
+        }
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Music", "catalogue.json"))))
+        {
+            foreach (var s in doc.RootElement.GetProperty("songs").EnumerateArray())
+            {
+                list.Add(new SongInfo(s.GetProperty("id").GetString()!, s.GetProperty("title").GetString()!, s.GetProperty("bpm").GetDouble(),
+                    Path.Combine(content, "Music", s.GetProperty("file").GetString()!)));
+            }
+        }
+        return list;
+    }
+
+    private static AvSyncResult? RunSong(SongInfo song, PulseNullSink sink)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-avsync-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            float[]? pcm = Decode(song.File);
+            if (pcm == null)
+            {
+                Console.WriteLine($"{song.Title}: ffmpeg could not decode {song.File}");
+                return null;
+            }
+            using var recorder = SinkRecorder.Start(sink.Server, sink.Monitor, 300, out var problem);
+            if (recorder == null)
+            {
+                Console.WriteLine($"{song.Title}: {problem}");
+                return null;
+            }
+            string report = Path.Combine(dir, "report.json");
+            if (!RunGame(song, sink, dir, report))
+            {
+                return null;
+            }
+            Thread.Sleep(500);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var landings = doc.RootElement.GetProperty("landing_times").EnumerateArray()
+                .Select(e => (beat: e.GetProperty("beat").GetInt32(), t: e.GetProperty("monotonic_ms").GetDouble() / 1000, track: e.GetProperty("track_s").GetDouble())).ToList();
+            var estimates = doc.RootElement.GetProperty("heard_estimates").EnumerateArray()
+                .Select(e => (t: e.GetProperty("monotonic_ms").GetDouble() / 1000, s: e.GetProperty("song_s").GetDouble())).ToList();
+            return AvSyncAnalysis.Analyse(song.Bpm, pcm, recorder, landings, estimates, song.Title);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The song as ffmpeg decodes it, mono, at the sink's rate: the reference the recording is matched against.</summary>
+    private static float[]? Decode(string file)
+    {
+        var psi = new ProcessStartInfo("ffmpeg", $"-v error -i \"{file}\" -ac 1 -ar {Rate} -f f32le -") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            return null;
+        }
+        var bytes = ms.ToArray();
+        var pcm = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 4);
+        return pcm;
+    }
+
+    private static bool RunGame(SongInfo song, PulseNullSink sink, string dir, string report)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "hopbeat.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--autoplay", "--data-dir", dir, "--report", report, "--frames", "12000" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        if (song.Id.Length > 0)
+        {
+            psi.ArgumentList.Add("--song");
+            psi.ArgumentList.Add(song.Id);
+        }
+        foreach (var set in new[] { $"autoplay-miss={AvSyncAnalysis.MissAt}", "autoplay-revive=1", "autoplay-pauses=" + string.Join(",", AvSyncAnalysis.PauseAfter), "ads.force=fill", "ads.instant=1", "ads.seed=5", "ads.rewarded.seconds=1", "audio-output=" + _output })
+        {
+            psi.ArgumentList.Add("--set");
+            psi.ArgumentList.Add(set);
+        }
+        psi.Environment["PULSE_SERVER"] = sink.Server;
+        psi.Environment["ALSOFT_DRIVERS"] = "pulse";
+        using var p = Process.Start(psi)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Keep(string? line)
+        {
+            if (line == null)
+            {
+                return;
+            }
+            output.Enqueue(line);
+            while (output.Count > 20 && output.TryDequeue(out _))
+            {
+            }
+        }
+        p.OutputDataReceived += (_, e) => Keep(e.Data);
+        p.ErrorDataReceived += (_, e) => Keep(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var wall = Stopwatch.StartNew();
+        while (!p.HasExited && wall.Elapsed.TotalMinutes < 5)
+        {
+            Thread.Sleep(500);
+            if (File.Exists(report) && File.ReadAllText(report).Contains("\"outcome\": \"completed\"", StringComparison.Ordinal))
+            {
+                Thread.Sleep(1000);
+                break;
+            }
+        }
+        if (!p.HasExited)
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+        if (!File.Exists(report))
+        {
+            Console.WriteLine($"{song.Title}: the game wrote no report (exit {(p.HasExited ? p.ExitCode : -1)}); its last lines:");
+            foreach (var line in output)
+            {
+                Console.WriteLine("  | " + line);
+            }
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,271 @@
+using System.Runtime.InteropServices;
+
+namespace Hopbeat.Platform.Native;
+
+/// <summary>
+/// The sound card through OpenAL Soft: one source fed a queue of short buffers from a thread of
+/// our own. OpenAL Soft tells, in one call, which sample of the queue it is playing and how long
+/// until that sample reaches the speaker (the backend's and the sound server's latency included),
+/// so the heard output frame is measured, not guessed: those reports feed an
+/// <see cref="OutputClock"/>. The thread sleeps between polls, so even an output that takes sound
+/// as fast as it is given (a null backend) plays in real time. Only one can be open at a time.
+/// </summary>
+public sealed unsafe class OpenAlAudioDevice : AudioDevice
+{
+    private const int Rate = 48000;
+    private const int BlockFrames = 480;
+    private const int Blocks = 6;
+
+    /// <summary>A report whose query took longer than this (the thread was preempted) cannot be placed in time and is dropped.</summary>
+    private const double MaxQuerySeconds = 0.0004;
+
+    private const int AlFormatStereo16 = 0x1103;
+    private const int AlSourceState = 0x1010;
+    private const int AlPlaying = 0x1012;
+    private const int AlBuffersProcessed = 0x1016;
+    private const int AlSampleOffsetLatencySoft = 0x1200;
+    private const int AlcFrequency = 0x1007;
+    private const int AlcRefresh = 0x1008;
+
+    /// <summary>
+    /// Until the sound server's first timing report reaches OpenAL (a few seconds after a stream
+    /// opens on PulseAudio) the latency it gives only counts down from a stale value to a floor of
+    /// a millisecond; such reports carry no measurement, and the backend's own buffer stands in
+    /// for them. A fresh report shows as the latency stepping up.
+    /// </summary>
+    private const double FreshStep = 0.001;
+
+    private static OpenAlAudioDevice? _open;
+
+    private readonly OpenAl _al;
+    private readonly OutputClock _clock = new(Rate);
+    private readonly float[] _mix = new float[BlockFrames * 2];
+    private readonly short[] _pcm = new short[BlockFrames * 2];
+    private readonly uint[] _buffers = new uint[Blocks];
+    private nint _device;
+    private nint _context;
+    private uint _source;
+    private SoftwareMixer? _mixer;
+    private Thread? _thread;
+    private volatile bool _running;
+    private long _queueStart;
+    private long _latencyMicros;
+    private long _underruns;
+    private double _fallbackLatency = 0.06;
+    private bool _latencyMeasured;
+    private double _lastLatency = double.NaN;
+    private bool _disposed;
+
+
+
+    private OpenAlAudioDevice(OpenAl al)
+    {
+        _al = al;
+    }
+
+    public override string Name => "OpenAL";
+    public override int SampleRate => Rate;
+
+    /// <summary>The last latency OpenAL reported: from the sample it is playing to the speaker, plus our queue.</summary>
+    public override double LatencySeconds => Interlocked.Read(ref _latencyMicros) / 1e6;
+
+    /// <summary>Times the queue ran dry and playing had to be started again.</summary>
+    public long Underruns => Interlocked.Read(ref _underruns);
+
+    /// <summary>The device's clock, fitted to OpenAL's reports.</summary>
+    public OutputClock Clock => _clock;
+
+    public override double HeardFrame(double now) => _clock.FrameAt(now);
+
+    /// <summary>Opens the default output, or logs why not and returns null.</summary>
+    public static OpenAlAudioDevice? TryOpen()
+    {
+        if (_open != null)
+        {
+            Log.Warning("audio: OpenAL is already open");
+            return null;
+        }
+        var al = OpenAl.Load();
+        if (al == null)
+        {
+            Log.Info("audio: OpenAL Soft is not installed (libopenal1)");
+            return null;
+        }
+        var device = new OpenAlAudioDevice(al);
+        if (!device.Open())
+        {
+            device.Close();
+            return null;
+        }
+        _open = device;
+        return device;
+    }
+
+    private bool Open()
+    {
+        _device = _al.alcOpenDevice(null);
+        if (_device == 0)
+        {
+            Log.Warning("audio: OpenAL could not open an output");
+            return false;
+        }
+        int* attrs = stackalloc int[] { AlcFrequency, Rate, 0 };
+        _context = _al.alcCreateContext(_device, attrs);
+        if (_context == 0 || _al.alcMakeContextCurrent(_context) == 0)
+        {
+            Log.Warning("audio: OpenAL could not make a context");
+            return false;
+        }
+        fixed (byte* name = "AL_SOFT_source_latency\0"u8)
+        {
+            if (_al.alIsExtensionPresent(name) == 0 || _al.alGetSourcei64vSOFT == null)
+            {
+                Log.Warning("audio: this OpenAL reports no playing latency (AL_SOFT_source_latency)");
+                return false;
+            }
+        }
+        uint src;
+        _al.alGenSources(1, &src);
+        _source = src;
+        fixed (uint* b = _buffers)
+        {
+            _al.alGenBuffers(Blocks, b);
+        }
+        int refresh = 0;
+        _al.alcGetIntegerv(_device, AlcRefresh, 1, &refresh);
+        if (refresh > 0)
+        {
+            // OpenAL mixes one update ahead of the two or three the backend holds.
+            _fallbackLatency = 3.0 / refresh;
+        }
+        return _al.alGetError() == 0;
+    }
+
+    internal override void Start(SoftwareMixer mixer)
+    {
+        _mixer = mixer;
+        lock (mixer.Gate)
+        {
+            _queueStart = mixer.MixedFrames;
+        }
+        foreach (uint b in _buffers)
+        {
+            FillAndQueue(b);
+        }
+        _al.alSourcePlay(_source);
+        _running = true;
+        _thread = new Thread(Run) { IsBackground = true, Name = "OpenAL feed", Priority = ThreadPriority.Highest };
+        _thread.Start();
+    }
+
+    private void FillAndQueue(uint buffer)
+    {
+        _mixer!.Mix(_mix);
+        for (int i = 0; i < _mix.Length; i++)
+        {
+            _pcm[i] = (short)(Math.Clamp(_mix[i], -1f, 1f) * 32767f);
+        }
+        fixed (short* p = _pcm)
+        {
+            _al.alBufferData(buffer, AlFormatStereo16, p, _pcm.Length * sizeof(short), Rate);
+        }
+        _al.alSourceQueueBuffers(_source, 1, &buffer);
+    }
+
+    private void Run()
+    {
+        long* sample = stackalloc long[2];
+        while (_running)
+        {
+            try
+            {
+                int processed;
+                _al.alGetSourcei(_source, AlBuffersProcessed, &processed);
+                for (int k = 0; k < processed; k++)
+                {
+                    uint b;
+                    _al.alSourceUnqueueBuffers(_source, 1, &b);
+                    _queueStart += BlockFrames;
+                    FillAndQueue(b);
+                }
+                int state;
+                _al.alGetSourcei(_source, AlSourceState, &state);
+                if (state != AlPlaying)
+                {
+                    // The queue ran dry (the machine was too busy to feed it): play on; the
+                    // clock sees the jump and starts a new stretch.
+                    if (Interlocked.Increment(ref _underruns) <= 3)
+                    {
+                        Log.Warning("audio: the OpenAL queue ran dry; playing on");
+                    }
+                    _al.alSourcePlay(_source);
+                }
+                double before = AudioSystem.Now;
+                _al.alGetSourcei64vSOFT(_source, AlSampleOffsetLatencySoft, sample);
+                double after = AudioSystem.Now;
+                double offset = sample[0] / 4294967296.0;
+                double latency = sample[1] / 1e9;
+                if (!_latencyMeasured)
+                {
+                    _latencyMeasured = latency > _lastLatency + FreshStep;
+                    _lastLatency = latency;
+                    if (!_latencyMeasured)
+                    {
+                        latency = _fallbackLatency;
+                    }
+                }
+                double frame = _queueStart + offset - latency * Rate;
+                if (after - before <= MaxQuerySeconds)
+                {
+                    _clock.Report(frame, 0.5 * (before + after));
+                }
+                long queuedFrames = Blocks * BlockFrames - (long)offset;
+                Interlocked.Exchange(ref _latencyMicros, (long)((latency + (double)queuedFrames / Rate) * 1e6));
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"audio: OpenAL feed: {e.Message}");
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _running = false;
+        _thread?.Join(1000);
+        Close();
+        _open = null;
+    }
+
+    private void Close()
+    {
+        if (_source != 0)
+        {
+            uint s = _source;
+            _al.alSourceStop(s);
+            _al.alDeleteSources(1, &s);
+            _source = 0;
+            fixed (uint* b = _buffers)
+            {
+                _al.alDeleteBuffers(Blocks, b);
+            }
+        }
+        if (_context != 0)
+        {
+            _al.alcMakeContextCurrent(0);
+            _al.alcDestroyContext(_context);
+            _context = 0;
+        }
+        if (_device != 0)
+        {
+            _al.alcCloseDevice(_device);
+            _device = 0;
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Hopbeat.Platform.Native;
+
+namespace Hopbeat.Platform.Tests.Audio;
+
+/// <summary>
+/// The real output path on a paced sink: OpenAL Soft playing into a PulseAudio null sink whose
+/// monitor is recorded with arrival times. The heard position the engine gives out is checked
+/// against what the sink actually played, and when.
+/// </summary>
+public sealed class OpenAlAudioDeviceTests
+{
+    private const int ClipRate = 44100;
+    private const double ClickEvery = 0.25;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnv(string name, string value, int overwrite);
+
+    /// <summary>Silence with a sharp click every quarter second: the click at clip time k/4 is easy to find in a recording.</summary>
+    private static AudioClip Clicks(double seconds)
+    {
+        int frames = (int)(seconds * ClipRate);
+        var pcm = new float[frames * 2];
+        for (int k = 1; k * ClickEvery < seconds - 0.05; k++)
+        {
+            int at = (int)Math.Round(k * ClickEvery * ClipRate);
+            for (int i = 0; i < 200 && at + i < frames; i++)
+            {
+                float v = 0.8f * MathF.Exp(-i / 40f) * (i % 2 == 0 ? 1f : -1f);
+                pcm[2 * (at + i)] = v;
+                pcm[2 * (at + i) + 1] = v;
+            }
+        }
+        return AudioClip.Create("clicks", pcm, 2, ClipRate);
+    }
+
+    /// <summary>Recorded frames where a click begins: the first sample past a threshold after a quiet stretch.</summary>
+    private static List<int> ClickFrames(ReadOnlySpan<float> rec)
+    {
+        var found = new List<int>();
+        int quiet = 0;
+        for (int i = 0; i < rec.Length; i++)
+        {
+            if (MathF.Abs(rec[i]) > 0.2f)
+            {
+                if (quiet > SinkRecorder.Rate / 10)
+                {
+                    found.Add(i);
+                }
+                quiet = 0;
+            }
+            else
+            {
+                quiet++;
+            }
+        }
+        return found;
+    }
+
+    [Fact]
+    public void Heard_position_matches_what_the_paced_sink_played_through_a_pause()
+    {
+        using var sink = PulseNullSink.Start();
+        Assert.True(sink != null, $"no PulseAudio null sink: {PulseNullSink.Problem}; run through ./test, which installs and starts one");
+        SetNativeEnv("PULSE_SERVER", sink!.Server, 1);
+        SetNativeEnv("ALSOFT_DRIVERS", "pulse", 1);
+        using var recorder = SinkRecorder.Start(sink.Server, sink.Monitor, 30, out var problem);
+        Assert.True(recorder != null, problem);
+        using var e = new AudioTestEngine();
+        var device = OpenAlAudioDevice.TryOpen();
+        Assert.True(device != null, "OpenAL Soft did not open on the null sink: " + string.Join(" | ", e.LogLines));
+        e.Audio.UseDevice(device);
+        Assert.Contains(e.LogLines, l => l.StartsWith("audio: output on OpenAL"));
+
+        var s = e.Source(Clicks(6));
+        // The output runs for a while before the song starts, as behind the game's menus: the
+        // sound server's timing reports take a second or two to arrive after a stream opens.
+        Thread.Sleep(300);
+        s.Play();
+        // Frames at about 60 per second, the engine's reading of the heard position in each.
+        var readings = new List<(double at, double time)>();
+        var wall = Stopwatch.StartNew();
+        bool paused = false;
+        double pausedAt = 0, resumedAt = 0;
+        while (wall.Elapsed.TotalSeconds < 9)
+        {
+            Thread.Sleep(16);
+            e.Frames(1);
+            double now = e.Audio.FrameClock;
+            if (resumedAt > 0 && !s.isPlaying)
+            {
+                break; // the clip has played to its end
+            }
+            double t = s.timeAsDouble;
+            readings.Add((now, t));
+            if (!paused && wall.Elapsed.TotalSeconds > 2.1)
+            {
+                paused = true;
+                s.Pause();
+                pausedAt = now;
+            }
+            if (paused && resumedAt == 0 && wall.Elapsed.TotalSeconds > 3.0)
+            {
+                s.UnPause();
+                resumedAt = now;
+            }
+        }
+        Thread.Sleep(300);
+        // A busy machine may starve the feed now and then; the position must hold with the sound all the same.
+        long underruns = device!.Underruns;
+        for (int i = 1; i < readings.Count; i++)
+        {
+            Assert.True(readings[i].time >= readings[i - 1].time, $"the position went back at reading {i}");
+        }
+
+        // Each click as the sink played it, against the moment the engine said that clip time was heard.
+        var clicks = ClickFrames(recorder!.Samples);
+        Assert.InRange(clicks.Count, 20, 26);
+        var errors = new List<double>();
+        var early = new List<double>();
+        int k = 1;
+        foreach (int frame in clicks)
+        {
+            double heardAt = recorder.TimeOf(frame);
+            double clipTime = k++ * ClickEvery;
+            int j = readings.FindIndex(r => r.time >= clipTime);
+            if (j <= 0 || readings[j].time - readings[j - 1].time > 0.05)
+            {
+                continue; // at the start or across the pause: no reading on either side
+            }
+            var (t0, c0) = readings[j - 1];
+            var (t1, c1) = readings[j];
+            double said = t0 + (clipTime - c0) / (c1 - c0) * (t1 - t0);
+            (said < pausedAt ? early : errors).Add((said - heardAt) * 1000);
+        }
+        // Until the sound server's first timing report (a few seconds after the output opens)
+        // OpenAL's buffer size stands in for the latency; after it, what is measured holds.
+        Assert.True(early.Count >= 5 && errors.Count >= 14, $"only {early.Count} and {errors.Count} clicks matched");
+        Assert.True(early.All(x => Math.Abs(x) < 15), "before the first timing report: " + string.Join(", ", early.Select(x => x.ToString("F1"))));
+        Assert.InRange(recorder.MeasuredRate, SinkRecorder.Rate * 0.99, SinkRecorder.Rate * 1.01);
+        string all = string.Join(", ", errors.Select(x => x.ToString("F1")));
+        double mean = errors.Average();
+        // On an idle machine both stay within 2 ms; a machine busy with several builds at once
+        // delays the reports by a few. A wrong latency or rate is off by tens.
+        Assert.True(Math.Abs(mean) < 8, $"the heard position is {mean:F1} ms off what the sink played ({underruns} underruns): {all}");
+        Assert.True(errors.Max(x => Math.Abs(x - mean)) < 5, $"the heard position strays ({underruns} underruns): {all}");
+
+        // Nothing heard twice and nothing lost across the pause: clicks stay a quarter second
+        // apart in clip time, and the recording holds exactly as many as the clip.
+        Assert.Equal((int)((6 - 0.05) / ClickEvery), clicks.Count);
+        Assert.True(resumedAt > pausedAt);
+    }
+}
