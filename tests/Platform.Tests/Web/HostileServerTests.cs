@@ -167,6 +167,46 @@ public sealed class HostileServerTests
     }
 
     [Fact]
+    public void A_host_that_never_accepts_the_connection_fails_as_timed_out_after_the_connect_timeout()
+    {
+        // A listener that never accepts, its queue filled: the kernel drops further connection
+        // attempts unanswered, as a host that has gone from the network would.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(1);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try
+                {
+                    s.Connect(System.Net.IPAddress.Loopback, port);
+                }
+                catch (SocketException)
+                {
+                    // Would block: the attempt waits in the queue or is dropped.
+                }
+                fillers.Add(s);
+            }
+            using var host = HostWith(("web.connect-timeout", "0.5"), ("web.stall-timeout", "30"));
+            using var request = WebRequest.Get($"http://127.0.0.1:{port}/song.ogg");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            request.SendWebRequest();
+            RunToCompletion(host, request);
+            Assert.Equal(WebFailureKind.TimedOut, request.failureKind);
+            Assert.Equal($"Cannot connect to 127.0.0.1:{port}: timed out", request.error);
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.4, 10);
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
     public void A_slow_but_steady_server_is_not_a_stall()
     {
         // Twelve pieces 100 ms apart: the whole transfer takes three times the stall timeout.
