@@ -98,7 +98,12 @@ public sealed class GameManager : Singleton<GameManager>
             SoundManager.Instance?.PlayMusicFromBeat(player?.platformHitCount ?? 1);
             Log.Error("Menu");
         }
-        if (VideoPath.Length > 1)
+        if (VideoPath.Length > 1 && CurrentSong?.beats != null)
+        {
+            // On the video's found beats its sound starts (or resumes) at the tile's beat, as a song's does.
+            SV?.PlayFrom(CurrentSong.TimeFromBeat((player?.platformHitCount ?? 1) - 1));
+        }
+        else if (VideoPath.Length > 1)
         {
             SV?.SoundPlay();
         }

@@ -50,7 +50,10 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         }
     }
 
-    public int beatPerSong => currentSong == null ? 0 : (int)(ClipLength / 60f * currentSong.BPM);
+    public int beatPerSong => currentSong?.BeatCount ?? 0;
+
+    /// <summary>Whether the track is laid on a beat list found in the music rather than on an even tempo.</summary>
+    private bool OnFoundBeats => currentSong?.beats != null;
 
     /// <summary>A video song's beat count at a tempo drawn anew on every read.</summary>
     public int YoubeatPerSong
@@ -62,7 +65,9 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         }
     }
 
-    public float distanceBetweenPlatforms => ClipLength / beatPerSong * SpeedFactor;
+    public float distanceBetweenPlatforms => OnFoundBeats ? (float)currentSong!.SecondsPerBeat * SpeedFactor : ClipLength / beatPerSong * SpeedFactor;
+
+    private bool _levelEnded;
 
     public float YoutubePlatforms => (float)VideoLength / YoubeatPerSong * SpeedFactor;
 
@@ -79,6 +84,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
             return false;
         }
         SetStarIDs();
+        _levelEnded = false;
         platformCount = 0;
         for (int i = 0; i < platformsDrawn; i++)
         {
@@ -114,6 +120,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
             }
             platformList.RemoveAt(0);
 
+            // A video run ends at the video's end, on its found beats as at a random tempo.
             bool video = VideoMode;
             var pool = platformPool;
             float u = Util.GetRandomNumber(0f, 1f);
@@ -150,7 +157,10 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
         var t = platform.transform;
         t.position = new Vector3(x, t.position.Y, lastPlatformZ);
         t.localRotation = MathUtil.FromEuler(0f, Util.random.Next(0, 360), 0f);
-        lastPlatformZ += VideoMode ? YoutubePlatforms : distanceBetweenPlatforms;
+        // On found beats each gap is its own beat's length, so that every landing falls on a beat
+        // even where the tempo wavers.
+        lastPlatformZ += OnFoundBeats ? currentSong!.SecondsToNextBeat(id) * SpeedFactor
+            : VideoMode ? YoutubePlatforms : distanceBetweenPlatforms;
         if (CheckForStar() && starPrefab != null)
         {
             starPrefab.Instantiate(t);
@@ -163,6 +173,12 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
 
     public void IncreaseDificulty()
     {
+        // The level completes once, whatever calls for its end.
+        if (_levelEnded)
+        {
+            return;
+        }
+        _levelEnded = true;
         platformsPassed = 0;
         lastPlatformZ += 40f;
         if (player != null)

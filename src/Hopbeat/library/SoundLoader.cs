@@ -138,6 +138,11 @@ public sealed class SoundLoader : Component
         {
             Log.Error(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
             videoPlayer?.SetActive(true);
+            // Its beats are found while the video opens (the import may have begun already).
+            if (VideoBeats.Enabled && File.Exists(YouTubePath))
+            {
+                VideoBeats.Analyse(YouTubePath);
+            }
             // The track is laid to the video's length, so only once the video is ready.
             StartCoroutine(StartVideoRun(videoPlayer?.GetComponent<StreamVideo>()));
         }
@@ -256,6 +261,12 @@ public sealed class SoundLoader : Component
     /// </summary>
     public bool PlayEntry(string id)
     {
+        // A music file of the player's own plays as a run on its beats.
+        if (RowFor(id) == null && File.Exists(id) && MyMusicPlayer.instance is { } mine)
+        {
+            mine.Play(Path.GetFullPath(id), Path.GetFileNameWithoutExtension(id));
+            return true;
+        }
         var row = RowFor(id);
         if (row == null)
         {
@@ -576,7 +587,13 @@ public sealed class SoundLoader : Component
                 BackToMenu();
                 yield break;
             }
-            StartOrReturn(ExtraSongLinkForYoutube, "the song for videos");
+            // Laid on the video's beats once they are found, unless that is turned off.
+            bool onBeats = video is { IsReady: true } && ExtraSongLinkForYoutube != null && MyMusicPlayer.instance is { } mine &&
+                mine.PlayVideo(YouTubePath, ExtraSongLinkForYoutube);
+            if (!onBeats)
+            {
+                StartOrReturn(ExtraSongLinkForYoutube, "the song for videos");
+            }
         }
         finally
         {

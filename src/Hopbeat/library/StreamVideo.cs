@@ -145,6 +145,16 @@ public sealed class StreamVideo : Component
         StartCoroutine(CheckSongPlaying(++_watch));
     }
 
+    /// <summary>Starts or resumes picture and sound together from <paramref name="seconds"/> into the video (a run on its beats, on a tile's beat).</summary>
+    public void PlayFrom(double seconds)
+    {
+        if (IsReady)
+        {
+            videoPlayer!.time = seconds;
+        }
+        SoundPlay();
+    }
+
     /// <summary>Pauses picture and sound together.</summary>
     public void SoundPause()
     {

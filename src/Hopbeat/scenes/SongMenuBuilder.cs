@@ -114,6 +114,9 @@ public static class SongMenuBuilder
         var library = UiKit.Element("Library", menu).Stretch();
         UiKit.Fill(library, Backdrop, hits: true);
         var sheet = UiKit.Panel("LibrarySheet", library.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1000f, 1560f), PanelColor, 48f, hits: true).rectTransform;
+        // A low, wide window shrinks the sheet whole (title, tabs and close control stay in view).
+        var fit = sheet.gameObject.AddComponent<FitInParent>();
+        fit.size = new Vector2(1000f, 1600f);
         UiKit.PlacedLabel("LibraryTitle", sheet.transform, "SONG LIBRARY", 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 90f), bold: true);
         UiKit.Button("CloseLibrary", sheet.transform, "\u2715", RowColor, new Vector2(1f, 1f), new Vector2(-80f, -80f), new Vector2(100f, 100f), 46, view.CloseLibrary, dropShadow: false);
         var status = UiKit.PlacedLabel("Status", sheet.transform, "Downloads unlock with a short video", 32, Soft, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 50f));
@@ -169,6 +172,7 @@ public static class SongMenuBuilder
         noticePanel.gameObject.SetActive(false);
         loader.notice = notice;
 
+        MyMusicBuilder.Build(sheet, viewport, status.gameObject, overlay, loaderObject, loader, notice);
         return new Parts(loader, manager, controller, view, sound, music, effects, guides, library.gameObject, libraryButton, noSong, noAds, loading.gameObject, notice);
     }
 

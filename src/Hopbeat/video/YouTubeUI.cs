@@ -355,6 +355,11 @@ public sealed class YouTubeUI : Component
         Log.Error("OnConvertingFinish Take me to Menu");
         OnSelectTrack(new AudioTrackInfo(video.GetAudioFilePath, video.title, "", video.length));
         PrefsStore.SetString("VideoPathToPlay", video.GetVideoFilePath + ".mp4");
+        // Its beats are found while the game scene loads; the run waits for them if need be.
+        if (VideoBeats.Enabled)
+        {
+            VideoBeats.Analyse(video.GetVideoFilePath + ".mp4");
+        }
         PrefsStore.SetInt("YT", 1);
         PrefsStore.Save();
         Scenes.LoadScene(0);

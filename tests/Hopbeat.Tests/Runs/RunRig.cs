@@ -17,11 +17,14 @@ internal sealed class RunRig : IDisposable
 {
     private readonly LogRecorder _log;
 
-    public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7, string? video = null)
+    /// <param name="song">For the bot's --song: a catalogue ID or a music file of the player's own.</param>
+    /// <param name="video">For --video: a video file to play the run over.</param>
+    public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7, string? video = null, string? song = null, string? dir = null,
+        (string key, string value)[]? settings = null)
     {
         GameStatics.ResetAll();
         Util.Seed(seed);
-        Dir = Path.Combine(Path.GetTempPath(), "hopbeat-run-" + Guid.NewGuid().ToString("N"));
+        Dir = dir ?? Path.Combine(Path.GetTempPath(), "hopbeat-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         ReportPath = Path.Combine(Dir, "report.json");
         var options = new EngineOptions { DataDir = Dir, LogToStdErr = false, ContentRoot = MakeContent(Dir) };
@@ -31,6 +34,14 @@ internal sealed class RunRig : IDisposable
         options.Settings["ads.force"] = adsFill ? "fill" : "fail";
         options.Settings["ads.instant"] = "1";
         options.Settings["ads.rewarded.seconds"] = "1";
+        if (song != null)
+        {
+            options.Settings["song"] = song;
+        }
+        foreach (var (key, value) in settings ?? Array.Empty<(string, string)>())
+        {
+            options.Settings[key] = value;
+        }
         if (missAt > 0)
         {
             options.Settings["autoplay-miss"] = missAt.ToString();

@@ -14,6 +14,9 @@ public class VideoRunTests
 {
     private const int Frames = 60 * 60;
 
+    /// <summary>The random tempo of a video run (a run on the video's found beats resumes on a tile's beat instead; see VideoBeatRunTests).</summary>
+    private static readonly (string, string)[] RandomTempo = { (global::Hopbeat.Video.VideoBeats.EngineSetting, "0") };
+
     /// <summary>The game scene's background video, or null before the game scene is up.</summary>
     private static StreamVideo? Found() => Engine.HasCurrent ? EngineObject.FindObjectOfType<StreamVideo>(true) : null;
 
@@ -90,7 +93,7 @@ public class VideoRunTests
     public void Pause_and_a_lost_run_hold_picture_and_sound_and_a_revived_run_still_ends_at_the_video_end()
     {
         string file = RunRig.VideoPath("counter.mp4");
-        using var rig = new RunRig(missAt: 3, revive: true, video: file);
+        using var rig = new RunRig(missAt: 3, revive: true, video: file, settings: RandomTempo);
         Assert.True(Until(rig, () => Found()?.videoPlayer is { isPlaying: true }), "the video never started");
         var sv = Video();
         var v = sv.videoPlayer!;

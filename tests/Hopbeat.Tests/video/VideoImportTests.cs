@@ -166,7 +166,11 @@ public sealed class VideoImportRunTests
                     global::Hopbeat.Game.LevelGenerator.Instance?.platformList.Count > 0;
             }, 5000), $"no video run; scene {Scenes.activeName}");
             var loader = global::Hopbeat.Library.SoundLoader.instance!;
-            Assert.Same(loader.ExtraSongLinkForYoutube, global::Hopbeat.Game.LevelGenerator.Instance!.currentSong);
+            // The video run's song, laid on the sample's found beats (it has a steady 128 BPM one).
+            var song = global::Hopbeat.Game.LevelGenerator.Instance!.currentSong!;
+            Assert.Equal(loader.ExtraSongLinkForYoutube!.name, song.name);
+            Assert.Equal(128, song.BPM);
+            Assert.NotNull(song.beats);
             Assert.Equal(0, PrefsStore.GetInt("YT", 1));
             string file = Path.Combine(rig.T.DataDir, "YouTube", "neon-drift", "videoFile.mp4");
             Assert.Equal(file, PrefsStore.GetString("VideoPathToPlay", ""));

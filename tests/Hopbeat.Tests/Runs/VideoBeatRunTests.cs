@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Hopbeat.Bench;
+using Hopbeat.Core;
+using Hopbeat.Game;
+using Hopbeat.Platform;
+using Hopbeat.Video;
+using Xunit.Abstractions;
+
+namespace Hopbeat.Tests.Runs;
+
+/// <summary>
+/// Video runs, headless, from the hand-off an import makes (the video to play, the "YT" flag) to
+/// the end of the run, played by the autoplay bot: on the video's found beats, or at the random
+/// tempo when it has none or the setting is off.
+/// </summary>
+public class VideoBeatRunTests(ITestOutputHelper output)
+{
+    private static readonly BeatTestSet.Spec Track = new("video-118.4", 118.4, BeatTestSet.Pattern.Four, IntroSeconds: 0.9, Seconds: 22);
+
+    /// <summary>An MP4 with a small moving picture over a drum track of known beats, made with ffmpeg.</summary>
+    private static (string dir, string video, double[] truth) MakeVideo()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopbeat-vbeats-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var (samples, beats) = BeatTestSet.Render(Track);
+        string wav = Path.Combine(dir, "sound.wav");
+        BeatTestSet.WriteWav(wav, samples);
+        string video = Path.Combine(dir, "videoFile.mp4");
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-loglevel", "error", "-y", "-f", "lavfi", "-i", "testsrc=size=64x64:rate=10", "-i", wav, "-shortest", "-c:v", "mpeg4", "-c:a", "aac", video })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "ffmpeg could not make the video: " + err);
+        File.Delete(wav);
+        return (dir, video, beats);
+    }
+
+    /// <summary>The rig with the video handed over as --video (and an import) does: the game scene starts the video run.</summary>
+    private static RunRig VideoRig(string dir, string video, bool onBeats = true) =>
+        new(video: video, dir: dir, settings: onBeats ? null : new[] { (VideoBeats.EngineSetting, "0") });
+
+    /// <summary>Steps frames with real time between them until the track is laid.</summary>
+    private static void WaitForTrack(RunRig rig)
+    {
+        var clock = Stopwatch.StartNew();
+        while (LevelGenerator.Instance is not { platformList.Count: > 0 } && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            rig.Host.RunFrames(1);
+            Thread.Sleep(2);
+        }
+        Assert.True(LevelGenerator.Instance is { platformList.Count: > 0 }, "the track was never laid: " + string.Join(" | ", rig.Lines.Select(l => l.text).Where(t => t.Contains("video"))));
+    }
+
+    [Fact]
+    public void AnImportedVideosRunLandsOnItsBeatsAndItsSoundResumesOnTheTilesBeatAfterARevive()
+    {
+        var (dir, video, truth) = MakeVideo();
+        using var rig = VideoRig(dir, video);
+        rig.Bot.MissAtLanding = 15;
+        rig.Bot.ReviveAfterMiss = true;
+        WaitForTrack(rig);
+        var song = LevelGenerator.Instance!.currentSong!;
+        Assert.NotNull(song.beats);
+        Assert.Equal(118, song.BPM);
+
+        var sv = GameManager.Instance!.SV!;
+        var heard = new List<double>();
+        int lastHits = -1;
+        bool revived = false;
+        Assert.True(rig.RunUntil(() =>
+        {
+            var gm = GameManager.Instance!;
+            var player = gm.player!;
+            var output = sv.audioSource!;
+            if (!revived && rig.Bot.Revives == 1 && gm.gameState == GameState.Gameplay)
+            {
+                revived = true;
+                float beat = song.TimeFromBeat(player.platformHitCount - 1);
+                Assert.InRange(output.time, beat - 0.001f, beat + 0.02f);
+            }
+            if (output.isPlaying && player.platformHitCount != lastHits && player.platformA != null)
+            {
+                double since = (player.transform.position.Z - player.platformA.position.Z) / player.speed;
+                heard.Add(output.timeAsDouble - since);
+            }
+            lastHits = player.platformHitCount;
+            return LevelGenerator.Instance?.GameOver?.activeInHierarchy == true;
+        }, 60 * 40), "the video run never completed");
+        Assert.True(revived, "the run was never revived");
+        // A video run ends with the video: past its last beat the tiles go on at its tempo.
+        Assert.InRange(rig.Recorder.Landings, song.beats!.Length - 7, song.beats.Length + 2);
+        Assert.Equal(rig.Recorder.Landings, rig.Recorder.PerfectLandings);
+        // Every landing after the lead-in falls on a beat the video's sound was made with.
+        var onTrack = heard.Where(t => t >= truth[0] - 0.1 && t <= truth[^1] + 0.05).ToArray();
+        Assert.True(onTrack.Length >= 30, $"only {onTrack.Length} landings were heard");
+        foreach (double t in onTrack)
+        {
+            double nearest = truth.Min(b => Math.Abs(b - t));
+            Assert.InRange(nearest * 1000, 0, 30);
+        }
+        output.WriteLine($"{rig.Recorder.Landings} landings, {onTrack.Length} checked against the made beats: mean {onTrack.Average(t => truth.Min(b => Math.Abs(b - t))) * 1000:F1} ms, max {onTrack.Max(t => truth.Min(b => Math.Abs(b - t))) * 1000:F1} ms");
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, "beats"), "*.json"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AVideoWithNoBeatOrWithTheSettingOffKeepsTheRandomTempo(bool toneVideo)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopbeat-vbeats-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string video;
+        if (toneVideo)
+        {
+            video = Path.Combine(dir, "tone.mp4");
+            File.Copy(RunRig.FixturePath("tone-video.mp4"), video);
+        }
+        else
+        {
+            video = MakeVideo().video;
+        }
+        using var rig = VideoRig(dir, video, onBeats: toneVideo);
+        if (toneVideo)
+        {
+            WaitForTrack(rig);
+            Assert.Contains(rig.Lines, l => l.text.Contains("the tiles keep a random tempo"));
+        }
+        else
+        {
+            WaitForTrack(rig);
+            Assert.DoesNotContain(rig.Lines, l => l.text.Contains("finding the beat"));
+        }
+        var song = LevelGenerator.Instance!.currentSong!;
+        Assert.Null(song.beats);
+        Assert.Equal("Video", song.name);
+    }
+}
