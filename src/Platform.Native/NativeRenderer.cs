@@ -219,6 +219,12 @@ internal sealed unsafe class NativeRenderer : EngineSystem
                 continue;
             }
             mat ??= DefaultMaterial;
+            if (mat.isTransparent && mat.color.a <= 0f)
+            {
+                // Blended by its alpha and not writing depth, a see-through surface at alpha 0
+                // leaves no trace (the tiles' glow rings wait like this between landings).
+                continue;
+            }
             var m = r.transform.localToWorldMatrix;
             if (!TryGetMesh(mesh, out _, out var centre, out float radius))
             {
