@@ -26,6 +26,10 @@ public sealed class RunRecorder : EngineSystem
     private int _stars;
     private int _gems;
     private Song? _songAsset;
+    private VideoPlayer? _video;
+    private int _videoLook;
+    private long _videoDropped = -1;
+    private long _videoLastFrame = -1;
 
     public RunRecorder(string? reportPath)
     {
@@ -121,6 +125,7 @@ public sealed class RunRecorder : EngineSystem
         if (_running && state == GameState.Gameplay)
         {
             Observe(gm, gen, player);
+            WatchVideo();
         }
         if (_running && state == GameState.Lost && _lastState != GameState.Lost)
         {
@@ -139,6 +144,9 @@ public sealed class RunRecorder : EngineSystem
 
     private void StartRun(GameManager gm, LevelGenerator gen)
     {
+        _video = null;
+        _videoDropped = -1;
+        _videoLastFrame = -1;
         _running = true;
         _completed = false;
         _songAsset = gen.currentSong;
@@ -159,6 +167,23 @@ public sealed class RunRecorder : EngineSystem
         Timeline?.Clear();
         FrameTimes.Clear();
         FrameTimesBeforeSwap.Clear();
+    }
+
+    /// <summary>
+    /// In a run with a video behind the track: how far its picture got and how many frames it
+    /// passed over (a destroyed player compares equal to null, so a new one is looked for).
+    /// </summary>
+    private void WatchVideo()
+    {
+        if (_video == null && _videoLook++ % 30 == 0)
+        {
+            _video = Engine.FindObjectOfType<VideoPlayer>();
+        }
+        if (_video != null && _video.isPlaying)
+        {
+            _videoDropped = Math.Max(_videoDropped, _video.droppedFrames);
+            _videoLastFrame = Math.Max(_videoLastFrame, _video.frame);
+        }
     }
 
     private void Observe(GameManager gm, LevelGenerator gen, Player player)
@@ -255,6 +280,14 @@ public sealed class RunRecorder : EngineSystem
         WriteSpread(w, "landing", LandingSync);
         w.WriteEndObject();
         WriteFrameTimes(w, "frame_time", _externalFrameTimes ? "whole window frame, to the end of the buffer swap, less the frame cap's wait" : "update", FrameTimes);
+        // The picture advances where it is drawn: in the window, not in a headless run.
+        if (_videoLastFrame > 0)
+        {
+            w.WriteStartObject("video");
+            w.WriteNumber("last_frame_shown", _videoLastFrame);
+            w.WriteNumber("dropped_frames", _videoDropped);
+            w.WriteEndObject();
+        }
         if (_externalFrameTimes)
         {
             WriteFrameTimes(w, "frame_time_before_swap", "window frame until its drawing is handed to the driver (update and drawing, before the swap)", FrameTimesBeforeSwap);
