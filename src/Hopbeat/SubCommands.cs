@@ -105,23 +105,31 @@ public static class SubCommands
             return 1;
         }
         using (server)
-        using (var stop = new ManualResetEventSlim())
         {
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Set();
-            };
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
-            {
-                ctx.Cancel = true;
-                stop.Set();
-            });
-            Console.WriteLine($"song server: serving {server.Root} at {server.BaseUrl} (Ctrl+C stops it)");
-            Console.Out.Flush();
-            stop.Wait();
-            Console.WriteLine("song server: stopped");
+            ServeUntilStopped($"song server: serving {server.Root} at {server.BaseUrl} (Ctrl+C stops it)", "song server: stopped");
         }
         return 0;
+    }
+
+    /// <summary>Prints the banner, then waits for Ctrl+C or SIGTERM, then says it stopped.</summary>
+    internal static void ServeUntilStopped(string banner, string stopped)
+    {
+        using var stop = new ManualResetEventSlim();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        Console.CancelKeyPress += onCancel;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Set();
+        });
+        Console.WriteLine(banner);
+        Console.Out.Flush();
+        stop.Wait();
+        Console.CancelKeyPress -= onCancel;
+        Console.WriteLine(stopped);
     }
 }

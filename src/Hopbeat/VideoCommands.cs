@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Hopbeat.Platform;
 using Hopbeat.Video;
@@ -70,22 +69,8 @@ public static class VideoCommands
             return 1;
         }
         using (site)
-        using (var stop = new ManualResetEventSlim())
         {
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Set();
-            };
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
-            {
-                ctx.Cancel = true;
-                stop.Set();
-            });
-            Console.WriteLine($"video site: serving {site.Videos().Count} videos of {site.Root} at {site.BaseUrl} (Ctrl+C stops it)");
-            Console.Out.Flush();
-            stop.Wait();
-            Console.WriteLine("video site: stopped");
+            SubCommands.ServeUntilStopped($"video site: serving {site.Videos().Count} videos of {site.Root} at {site.BaseUrl} (Ctrl+C stops it)", "video site: stopped");
         }
         return 0;
     }

@@ -125,25 +125,9 @@ public sealed class BounceRunRecorder : EngineSystem
         {
             return;
         }
-        try
+        if (RunReportJson.Write(ReportPath, WriteJson, "bounce run report"))
         {
-            var dir = Path.GetDirectoryName(ReportPath);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            string temp = ReportPath + ".tmp";
-            using (var stream = File.Create(temp))
-            {
-                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-                WriteJson(w);
-            }
-            File.Move(temp, ReportPath, overwrite: true);
             ReportsWritten++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"bounce run report: could not write {ReportPath}: {e.Message}");
         }
     }
 
@@ -159,25 +143,9 @@ public sealed class BounceRunRecorder : EngineSystem
         w.WriteNumber("balance_before", _balanceBefore);
         w.WriteNumber("balance_after", _balanceAfter);
         w.WriteNumber("best_score", _best);
-        WriteFrameTimes(w, "frame_time", _externalFrameTimes ? "whole window frame, to the end of the buffer swap, less the frame cap's wait" : "update", FrameTimes);
-        if (_externalFrameTimes)
-        {
-            WriteFrameTimes(w, "frame_time_before_swap", "window frame until its drawing is handed to the driver (update and drawing, before the swap)", FrameTimesBeforeSwap);
-        }
+        RunReportJson.WriteFrameTimes(w, _externalFrameTimes, FrameTimes, FrameTimesBeforeSwap);
         w.WriteEndObject();
     }
 
-    private static void WriteFrameTimes(Utf8JsonWriter w, string name, string measured, SampleSeries times)
-    {
-        w.WriteStartObject(name);
-        w.WriteString("measured", measured);
-        w.WriteNumber("samples", times.Count);
-        w.WriteNumber("mean_ms", Round(times.Mean));
-        w.WriteNumber("median_ms", Round(times.Percentile(0.5)));
-        w.WriteNumber("p99_ms", Round(times.Percentile(0.99)));
-        w.WriteNumber("max_ms", Round(times.Max));
-        w.WriteEndObject();
-    }
 
-    private static double Round(double v) => Math.Round(v, 3);
 }

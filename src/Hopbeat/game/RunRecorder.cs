@@ -241,25 +241,9 @@ public sealed class RunRecorder : EngineSystem
         {
             return;
         }
-        try
+        if (RunReportJson.Write(ReportPath, WriteJson, "run report"))
         {
-            var dir = Path.GetDirectoryName(ReportPath);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            string temp = ReportPath + ".tmp";
-            using (var stream = File.Create(temp))
-            {
-                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-                WriteJson(w);
-            }
-            File.Move(temp, ReportPath, overwrite: true);
             ReportsWritten++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"run report: could not write {ReportPath}: {e.Message}");
         }
     }
 
@@ -279,7 +263,7 @@ public sealed class RunRecorder : EngineSystem
         WriteSpread(w, "frame", FrameSync);
         WriteSpread(w, "landing", LandingSync);
         w.WriteEndObject();
-        WriteFrameTimes(w, "frame_time", _externalFrameTimes ? "whole window frame, to the end of the buffer swap, less the frame cap's wait" : "update", FrameTimes);
+        RunReportJson.WriteFrameTimes(w, _externalFrameTimes, FrameTimes, FrameTimesBeforeSwap);
         // The picture advances where it is drawn: in the window, not in a headless run.
         if (_videoLastFrame > 0)
         {
@@ -288,24 +272,9 @@ public sealed class RunRecorder : EngineSystem
             w.WriteNumber("dropped_frames", _videoDropped);
             w.WriteEndObject();
         }
-        if (_externalFrameTimes)
-        {
-            WriteFrameTimes(w, "frame_time_before_swap", "window frame until its drawing is handed to the driver (update and drawing, before the swap)", FrameTimesBeforeSwap);
-        }
         w.WriteEndObject();
     }
 
-    private static void WriteFrameTimes(Utf8JsonWriter w, string name, string measured, SampleSeries times)
-    {
-        w.WriteStartObject(name);
-        w.WriteString("measured", measured);
-        w.WriteNumber("samples", times.Count);
-        w.WriteNumber("mean_ms", Round(times.Mean));
-        w.WriteNumber("median_ms", Round(times.Percentile(0.5)));
-        w.WriteNumber("p99_ms", Round(times.Percentile(0.99)));
-        w.WriteNumber("max_ms", Round(times.Max));
-        w.WriteEndObject();
-    }
 
     /// <summary>Mean offset, then how far samples stray from it (p99 and max of the distance).</summary>
     private static void WriteSpread(Utf8JsonWriter w, string name, SampleSeries s)
@@ -318,5 +287,5 @@ public sealed class RunRecorder : EngineSystem
         w.WriteEndObject();
     }
 
-    private static double Round(double v) => Math.Round(v, 3);
+    private static double Round(double v) => RunReportJson.Round(v);
 }
