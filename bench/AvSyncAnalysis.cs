@@ -25,12 +25,12 @@ internal static class AvSyncAnalysis
     public const int MissAt = 70;
 
     public static AvSyncResult? Analyse(double bpm, float[] song, SinkRecorder recorder,
-        List<(int beat, double t, double track)> landings, List<(double t, double s)> estimates, string title)
+        List<(int beat, double t, double track, double aimed)> landings, List<(double t, double s)> estimates, string title)
     {
         var rec = recorder.Samples.ToArray();
-        var matched = new List<(int beat, double tCross, double d, double err)>();
+        var matched = new List<(int beat, double tCross, double d, double err, double late)>();
         int weak = 0;
-        foreach (var (beat, t, track) in landings)
+        foreach (var (beat, t, track, aimed) in landings)
         {
             double beatTime = beat * 60.0 / bpm;
             // The character crossed the tile's centre when its track position was the beat's time.
@@ -44,7 +44,7 @@ internal static class AvSyncAnalysis
             }
             double d = g - centre;
             double kickAt = recorder.TimeOf(beatTime * Rate - d);
-            matched.Add((beat, tCross, d, (tCross - kickAt) * 1000));
+            matched.Add((beat, tCross, d, (tCross - kickAt) * 1000, (t - aimed) * 1000));
         }
         if (matched.Count < 10)
         {
@@ -53,7 +53,7 @@ internal static class AvSyncAnalysis
         }
         if (Environment.GetEnvironmentVariable("AVSYNC_DUMP") is { Length: > 0 } dump)
         {
-            File.WriteAllLines(dump + "." + title.Replace(' ', '-') + ".txt", matched.Select(m => $"{m.beat} {m.tCross:F4} {m.d:F1} {m.err:F2}"));
+            File.WriteAllLines(dump + "." + title.Replace(' ', '-') + ".txt", matched.Select(m => $"{m.beat} {m.tCross:F4} {m.d:F1} {m.err:F2} {m.late:F2}"));
         }
         double mean = matched.Average(m => m.err);
         var spread = matched.Select(m => Math.Abs(m.err - mean)).Order().ToList();
@@ -122,6 +122,7 @@ internal static class AvSyncAnalysis
 
         // The game's own estimate against what the sink was playing at that moment.
         var estErr = new List<double>();
+        var estTimes = new List<double>();
         int j = 0;
         foreach (var (t, s) in estimates)
         {
@@ -135,6 +136,11 @@ internal static class AvSyncAnalysis
             }
             double truth = (recorder.FrameAt(t) + matched[j].d) / Rate;
             estErr.Add((s - truth) * 1000);
+            estTimes.Add(t);
+        }
+        if (Environment.GetEnvironmentVariable("AVSYNC_DUMP") is { Length: > 0 } dumpEst)
+        {
+            File.WriteAllLines(dumpEst + "." + title.Replace(' ', '-') + ".est.txt", estTimes.Select((t, i) => $"{t:F4} {estErr[i]:F3}"));
         }
         double estMean = estErr.Count > 0 ? estErr.Average() : double.NaN;
         var estAbs = estErr.Select(Math.Abs).Order().ToList();

@@ -149,7 +149,8 @@ internal static class AvSyncBench
             Thread.Sleep(500);
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var landings = doc.RootElement.GetProperty("landing_times").EnumerateArray()
-                .Select(e => (beat: e.GetProperty("beat").GetInt32(), t: e.GetProperty("monotonic_ms").GetDouble() / 1000, track: e.GetProperty("track_s").GetDouble())).ToList();
+                .Select(e => (beat: e.GetProperty("beat").GetInt32(), t: e.GetProperty("monotonic_ms").GetDouble() / 1000, track: e.GetProperty("track_s").GetDouble(),
+                    aimed: e.TryGetProperty("aimed_ms", out var a) ? a.GetDouble() / 1000 : double.NaN)).ToList();
             var estimates = doc.RootElement.GetProperty("heard_estimates").EnumerateArray()
                 .Select(e => (t: e.GetProperty("monotonic_ms").GetDouble() / 1000, s: e.GetProperty("song_s").GetDouble())).ToList();
             return AvSyncAnalysis.Analyse(song.Bpm, pcm, recorder, landings, estimates, song.Title);

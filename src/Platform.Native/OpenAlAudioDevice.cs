@@ -53,8 +53,11 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private long _underruns;
     private double _fallbackLatency = 0.06;
     private bool _latencyMeasured;
+    private double _settledAt;
     private double _lastLatency = double.NaN;
     private bool _disposed;
+    private readonly double[]? _trace = Environment.GetEnvironmentVariable("HOPBEAT_AL_TRACE") is { Length: > 0 } ? new double[5 * 30000] : null;
+    private int _traceN;
 
 
 
@@ -76,6 +79,17 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     public OutputClock Clock => _clock;
 
     public override double HeardFrame(double now) => _clock.FrameAt(now);
+
+    /// <summary>
+    /// Seconds after the first measured latency until the output counts as settled. The sound
+    /// server's own timing goes on converging for a few seconds after a stream opens: on a PulseAudio
+    /// null sink its latency reports started 1 to 2.5 ms off and came within 0.3 ms after 4 to 6 s,
+    /// while the mixer's own count of frames taken showed the device's pace steady from the start.
+    /// </summary>
+    public const double SettleSeconds = 4.0;
+
+    /// <summary>Once OpenAL has had a measured latency for <see cref="SettleSeconds"/>.</summary>
+    public override bool Settled => Volatile.Read(ref _settledAt) is var at && at > 0 && AudioSystem.Now - at >= SettleSeconds;
 
     /// <summary>Opens the default output, or logs why not and returns null.</summary>
     public static OpenAlAudioDevice? TryOpen()
@@ -213,8 +227,27 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                     {
                         latency = _fallbackLatency;
                     }
+                    else
+                    {
+                        // The buffer size only stood in for the latency; the line through those
+                        // reports is off by their difference, often less than a restart's worth
+                        // of disagreement, so it would linger for the whole fitting window.
+                        _clock.Restart();
+                        Volatile.Write(ref _settledAt, AudioSystem.Now);
+                    }
                 }
                 double frame = _queueStart + offset - latency * Rate;
+                if (_trace != null && _traceN < _trace.Length / 5)
+                {
+                    int q = _traceN * 5;
+                    _trace[q] = 0.5 * (before + after); _trace[q + 1] = _queueStart + offset; _trace[q + 2] = sample[1] / 1e9; _trace[q + 3] = after - before; _trace[q + 4] = latency;
+                    if (++_traceN == _trace.Length / 5)
+                    {
+                        var sb = new System.Text.StringBuilder();
+                        for (int i = 0; i < _traceN; i++) sb.Append($"{_trace[i*5]:F6} {_trace[i*5+1]:F1} {_trace[i*5+2]*1000:F3} {_trace[i*5+3]*1e6:F0} {_trace[i*5+4]*1000:F3}\n");
+                        File.WriteAllText(Environment.GetEnvironmentVariable("HOPBEAT_AL_TRACE")! + "." + Environment.ProcessId, sb.ToString());
+                    }
+                }
                 if (after - before <= MaxQuerySeconds)
                 {
                     _clock.Report(frame, 0.5 * (before + after));

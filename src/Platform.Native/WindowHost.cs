@@ -55,7 +55,8 @@ public sealed class WindowHost : IDisposable
         {
             MaxFps = n;
         }
-        Log.Info($"window: renderer \"{(Renderer.Length > 0 ? Renderer : "unknown")}\", multisampling {(MsaaOn ? "on" : "off")}, lighting per {(PerVertexLighting ? "vertex" : "pixel")}");
+        PresentPacing = options.Settings.GetValueOrDefault("present-pacing")?.Trim().ToLowerInvariant() is not ("off" or "0" or "false") && GlFinish.Available;
+        Log.Info($"window: renderer \"{(Renderer.Length > 0 ? Renderer : "unknown")}\", multisampling {(MsaaOn ? "on" : "off")}, lighting per {(PerVertexLighting ? "vertex" : "pixel")}, frames swapped {(PresentPacing ? "at a steady point of their slot" : "as soon as drawn")}");
     }
 
     private const int WindowAttempts = 4;
@@ -124,6 +125,15 @@ public sealed class WindowHost : IDisposable
 
     public Engine Engine { get; }
 
+    /// <summary>
+    /// Frames are drawn to completion and swapped at a steady point of their slot, so each is seen
+    /// when its positions were worked out for (the "present-pacing" setting: on unless "off"; only
+    /// with a frame cap).
+    /// </summary>
+    public bool PresentPacing { get; }
+
+    private readonly PresentPacer _presentPacer = new();
+
     /// <summary>OpenAL Soft, which measures what is heard; raylib's output when it is missing or the "audio-output" setting says "raylib".</summary>
     private static AudioDevice? OpenOutput(EngineOptions options)
     {
@@ -170,18 +180,34 @@ public sealed class WindowHost : IDisposable
                 Screenshot.SaveWindow(screenshotPath);
             }
             double beforeSwap = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            int fps = MaxFps ?? Engine.App.targetFrameRate;
+            double held = 0, ready = 0;
+            bool paced = PresentPacing && fps > 0;
+            if (paced)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Run();
+                ready = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                held = _presentPacer.Wait(frameStart, ready, 1.0 / fps);
+            }
             Raylib.EndDrawing();
-            double whole = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            double shown = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (paced)
+            {
+                _presentPacer.Swapped(shown - ready - held);
+            }
+            // The frame's own cost leaves out the hold before the swap, as it does the cap's wait.
+            double whole = shown - held;
             FrameDone?.Invoke(new FrameTiming(whole, beforeSwap));
             var audio = Engine.GetSystem<AudioSystem>();
             if (audio != null)
             {
-                // Where the music is when the frame is seen: about one frame's work and swap ahead.
-                audio.LookAhead += (whole - audio.LookAhead) * 0.05;
+                // Where the music is when the frame is seen: a held frame at its present point and
+                // swap; otherwise about one frame's work and swap after its start.
+                audio.LookAhead = paced ? _presentPacer.SeenAt : audio.LookAhead + (shown - audio.LookAhead) * 0.05;
             }
             // Every frame keeps its slot, the last one of a run too: callers that run a frame at a
             // time (tests, tools) see the clock advance as in play.
-            int fps = MaxFps ?? Engine.App.targetFrameRate;
             if (fps > 0)
             {
                 FramePacer.WaitUntil(frameStart, 1.0 / fps);

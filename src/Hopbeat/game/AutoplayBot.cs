@@ -70,6 +70,9 @@ public sealed class AutoplayBot : EngineSystem
     /// <summary>After its planned miss, revive with a rewarded video (else stay on the revive panel).</summary>
     public bool ReviveAfterMiss { get; set; }
 
+    /// <summary>Seconds from the start the bot waits at most for the sound output to settle before its first run.</summary>
+    public const float SettleSeconds = 10f;
+
     /// <summary>Frames to wait after a control shows before pressing it, as a person would.</summary>
     public int ReactionFrames { get; set; } = 12;
 
@@ -226,6 +229,14 @@ public sealed class AutoplayBot : EngineSystem
             BeginPlaying(gm);
             return;
         }
+        // A player looks at the menu for some seconds before the first run; the bot gives a sound
+        // output that has only just opened that time to settle (see AudioDevice.Settled), so a run
+        // started at once from the command line is not heard a few milliseconds off in its first
+        // seconds.
+        if (Engine.GetSystem<AudioSystem>() is { Device.Settled: false } && Time.realtimeSinceStartup < SettleSeconds)
+        {
+            return;
+        }
         if (Click(gm.playButton))
         {
             _wait = 1;
@@ -379,6 +390,14 @@ public sealed class AutoplayBot : EngineSystem
         if (Engine.Input.IsCaptured)
         {
             // The rewarded video is showing; the play button is under it.
+            return;
+        }
+        // A player looks at the menu for some seconds before the first run; the bot gives a sound
+        // output that has only just opened that time to settle (see AudioDevice.Settled), so a run
+        // started at once from the command line is not heard a few milliseconds off in its first
+        // seconds.
+        if (Engine.GetSystem<AudioSystem>() is { Device.Settled: false } && Time.realtimeSinceStartup < SettleSeconds)
+        {
             return;
         }
         if (Click(gm.playButton))

@@ -196,7 +196,8 @@ public sealed class RunRecorder : EngineSystem
         {
             if (speed > 0f)
             {
-                Timeline?.Landing(player.platformHitCount - 1, nowMs, (rootZ - _z0) / speed);
+                var frameAudio = Engine.GetSystem<AudioSystem>();
+                Timeline?.Landing(player.platformHitCount - 1, nowMs, (rootZ - _z0) / speed, (frameAudio?.FrameClock ?? AudioSystem.Now) * 1000.0);
             }
             Landings += player.platformHitCount - _lastHits;
             if (gm.score - _lastScore >= 10)

@@ -5,7 +5,8 @@ namespace Hopbeat.Game;
 /// <summary>
 /// The run against the system's monotonic clock, for tools that check it against a recording of
 /// what was heard: each landing (the tile's beat, when the frame that showed it was shown, and
-/// where the character was along the track then, as song time) and, per frame, the game's own
+/// where the character was along the track then, as song time; and the moment that frame's
+/// positions were worked out for, so a late frame can be told from a wrong clock) and, per frame, the game's own
 /// estimate of the song position heard at the moment the frame is for. Preallocated: recording
 /// allocates nothing per frame.
 /// </summary>
@@ -17,6 +18,7 @@ public sealed class RunTimeline
     private readonly int[] _beat = new int[MaxLandings];
     private readonly double[] _landingMs = new double[MaxLandings];
     private readonly double[] _landingTrack = new double[MaxLandings];
+    private readonly double[] _landingAimed = new double[MaxLandings];
     private readonly double[] _frameMs = new double[MaxFrames];
     private readonly double[] _frameHeard = new double[MaxFrames];
     private int _landings;
@@ -34,7 +36,7 @@ public sealed class RunTimeline
     }
 
     /// <summary>A landing in this frame; its time is the frame's until <see cref="Shown"/> says when the frame was shown.</summary>
-    public void Landing(int beat, double frameMs, double trackSeconds)
+    public void Landing(int beat, double frameMs, double trackSeconds, double aimedMs)
     {
         if (_landings == MaxLandings)
         {
@@ -47,6 +49,7 @@ public sealed class RunTimeline
         _beat[_landings] = beat;
         _landingMs[_landings] = frameMs;
         _landingTrack[_landings] = trackSeconds;
+        _landingAimed[_landings] = aimedMs;
         _landings++;
     }
 
@@ -85,6 +88,7 @@ public sealed class RunTimeline
             w.WriteNumber("beat", _beat[i]);
             w.WriteNumber("monotonic_ms", Math.Round(_landingMs[i], 3));
             w.WriteNumber("track_s", Math.Round(_landingTrack[i], 6));
+            w.WriteNumber("aimed_ms", Math.Round(_landingAimed[i], 3));
             w.WriteEndObject();
         }
         w.WriteEndArray();

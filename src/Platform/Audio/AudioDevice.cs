@@ -24,6 +24,13 @@ public abstract class AudioDevice : IDisposable
     /// </summary>
     public abstract double HeardFrame(double now);
 
+    /// <summary>
+    /// False while the device's heard position is still assumed rather than measured (an output
+    /// that has just opened and not yet had its latency from the sound server); a song started
+    /// then may be heard a few milliseconds away from where the game puts it.
+    /// </summary>
+    public virtual bool Settled => true;
+
     /// <summary>Begins pulling sound from the mixer.</summary>
     internal abstract void Start(SoftwareMixer mixer);
 
