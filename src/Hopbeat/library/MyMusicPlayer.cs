@@ -102,7 +102,12 @@ public sealed class MyMusicPlayer : Component
     /// </summary>
     public bool PlayVideo(string videoFile, Song randomTempo)
     {
-        if (Busy || !VideoBeats.Enabled || !File.Exists(videoFile))
+        if (!VideoBeats.Enabled)
+        {
+            Log.Info($"video: '{Path.GetFileName(videoFile)}': beat-true video runs are off (VIDEOS ON BEAT); the tiles keep a random tempo");
+            return false;
+        }
+        if (Busy || !File.Exists(videoFile))
         {
             return false;
         }
