@@ -167,7 +167,7 @@ public sealed class MyMusicPlayer : Component
             string reason = job.Error ?? "the analysis stopped";
             Clear();
             Log.Info($"my music: the analysis of '{_path}' failed: {reason}");
-            Fail(_path, _title, InWords(reason));
+            Fail(_path, _title, InWords(_path, reason));
             return;
         }
         if (!analysis.IsConfident)
@@ -185,7 +185,7 @@ public sealed class MyMusicPlayer : Component
             string reason = _decode.Exception?.InnerException?.Message ?? "the decoder stopped";
             Clear();
             Log.Info($"my music: decoding '{_path}' failed: {reason}");
-            Fail(_path, _title, InWords(reason));
+            Fail(_path, _title, InWords(_path, reason));
             return;
         }
         var song = Song.OnBeats(_title, analysis, _decode.Result);
@@ -250,9 +250,11 @@ public sealed class MyMusicPlayer : Component
     }
 
     /// <summary>A decoder's failure in a player's words (the log keeps the decoder's own).</summary>
-    private static string InWords(string message)
+    internal static string InWords(string path, string message)
     {
-        if (message.Contains("no such file", StringComparison.OrdinalIgnoreCase) || message.Contains("not found", StringComparison.OrdinalIgnoreCase))
+        // Whether the file is there is asked of the file: a decoder's "not found" may be about
+        // its codec.
+        if (!File.Exists(path))
         {
             return "the file is gone";
         }

@@ -119,7 +119,7 @@ public sealed class MyMusicTests
             var player = MyMusicPlayer.instance!;
             Assert.True(rig.RunUntil(() => !player.Busy, 20000));
             Assert.Empty(rig.Generator.platformList);
-            Assert.StartsWith("Cannot be played: ", odd.detail!.text);
+            Assert.Equal("Cannot be played: it does not decode", odd.detail!.text);
             Assert.False(odd.playControl.ActiveSelf);
             Assert.True(odd.title!.color.a < 1f);
             Assert.Contains("cannot be played", rig.Menu.notice.Shown ?? "");
@@ -157,5 +157,19 @@ public sealed class MyMusicTests
         }
         Assert.Empty(rig.Generator.platformList);
         Assert.True(rig.Logged(LogLevel.Info, "cancelled"));
+    }
+
+    [Fact]
+    public void A_track_deleted_after_the_listing_is_greyed_as_gone()
+    {
+        string music = MusicFolder();
+        using var rig = Open(music, out var shelf);
+        var drums = RowTitled(shelf, "Drum Loop 112");
+        File.Delete(drums.track.path);
+        rig.Click(drums.playControl!);
+        var player = MyMusicPlayer.instance!;
+        Assert.True(rig.RunUntil(() => !player.Busy, 20000));
+        Assert.Empty(rig.Generator.platformList);
+        Assert.Equal("Cannot be played: the file is gone", drums.detail!.text);
     }
 }
