@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopbeat.Audio;
 using Hopbeat.Game;
 using Hopbeat.Platform;
@@ -173,7 +174,11 @@ public sealed class MyMusicPlayer : Component
         if (!analysis.IsConfident)
         {
             Clear();
-            Fail(_path, _title, "no steady beat to hop to");
+            // A file cut short (a broken copy or download) decodes to a moment of sound: say so,
+            // rather than blame the beat.
+            Fail(_path, _title, analysis.Duration < TooShortSeconds
+                ? string.Create(CultureInfo.InvariantCulture, $"only {analysis.Duration:0.0} s of it decodes")
+                : "no steady beat to hop to");
             return;
         }
         if (_decode == null || !_decode.IsCompleted)
@@ -240,6 +245,9 @@ public sealed class MyMusicPlayer : Component
         _videoFallback = null;
         overlay?.SetActive(false);
     }
+
+    /// <summary>Less sound than this holds no run to speak of.</summary>
+    public const double TooShortSeconds = 5;
 
     private void Fail(string path, string title, string reason)
     {
