@@ -10,7 +10,7 @@ public static class BeatTestSet
 {
     public const int Rate = 44100;
 
-    public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat }
+    public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat, LoudHats, OffBass, Tresillo, HalfTime, Waltz }
 
     /// <summary>A track to make: its tempo (and a second one from half-way), pattern, quiet lead-in and length.</summary>
     public sealed record Spec(string Name, double Bpm, Pattern Pattern, double IntroSeconds = 0, double? SecondBpm = null, double Seconds = 30);
@@ -46,6 +46,28 @@ public static class BeatTestSet
         new("intro-122", 122, Pattern.Rock, IntroSeconds: 8),
         new("change-118-136", 118, Pattern.Rock, SecondBpm: 136),
         new("nobeat", 0, Pattern.NoBeat),
+    };
+
+    /// <summary>
+    /// Tracks kept apart from the standard set, to see whether the analyser holds up on patterns
+    /// it was not worked on: eighth-note hats as loud as the snare, a four-to-the-floor with a loud
+    /// off-beat bass, a 3+3+2 kick figure, a half-time backbeat, a waltz, fast and slow rock.
+    /// Several of them can fairly be heard at half or double the written tempo.
+    /// </summary>
+    public static IReadOnlyList<Spec> Extra { get; } = new Spec[]
+    {
+        new("hats-97", 97, Pattern.LoudHats),
+        new("hats-150", 150, Pattern.LoudHats),
+        new("offbass-78", 78, Pattern.OffBass),
+        new("offbass-92", 92, Pattern.OffBass),
+        new("tresillo-138.5", 138.5, Pattern.Tresillo),
+        new("tresillo-104", 104, Pattern.Tresillo),
+        new("halftime-140", 140, Pattern.HalfTime),
+        new("waltz-100", 100, Pattern.Waltz),
+        new("waltz-150", 150, Pattern.Waltz),
+        new("rock-62", 62, Pattern.Rock),
+        new("rock-172", 172, Pattern.Rock),
+        new("rock-191", 191, Pattern.Rock),
     };
 
     /// <summary>Writes every track of the list into a folder.</summary>
@@ -115,6 +137,36 @@ public static class BeatTestSet
                 if (inBar == 3) Snare(x, rng, t, 0.8f);
                 for (int k = 0; k < 4; k++) Hat(x, rng, t + spb * k / 4, k == 0 ? 0.2f : 0.1f);
                 break;
+            case Pattern.LoudHats:
+                if (inBar is 0 or 2) Kick(x, t, 1f);
+                if (inBar is 1 or 3) Snare(x, rng, t, 0.6f);
+                Hat(x, rng, t, 0.5f);
+                Hat(x, rng, t + spb * 0.5, 0.5f);
+                break;
+            case Pattern.OffBass:
+                Kick(x, t, 1f);
+                Hat(x, rng, t + spb * 0.5, 0.55f);
+                Bass(x, t + spb * 0.5, spb * 0.45, 55f, 0.6f);
+                break;
+            case Pattern.Tresillo:
+                // Kicks three half-beats apart, then two: 3+3+2 over a bar of four.
+                if (inBar == 0) Kick(x, t, 1f);
+                if (inBar == 1) Kick(x, t + spb * 0.5, 0.9f);
+                if (inBar == 2) Snare(x, rng, t, 0.7f);
+                if (inBar == 3) Kick(x, t, 0.9f);
+                Hat(x, rng, t, 0.15f);
+                break;
+            case Pattern.HalfTime:
+                if (inBar == 0) Kick(x, t, 1f);
+                if (inBar == 2) Snare(x, rng, t, 0.9f);
+                Hat(x, rng, t, 0.25f);
+                Hat(x, rng, t + spb * 0.5, 0.15f);
+                break;
+            case Pattern.Waltz:
+                if (beat % 3 == 0) { Kick(x, t, 1f); Bass(x, t, spb * 2, 49f); }
+                else Snare(x, rng, t, 0.45f);
+                Hat(x, rng, t, 0.2f);
+                break;
             case Pattern.Sparse:
                 if (inBar == 0) Kick(x, t, 1f);
                 if (inBar == 2) Snare(x, rng, t, 0.7f);
@@ -162,14 +214,14 @@ public static class BeatTestSet
         }
     }
 
-    private static void Bass(float[] x, double t, double length, float hz)
+    private static void Bass(float[] x, double t, double length, float hz, float gain = 0.3f)
     {
         int start = (int)(t * Rate);
         for (int i = 0; i < Rate * length && start + i < x.Length; i++)
         {
             double s = i / (double)Rate;
             double env = Math.Min(1, s / 0.01) * Math.Exp(-s * 3);
-            x[start + i] += 0.3f * (float)(Math.Sin(2 * Math.PI * hz * s) * env);
+            x[start + i] += gain * (float)(Math.Sin(2 * Math.PI * hz * s) * env);
         }
     }
 

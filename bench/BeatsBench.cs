@@ -17,7 +17,10 @@ internal static class BeatsBench
         string dir = Path.Combine(Path.GetTempPath(), "hopbeat-beats-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var tracks = BeatTestSet.Make(dir, BeatTestSet.Standard);
+            // --extra: the tracks kept apart from the standard set (reported the same way; the
+            // goals are the standard set's).
+            bool extra = args.Contains("--extra");
+            var tracks = BeatTestSet.Make(dir, extra ? BeatTestSet.Extra : BeatTestSet.Standard);
             bool haveAubio = Which("aubio");
             Console.WriteLine($"beats: {tracks.Count} tracks of 30 s; aubio {(haveAubio ? "found" : "not installed (apt-get install aubio-tools)")}");
             Console.WriteLine();
@@ -25,7 +28,7 @@ internal static class BeatsBench
             Console.WriteLine("|---|---:|---:|---|---:|---:|---:|---:|---:|---|---:|---:|---:|");
             int beatTracks = 0, oursTempoOk = 0, oursOctave = 0, aubioTempoOk = 0, aubioOctave = 0;
             double oursF = 0, aubioF = 0;
-            bool noBeatConfident = false;
+            bool noBeatConfident = false, sawNoBeat = false;
             var oursOffsets = new List<double>();
             var aubioOffsets = new List<double>();
             var clock = new Stopwatch();
@@ -38,6 +41,7 @@ internal static class BeatsBench
                 if (t.Spec.Pattern == BeatTestSet.Pattern.NoBeat)
                 {
                     noBeatConfident = ours.IsConfident;
+                    sawNoBeat = true;
                     row = $"| {t.Spec.Name} | none | {ours.Bpm:F2} | {(ours.IsConfident ? "CONFIDENT" : "not confident")} | | | | {ours.Confidence:F2} |";
                     if (haveAubio)
                     {
@@ -74,12 +78,17 @@ internal static class BeatsBench
                 Console.WriteLine(row);
             }
             Console.WriteLine();
-            Console.WriteLine($"ours:  tempo right on {oursTempoOk}/{beatTracks} ({100.0 * oursTempoOk / beatTracks:F0} %), octave/metre errors {oursOctave}, mean F {oursF / beatTracks:F3}, mean beat offset {Mean(oursOffsets):F1} ms, no-beat track {(noBeatConfident ? "CONFIDENT (wrong)" : "not confident")}, {clock.Elapsed.TotalSeconds / tracks.Count * 1000:F0} ms per 30 s track");
+            Console.WriteLine($"ours:  tempo right on {oursTempoOk}/{beatTracks} ({100.0 * oursTempoOk / beatTracks:F0} %), octave/metre errors {oursOctave}, mean F {oursF / beatTracks:F3}, mean beat offset {Mean(oursOffsets):F1} ms, {(sawNoBeat ? $"no-beat track {(noBeatConfident ? "CONFIDENT (wrong)" : "not confident")}, " : "")}{clock.Elapsed.TotalSeconds / tracks.Count * 1000:F0} ms per 30 s track");
             if (haveAubio)
             {
                 Console.WriteLine($"aubio: tempo right on {aubioTempoOk}/{beatTracks} ({100.0 * aubioTempoOk / beatTracks:F0} %), octave/metre errors {aubioOctave}, mean F {aubioF / beatTracks:F3}, mean beat offset {Mean(aubioOffsets):F1} ms");
             }
             bool pass = oursTempoOk >= 0.95 * beatTracks && oursF / beatTracks >= 0.9 && !noBeatConfident && (!haveAubio || oursF >= aubioF);
+            if (extra)
+            {
+                Console.WriteLine("extra tracks: reported only; the goals are the standard set's");
+                return 0;
+            }
             Console.WriteLine(pass ? "goals met" : "goals NOT met");
             return pass ? 0 : 1;
         }

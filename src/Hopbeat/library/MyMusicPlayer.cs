@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopbeat.Audio;
 using Hopbeat.Game;
 using Hopbeat.Platform;
@@ -102,7 +103,12 @@ public sealed class MyMusicPlayer : Component
     /// </summary>
     public bool PlayVideo(string videoFile, Song randomTempo)
     {
-        if (Busy || !VideoBeats.Enabled || !File.Exists(videoFile))
+        if (!VideoBeats.Enabled)
+        {
+            Log.Info($"video: '{Path.GetFileName(videoFile)}': beat-true video runs are off (VIDEOS ON BEAT); the tiles keep a random tempo");
+            return false;
+        }
+        if (Busy || !File.Exists(videoFile))
         {
             return false;
         }
@@ -162,13 +168,17 @@ public sealed class MyMusicPlayer : Component
             string reason = job.Error ?? "the analysis stopped";
             Clear();
             Log.Info($"my music: the analysis of '{_path}' failed: {reason}");
-            Fail(_path, _title, InWords(reason));
+            Fail(_path, _title, InWords(_path, reason));
             return;
         }
         if (!analysis.IsConfident)
         {
             Clear();
-            Fail(_path, _title, "no steady beat to hop to");
+            // A file cut short (a broken copy or download) decodes to a moment of sound: say so,
+            // rather than blame the beat.
+            Fail(_path, _title, analysis.Duration < TooShortSeconds
+                ? string.Create(CultureInfo.InvariantCulture, $"only {analysis.Duration:0.0} s of it decodes")
+                : "no steady beat to hop to");
             return;
         }
         if (_decode == null || !_decode.IsCompleted)
@@ -180,7 +190,7 @@ public sealed class MyMusicPlayer : Component
             string reason = _decode.Exception?.InnerException?.Message ?? "the decoder stopped";
             Clear();
             Log.Info($"my music: decoding '{_path}' failed: {reason}");
-            Fail(_path, _title, InWords(reason));
+            Fail(_path, _title, InWords(_path, reason));
             return;
         }
         var song = Song.OnBeats(_title, analysis, _decode.Result);
@@ -236,6 +246,9 @@ public sealed class MyMusicPlayer : Component
         overlay?.SetActive(false);
     }
 
+    /// <summary>Less sound than this holds no run to speak of.</summary>
+    public const double TooShortSeconds = 5;
+
     private void Fail(string path, string title, string reason)
     {
         Log.Warning($"my music: '{title}' cannot be played: {reason}");
@@ -245,9 +258,11 @@ public sealed class MyMusicPlayer : Component
     }
 
     /// <summary>A decoder's failure in a player's words (the log keeps the decoder's own).</summary>
-    private static string InWords(string message)
+    internal static string InWords(string path, string message)
     {
-        if (message.Contains("no such file", StringComparison.OrdinalIgnoreCase) || message.Contains("not found", StringComparison.OrdinalIgnoreCase))
+        // Whether the file is there is asked of the file: a decoder's "not found" may be about
+        // its codec.
+        if (!File.Exists(path))
         {
             return "the file is gone";
         }

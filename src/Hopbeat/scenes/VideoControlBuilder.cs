@@ -7,7 +7,8 @@ namespace Hopbeat.SceneDefs;
 
 /// <summary>
 /// The menu's video control: a pill beside the song library's, which moves over to make room,
-/// each with its first-run marker beneath it.
+/// each with its first-run marker beneath it; and, at the end of the sound row, the switch that
+/// lays video runs on the video's own beat (on) or at a random tempo (off).
 /// </summary>
 internal static class VideoControlBuilder
 {
@@ -15,6 +16,10 @@ internal static class VideoControlBuilder
     private const float MarkerRow = -510f;
     private const float LibraryX = -195f;
     private const float VideosX = 300f;
+
+    // The sound row, four across: the sound button, then the music, effects and video-beat switches.
+    private const float SoundRowY = 150f;
+    private static readonly float[] SoundRowX = { -435f, -210f, 80f, 370f };
 
     public static Button Build(MenuBuilder.Parts menu, SongMenuBuilder.Parts library)
     {
@@ -37,6 +42,18 @@ internal static class VideoControlBuilder
             new Vector2(420f, 60f), bold: true);
         guide.gameObject.AddComponent<GuidePulse>();
         library.guides.YTGuide = guide.gameObject;
+
+        var row = new[]
+        {
+            library.sound.gameObject.GetComponent<RectTransform>()!,
+            library.music.gameObject.GetComponent<RectTransform>()!,
+            library.effects.gameObject.GetComponent<RectTransform>()!,
+        };
+        for (int i = 0; i < row.Length; i++)
+        {
+            row[i].anchoredPosition = new Vector2(SoundRowX[i], SoundRowY);
+        }
+        SongMenuBuilder.Switch("VideoBeatsSwitch", songList, "VIDEOS\nON BEAT", VideoBeats.SettingKey, new Vector2(SoundRowX[3], SoundRowY), captionSize: 26);
         return button;
     }
 }

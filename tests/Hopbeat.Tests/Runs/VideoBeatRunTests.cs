@@ -2,7 +2,10 @@ using System.Diagnostics;
 using Hopbeat.Bench;
 using Hopbeat.Core;
 using Hopbeat.Game;
+using Hopbeat.Hopbeat.Tests.scenes;
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
+using Hopbeat.SceneDefs;
 using Hopbeat.Video;
 using Xunit.Abstractions;
 
@@ -137,5 +140,52 @@ public class VideoBeatRunTests(ITestOutputHelper output)
         var song = LevelGenerator.Instance!.currentSong!;
         Assert.Null(song.beats);
         Assert.Equal("Video", song.name);
+    }
+
+    [Fact]
+    public void TheMenusVideosOnBeatSwitchWorksByKeysAndMouseAndTheNextVideoRunFollowsIt()
+    {
+        var (dir, video, _) = MakeVideo();
+        using (var menu = new GameSceneRig(dataDir: dir))
+        {
+            Assert.True(menu.Boot(GameScenes.Game));
+            menu.T.Frames(3);
+            var knobOn = GameSceneRig.Named("VideoBeatsSwitch").transform.Find("On")!.gameObject;
+            Assert.True(knobOn.activeSelf, "beat-true video runs start on");
+
+            // From the keyboard: Tab until the switch holds the selection, Return flips it.
+            void Key(KeyCode key)
+            {
+                menu.T.Script.KeyDown(key).Idle(1).KeyUp(key).Idle(2);
+                menu.T.RunUntil(() => menu.T.Script.Pending == 0, 30);
+                menu.T.Frames(1);
+            }
+            for (int i = 0; i < 40 && EventSystem.current?.currentSelectedGameObject?.name != "VideoBeatsSwitch"; i++)
+            {
+                Key(KeyCode.Tab);
+            }
+            Assert.Equal("VideoBeatsSwitch", EventSystem.current?.currentSelectedGameObject?.name);
+            Key(KeyCode.Return);
+            Assert.Equal(0, PrefsStore.GetInt(VideoBeats.SettingKey, 1));
+            Assert.False(VideoBeats.Enabled);
+            Assert.False(knobOn.activeSelf);
+
+            // With the mouse: on again, then off.
+            menu.Click("VideoBeatsSwitch");
+            Assert.Equal(1, PrefsStore.GetInt(VideoBeats.SettingKey, 0));
+            Assert.True(VideoBeats.Enabled && knobOn.activeSelf);
+            menu.Click("VideoBeatsSwitch");
+            Assert.Equal(0, PrefsStore.GetInt(VideoBeats.SettingKey, 1));
+        }
+
+        // The next video run, in a new session over the same data folder, keeps the random tempo
+        // and never analyses the video.
+        using (var rig = VideoRig(dir, video))
+        {
+            WaitForTrack(rig);
+            Assert.Null(LevelGenerator.Instance!.currentSong!.beats);
+            Assert.Contains(rig.Lines, l => l.text.Contains("beat-true video runs are off"));
+            Assert.DoesNotContain(rig.Lines, l => l.text.Contains("finding the beat"));
+        }
     }
 }

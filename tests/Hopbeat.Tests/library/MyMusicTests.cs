@@ -119,7 +119,7 @@ public sealed class MyMusicTests
             var player = MyMusicPlayer.instance!;
             Assert.True(rig.RunUntil(() => !player.Busy, 20000));
             Assert.Empty(rig.Generator.platformList);
-            Assert.StartsWith("Cannot be played: ", odd.detail!.text);
+            Assert.Equal("Cannot be played: it does not decode", odd.detail!.text);
             Assert.False(odd.playControl.ActiveSelf);
             Assert.True(odd.title!.color.a < 1f);
             Assert.Contains("cannot be played", rig.Menu.notice.Shown ?? "");
@@ -157,5 +157,48 @@ public sealed class MyMusicTests
         }
         Assert.Empty(rig.Generator.platformList);
         Assert.True(rig.Logged(LogLevel.Info, "cancelled"));
+    }
+
+    [Fact]
+    public void A_track_deleted_after_the_listing_is_greyed_as_gone()
+    {
+        string music = MusicFolder();
+        using var rig = Open(music, out var shelf);
+        var drums = RowTitled(shelf, "Drum Loop 112");
+        File.Delete(drums.track.path);
+        rig.Click(drums.playControl!);
+        var player = MyMusicPlayer.instance!;
+        Assert.True(rig.RunUntil(() => !player.Busy, 20000));
+        Assert.Empty(rig.Generator.platformList);
+        Assert.Equal("Cannot be played: the file is gone", drums.detail!.text);
+    }
+
+    [Fact]
+    public void A_file_cut_short_is_greyed_with_how_little_of_it_decodes()
+    {
+        string music = MusicFolder();
+        // The drum loop as FLAC, then only its first 40 KB: the header still promises 20 seconds.
+        string flac = Path.Combine(music, "Cut Short.flac");
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-loglevel", "error", "-y", "-i", Path.Combine(music, "Drum Loop 112.wav"), "-c:a", "flac", flac })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, "ffmpeg: " + err);
+        }
+        var whole = File.ReadAllBytes(flac);
+        File.WriteAllBytes(flac, whole[..40_000]);
+
+        using var rig = Open(music, out var shelf);
+        var cut = RowTitled(shelf, "Cut Short");
+        rig.Click(cut.playControl!);
+        var player = MyMusicPlayer.instance!;
+        Assert.True(rig.RunUntil(() => !player.Busy, 20000));
+        Assert.Empty(rig.Generator.platformList);
+        Assert.Matches(@"^Cannot be played: only [0-9]\.[0-9] s of it decodes$", cut.detail!.text);
     }
 }

@@ -19,7 +19,7 @@ public sealed class WindowShapeTests
     // The menu's solid controls and panels, each of which must stand clear of the others.
     private static readonly string[] MenuControls =
     {
-        "BestScore", "LastSongCard", "LibraryButton", "SoundButton", "MusicSwitch", "EffectsSwitch", "PlayButton",
+        "BestScore", "LastSongCard", "LibraryButton", "SoundButton", "MusicSwitch", "EffectsSwitch", "VideoBeatsSwitch", "PlayButton",
         "MoreGamesButton", "RateUsButton", "PrivacyButton", "QuitButton", "GiftButton", "CharactersButton",
     };
 

@@ -31,6 +31,12 @@ public class BeatAnalyzerTests
         { "synco-143.5", 143.5, BeatTestSet.Pattern.Syncopated, 0 },
         { "sparse-92", 92, BeatTestSet.Pattern.Sparse, 0 },
         { "intro-115", 115, BeatTestSet.Pattern.Rock, 5.3 },
+        // Where the octave is the hard part: an off-beat bass and hat under a kick on every beat
+        // (not twice the tempo), fast rock whose snare is half drowned by the bass (not half the
+        // tempo), slow rock whose eighth-note hats tick at twice the tempo.
+        { "four-86", 86, BeatTestSet.Pattern.Four, 0 },
+        { "rock-176", 176, BeatTestSet.Pattern.Rock, 0 },
+        { "rock-66", 66, BeatTestSet.Pattern.Rock, 0 },
     };
 
     [Theory]

@@ -26,7 +26,7 @@ public static class BeatAnalyzer
     public static BeatAnalysis Analyze(float[] mono, int sampleRate, Action<double>? progress = null, CancellationToken cancel = default)
     {
         double duration = mono.Length / (double)sampleRate;
-        var (onset, body) = OnsetEnvelope.Compute(mono, sampleRate, p => progress?.Invoke(0.7 * p), cancel);
+        var (onset, loud) = OnsetEnvelope.Compute(mono, sampleRate, p => progress?.Invoke(0.7 * p), cancel);
         double rate = OnsetEnvelope.Rate(sampleRate);
         // The envelope's frame t is centred on sample t·hop.
         const double offset = 0;
@@ -35,7 +35,7 @@ public static class BeatAnalyzer
             progress?.Invoke(1);
             return new BeatAnalysis(0, 0, Array.Empty<double>(), 0, duration);
         }
-        var (period, periodicity) = TempoEstimator.Estimate(onset, body, rate, cancel);
+        var (period, periodicity) = TempoEstimator.Estimate(onset, loud, rate, cancel);
         progress?.Invoke(0.8);
         var periods = TempoEstimator.LocalPeriods(onset, period, rate, cancel);
         var frames = BeatPath.Track(onset, periods, cancel);

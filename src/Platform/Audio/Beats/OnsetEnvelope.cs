@@ -14,18 +14,20 @@ internal static class OnsetEnvelope
     public static double Rate(int sampleRate) => sampleRate / (double)Hop;
 
     /// <summary>
-    /// The envelope over all bands, and the same over the body of the sound alone (40 Hz to 2 kHz:
-    /// kicks, snares, bass and chords, without the hats), which tells a drum hit from a hat.
+    /// The envelope over all bands, and a second one that weighs each rise by how loud it is
+    /// (the levels barely compressed): there a quiet hat or bass note between two loud hits
+    /// stays small, where the first envelope, which hears any start of sound, counts it nearly
+    /// as much. The second settles whether a faster pulse is played or only ticked.
     /// </summary>
-    public static (float[] full, float[] body) Compute(ReadOnlySpan<float> mono, int sampleRate, Action<double>? progress, CancellationToken cancel)
+    public static (float[] full, float[] loud) Compute(ReadOnlySpan<float> mono, int sampleRate, Action<double>? progress, CancellationToken cancel)
     {
         // Frame f is centred on sample f·hop, so a hit at the very start still rises out of silence.
         int frames = mono.Length / Hop;
         var flux = new float[frames];
-        var bodyFlux = new float[frames];
+        var loudFlux = new float[frames];
         if (frames == 0)
         {
-            return (flux, bodyFlux);
+            return (flux, loudFlux);
         }
         var window = new float[FrameSize];
         for (int i = 0; i < FrameSize; i++)
@@ -36,17 +38,13 @@ internal static class OnsetEnvelope
         // count as much as a hat's hundreds of high ones.
         var edges = BandEdges(sampleRate);
         int bands = edges.Length - 1;
-        int bodyBands = 0;
-        while (bodyBands < bands && edges[bodyBands + 1] * (sampleRate / (double)FrameSize) <= 2000)
-        {
-            bodyBands++;
-        }
         var fft = new NWaves.Transforms.RealFft(FrameSize);
         var input = new float[FrameSize];
         var re = new float[FrameSize / 2 + 1];
         var im = new float[FrameSize / 2 + 1];
         var previous = new float[bands];
         var current = new float[bands];
+        var previousLoud = new float[bands];
         for (int f = 0; f < frames; f++)
         {
             if ((f & 1023) == 0)
@@ -61,7 +59,7 @@ internal static class OnsetEnvelope
                 input[i] = k >= 0 && k < mono.Length ? mono[k] * window[i] : 0f;
             }
             fft.Direct(input, re, im);
-            float sum = 0f, body = 0f;
+            float sum = 0f, loudSum = 0f;
             for (int b = 0; b < bands; b++)
             {
                 double e = 0;
@@ -69,24 +67,28 @@ internal static class OnsetEnvelope
                 {
                     e += re[k] * (double)re[k] + im[k] * (double)im[k];
                 }
-                float level = MathF.Log(1f + 1000f * (float)Math.Sqrt(e / (edges[b + 1] - edges[b])));
+                float magnitude = (float)Math.Sqrt(e / (edges[b + 1] - edges[b]));
+                float level = MathF.Log(1f + 1000f * magnitude);
                 current[b] = level;
                 float rise = level - previous[b];
                 if (rise > 0f)
                 {
                     sum += rise;
-                    if (b < bodyBands)
-                    {
-                        body += rise;
-                    }
+                }
+                float loud = MathF.Log(1f + 10f * magnitude);
+                float loudRise = loud - previousLoud[b];
+                previousLoud[b] = loud;
+                if (loudRise > 0f)
+                {
+                    loudSum += loudRise;
                 }
             }
             (previous, current) = (current, previous);
             flux[f] = sum;
-            bodyFlux[f] = body;
+            loudFlux[f] = loudSum;
         }
         int half = (int)(Rate(sampleRate) * 0.4);
-        return (Detrend(flux, half), Detrend(bodyFlux, half));
+        return (Detrend(flux, half), Detrend(loudFlux, half));
     }
 
     private const int Bands = 24;

@@ -3,9 +3,10 @@ namespace Hopbeat.Platform;
 /// <summary>
 /// Finds the beat period of an onset envelope. Candidates from 60 to 200 beats a minute are
 /// scored by how well the envelope repeats at one, two, three and four periods; the winner's
-/// octave is then settled by the music itself: a faster pulse is taken when every one of its
-/// beats lands on a hit in the body of the sound (a hat between two kicks does not count), a
-/// slower one when every other beat of the winner is weak.
+/// octave is then settled by the music itself: a faster pulse is taken when its beats in
+/// between the winner's are played about as loud as the winner's own (a quiet hat or bass note
+/// between two kicks is a subdivision, a snare is a beat), weighed against how common each of
+/// the two tempos is in music; a slower one when every other beat of the winner is weak.
 /// </summary>
 internal static class TempoEstimator
 {
@@ -13,8 +14,8 @@ internal static class TempoEstimator
     public const double MaxBpm = 200;
 
     /// <summary>The period in envelope frames, and how strongly the envelope repeats at it (0 to 1).</summary>
-    /// <param name="body">The envelope of the sound's body (no hats), which settles the octave.</param>
-    public static (double period, double periodicity) Estimate(float[] onset, float[] body, double rate, CancellationToken cancel)
+    /// <param name="loud">The envelope weighed by loudness, which settles the octave.</param>
+    public static (double period, double periodicity) Estimate(float[] onset, float[] loud, double rate, CancellationToken cancel)
     {
         int maxLag = (int)Math.Ceiling(4 * 60.0 * rate / MinBpm) + 2;
         var ac = Autocorrelation(onset, Math.Min(maxLag, Math.Max(1, onset.Length - 1)), cancel);
@@ -32,7 +33,7 @@ internal static class TempoEstimator
                 s += At(ac, k * p);
             }
             // A gentle preference for the middle of the range breaks near ties between octaves.
-            double octaves = Math.Log2(bpm / 110.0);
+            double octaves = Math.Log2(bpm / PriorCentreBpm);
             s *= Math.Exp(-0.5 * octaves * octaves / (1.4 * 1.4));
             if (s > bestScore)
             {
@@ -41,7 +42,7 @@ internal static class TempoEstimator
             }
         }
         double period = Refine(ac, bestPeriod);
-        period = SettleOctave(onset, body, period, rate);
+        period = SettleOctave(onset, loud, period, rate);
         double periodicity = Math.Clamp(Math.Max(At(ac, period), At(ac, 2 * period)) / ac[0], 0, 1);
         return (period, periodicity);
     }
@@ -66,11 +67,25 @@ internal static class TempoEstimator
         return best;
     }
 
-    private static double SettleOctave(float[] onset, float[] body, double period, double rate)
+    /// <summary>Where most music's beat lies, in beats a minute.</summary>
+    public const double PriorCentreBpm = 110;
+
+    /// <summary>How widely music's tempos spread around the centre, in octaves.</summary>
+    public const double PriorSpreadOctaves = 1.0;
+
+    /// <summary>How common a tempo is in music, relative to the centre's (a log-normal curve).</summary>
+    internal static double TempoPrior(double bpm)
+    {
+        double octaves = Math.Log2(bpm / PriorCentreBpm) / PriorSpreadOctaves;
+        return Math.Exp(-0.5 * octaves * octaves);
+    }
+
+    private static double SettleOctave(float[] onset, float[] loud, double period, double rate)
     {
         double minPeriod = 60.0 * rate / MaxBpm, maxPeriod = 60.0 * rate / MinBpm;
-        // Faster: the half period, if both halves of it carry a drum or bass hit, not a hat alone.
-        while (period / 2 >= minPeriod && EvenBalance(body, period / 2) >= 0.45)
+        // Faster: the half period, if its beats in between are played as loud as the ones on
+        // the period, as likely as not, once the two tempos' commonness is weighed in.
+        while (period / 2 >= minPeriod && PrefersFaster(loud, period, rate))
         {
             period /= 2;
         }
@@ -80,6 +95,18 @@ internal static class TempoEstimator
             period *= 2;
         }
         return period;
+    }
+
+    /// <summary>
+    /// Whether the pulse at half this period is the better reading: the balance of its even and
+    /// odd beats is the evidence that every one of them is a beat (near 1) or that every other
+    /// one is a subdivision (near 0); each side is weighed by how common its tempo is.
+    /// </summary>
+    internal static bool PrefersFaster(float[] loud, double period, double rate)
+    {
+        double balance = EvenBalance(loud, period / 2);
+        double bpm = 60.0 * rate / period;
+        return balance * TempoPrior(2 * bpm) > (1 - balance) * TempoPrior(bpm);
     }
 
     /// <summary>
@@ -195,7 +222,7 @@ internal static class TempoEstimator
         return result;
     }
 
-    private static double[] Autocorrelation(float[] x, int maxLag, CancellationToken cancel)
+    internal static double[] Autocorrelation(float[] x, int maxLag, CancellationToken cancel)
     {
         var ac = new double[maxLag + 1];
         for (int lag = 0; lag <= maxLag; lag++)
@@ -215,7 +242,7 @@ internal static class TempoEstimator
         return ac;
     }
 
-    private static double At(double[] ac, double lag)
+    internal static double At(double[] ac, double lag)
     {
         int i = (int)lag;
         if (i + 1 >= ac.Length)
