@@ -56,8 +56,6 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private double _settledAt;
     private double _lastLatency = double.NaN;
     private bool _disposed;
-    private readonly double[]? _trace = Environment.GetEnvironmentVariable("HOPBEAT_AL_TRACE") is { Length: > 0 } ? new double[5 * 30000] : null;
-    private int _traceN;
 
 
 
@@ -237,17 +235,6 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                     }
                 }
                 double frame = _queueStart + offset - latency * Rate;
-                if (_trace != null && _traceN < _trace.Length / 5)
-                {
-                    int q = _traceN * 5;
-                    _trace[q] = 0.5 * (before + after); _trace[q + 1] = _queueStart + offset; _trace[q + 2] = sample[1] / 1e9; _trace[q + 3] = after - before; _trace[q + 4] = latency;
-                    if (++_traceN == _trace.Length / 5)
-                    {
-                        var sb = new System.Text.StringBuilder();
-                        for (int i = 0; i < _traceN; i++) sb.Append($"{_trace[i*5]:F6} {_trace[i*5+1]:F1} {_trace[i*5+2]*1000:F3} {_trace[i*5+3]*1e6:F0} {_trace[i*5+4]*1000:F3}\n");
-                        File.WriteAllText(Environment.GetEnvironmentVariable("HOPBEAT_AL_TRACE")! + "." + Environment.ProcessId, sb.ToString());
-                    }
-                }
                 if (after - before <= MaxQuerySeconds)
                 {
                     _clock.Report(frame, 0.5 * (before + after));
