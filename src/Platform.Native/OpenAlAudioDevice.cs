@@ -80,11 +80,12 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
 
     /// <summary>
     /// Seconds after the first measured latency until the output counts as settled. The sound
-    /// server's own timing goes on converging for a few seconds after a stream opens: on a PulseAudio
-    /// null sink its latency reports started 1 to 2.5 ms off and came within 0.3 ms after 4 to 6 s,
-    /// while the mixer's own count of frames taken showed the device's pace steady from the start.
+    /// server's own timing goes on converging for several seconds after a stream opens: on a
+    /// PulseAudio null sink (whose clock ran 0.13 % fast against ours) the latency it reported
+    /// started 1.5 to 2.5 ms high and came within 0.3 ms of its lasting value only after about 8 s,
+    /// while the count of frames the device took kept a steady pace from the start.
     /// </summary>
-    public const double SettleSeconds = 4.0;
+    public const double SettleSeconds = 8.0;
 
     /// <summary>Once OpenAL has had a measured latency for <see cref="SettleSeconds"/>.</summary>
     public override bool Settled => Volatile.Read(ref _settledAt) is var at && at > 0 && AudioSystem.Now - at >= SettleSeconds;

@@ -71,7 +71,7 @@ public sealed class AutoplayBot : EngineSystem
     public bool ReviveAfterMiss { get; set; }
 
     /// <summary>Seconds from the start the bot waits at most for the sound output to settle before its first run.</summary>
-    public const float SettleSeconds = 10f;
+    public const float SettleSeconds = 12f;
 
     /// <summary>Frames to wait after a control shows before pressing it, as a person would.</summary>
     public int ReactionFrames { get; set; } = 12;
