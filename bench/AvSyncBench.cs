@@ -142,7 +142,18 @@ internal static class AvSyncBench
                 return null;
             }
             string report = Path.Combine(dir, "report.json");
-            if (!RunGame(song, sink, dir, report))
+            // The display now and then turns the window down, and the native window library then
+            // takes the game with it before any report is written: such a run is tried again.
+            bool ran = false;
+            for (int attempt = 1; attempt <= 3 && !ran; attempt++)
+            {
+                ran = RunGame(song, sink, dir, report);
+                if (!ran && attempt < 3)
+                {
+                    Console.WriteLine($"{song.Title}: trying the run again ({attempt + 1} of 3)");
+                }
+            }
+            if (!ran)
             {
                 return null;
             }

@@ -24,14 +24,14 @@ internal static class MenuBuilder
         GameTitle.Build(things.transform, new Vector2(0.5f, 1f), new Vector2(0f, -220f), 160);
         UiKit.PlacedLabel("Tagline", things.transform, "hop to the beat", 46, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(0f, -350f), new Vector2(900f, 70f));
 
-        var best = UiKit.Panel("BestScore", things.transform, new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(420f, 100f), Palette.Panel, 50f);
+        var best = UiKit.Panel("BestScore", things.transform, new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(340f, 100f), Palette.Panel, 50f);
         best.raycastTarget = false;
-        var bestLabel = UiKit.PlacedLabel("BestLabel", best.transform, "BEST", 36, Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(-80f, 0f), new Vector2(160f, 80f), bold: true);
+        var bestLabel = UiKit.PlacedLabel("BestLabel", best.transform, "BEST", 36, Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(-72f, 0f), new Vector2(130f, 80f), bold: true);
         _ = bestLabel;
-        var bestScore = UiKit.PlacedLabel("BestScoreText", best.transform, "0", 52, Color.white, new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(220f, 80f), bold: true);
+        var bestScore = UiKit.PlacedLabel("BestScoreText", best.transform, "0", 52, Color.white, new Vector2(0.5f, 0.5f), new Vector2(62f, 0f), new Vector2(180f, 80f), bold: true);
 
         // The second game, beside the best score.
-        var bounce = UiKit.Button("BounceButton", things.transform, "BOUNCE", Color.FromHex(0x8F6BFF), new Vector2(0.5f, 1f), new Vector2(345f, -470f), new Vector2(200f, 84f), 34,
+        var bounce = UiKit.Button("BounceButton", things.transform, "BOUNCE", Color.FromHex(0x8F6BFF), new Vector2(0.5f, 1f), new Vector2(290f, -470f), new Vector2(200f, 84f), 34,
             null, dropShadow: false);
         // The menu's scene changer takes the player there, by the scene's place in the build list.
         var change = bounce.gameObject.AddComponent<Library.SceneChange>();
@@ -45,8 +45,9 @@ internal static class MenuBuilder
         starter.songTitle = songTitle;
         var play = UiKit.Button("PlayButton", menu.transform, "PLAY", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(560f, 180f), 78, starter.Play);
 
-        // The audio sync screen: tap along to a metronome to set the audio offset.
-        UiKit.Button("SyncButton", things.transform, "SYNC", Palette.Teal, new Vector2(0.5f, 1f), new Vector2(-345f, -470f), new Vector2(200f, 84f), 34,
+        // The audio sync screen: tap along to a metronome to set the audio offset. It sits between
+        // the native ad's square at the window's left edge and the best score.
+        UiKit.Button("SyncButton", things.transform, "SYNC", Palette.Teal, new Vector2(0.5f, 1f), new Vector2(-290f, -470f), new Vector2(180f, 84f), 34,
             () => Scenes.LoadScene(CalibrationScene.Name));
 
         var anim = menu.gameObject.AddComponent<Animator>();
