@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Hopbeat.Platform.Tests.Audio;
 
 namespace Hopbeat.Bench;
@@ -150,6 +151,24 @@ internal static class AvSyncAnalysis
         }
         return new AvSyncResult(matched.Count, mean, Percentile(spread, 0.99), spread[^1], drift, pauseLag, twice, pauses, reviveLag, revived,
             estAbs.Count > 0 ? Percentile(estAbs, 0.99) : double.NaN, estMean);
+    }
+
+    /// <summary>The song as ffmpeg decodes it, mono, at the sink's rate: the reference the recording is matched against.</summary>
+    public static float[]? Decode(string file)
+    {
+        var psi = new ProcessStartInfo("ffmpeg", $"-v error -i \"{file}\" -ac 1 -ar {Rate} -f f32le -") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            return null;
+        }
+        var bytes = ms.ToArray();
+        var pcm = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 4);
+        return pcm;
     }
 
     /// <summary>The song frame at recorded frame <paramref name="centre"/>, searched ±250 ms about the guess, and the correlation there.</summary>

@@ -129,7 +129,7 @@ internal static class AvSyncBench
         Directory.CreateDirectory(dir);
         try
         {
-            float[]? pcm = Decode(song.File);
+            float[]? pcm = AvSyncAnalysis.Decode(song.File);
             if (pcm == null)
             {
                 Console.WriteLine($"{song.Title}: ffmpeg could not decode {song.File}");
@@ -176,24 +176,6 @@ internal static class AvSyncBench
             {
             }
         }
-    }
-
-    /// <summary>The song as ffmpeg decodes it, mono, at the sink's rate: the reference the recording is matched against.</summary>
-    private static float[]? Decode(string file)
-    {
-        var psi = new ProcessStartInfo("ffmpeg", $"-v error -i \"{file}\" -ac 1 -ar {Rate} -f f32le -") { RedirectStandardOutput = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            return null;
-        }
-        var bytes = ms.ToArray();
-        var pcm = new float[bytes.Length / 4];
-        Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 4);
-        return pcm;
     }
 
     private static bool RunGame(SongInfo song, PulseNullSink sink, string dir, string report)
