@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Hopbeat.Bench;
 using Hopbeat.Platform.Tests.Audio;
+using Xunit.Abstractions;
 
 namespace Hopbeat.Tests.Runs;
 
