@@ -54,6 +54,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private double _fallbackLatency = 0.06;
     private bool _latencyMeasured;
     private double _settledAt;
+    private double _startedAt;
     private double _lastLatency = double.NaN;
     private bool _disposed;
 
@@ -87,8 +88,26 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     /// </summary>
     public const double SettleSeconds = 8.0;
 
-    /// <summary>Once OpenAL has had a measured latency for <see cref="SettleSeconds"/>.</summary>
-    public override bool Settled => Volatile.Read(ref _settledAt) is var at && at > 0 && AudioSystem.Now - at >= SettleSeconds;
+    /// <summary>
+    /// Seconds after the start with no measured latency after which none is waited for: a backend
+    /// that never reports one (OpenAL's null output) is as settled as it will get.
+    /// </summary>
+    public const double UnmeasuredSeconds = 5.0;
+
+    /// <summary>Once OpenAL has had a measured latency for <see cref="SettleSeconds"/>, or has given none in <see cref="UnmeasuredSeconds"/>.</summary>
+    public override bool Settled
+    {
+        get
+        {
+            double at = Volatile.Read(ref _settledAt);
+            if (at > 0)
+            {
+                return AudioSystem.Now - at >= SettleSeconds;
+            }
+            double started = Volatile.Read(ref _startedAt);
+            return started > 0 && AudioSystem.Now - started >= UnmeasuredSeconds;
+        }
+    }
 
     /// <summary>Opens the default output, or logs why not and returns null.</summary>
     public static OpenAlAudioDevice? TryOpen()
@@ -166,6 +185,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             FillAndQueue(b);
         }
         _al.alSourcePlay(_source);
+        Volatile.Write(ref _startedAt, AudioSystem.Now);
         _running = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "OpenAL feed", Priority = ThreadPriority.Highest };
         _thread.Start();

@@ -72,6 +72,8 @@ public sealed class OpenAlAudioDeviceTests
         Assert.True(device != null, "OpenAL Soft did not open on the null sink: " + string.Join(" | ", e.LogLines));
         e.Audio.UseDevice(device);
         Assert.Contains(e.LogLines, l => l.StartsWith("audio: output on OpenAL"));
+        // Just opened, its latency still assumed: a run should not start on it yet.
+        Assert.False(device!.Settled, "an output that has only just opened counts as settled");
 
         var s = e.Source(Clicks(6));
         // The output runs for a while before the song starts, as behind the game's menus: the
