@@ -6,7 +6,7 @@ namespace Hopbeat.Bench;
 internal sealed record AvSyncResult(
     int Landings, double Mean, double SpreadP99, double SpreadMax, double Drift,
     double PauseLag, double HeardTwice, int Pauses, double ReviveLag, bool Revived,
-    double EstimateP99, double EstimateMean);
+    double EstimateP99, double EstimateMean, int PausesHeard = 0);
 
 /// <summary>
 /// Matches a run's landings to what the sink played. Around each landing the recording is
@@ -86,7 +86,7 @@ internal static class AvSyncAnalysis
             }
         }
         double pauseLag = 0, twice = 0, reviveLag = 0;
-        int pauses = 0, glitches = 0;
+        int pauses = 0, glitches = 0, pausesHeard = 0;
         double glitchMs = 0;
         bool revived = false;
         for (int k = 1; k < stretches.Count; k++)
@@ -115,6 +115,7 @@ internal static class AvSyncAnalysis
             var (g0, g1) = Silence(rec, (long)recorder.FrameAt(last.tCross), (long)recorder.FrameAt(first.tCross));
             if (g1 > g0)
             {
+                pausesHeard++;
                 // Song time at the last sound before the pause and at the first after it.
                 double replayed = (g0 + last.d - (g1 + first.d)) / Rate * 1000;
                 twice = Math.Abs(replayed) > Math.Abs(twice) ? replayed : twice;
@@ -150,7 +151,7 @@ internal static class AvSyncAnalysis
             Console.WriteLine($"  {title}: the sound broke off {glitches} times outside pauses and the revive, up to {glitchMs:F1} ms");
         }
         return new AvSyncResult(matched.Count, mean, Percentile(spread, 0.99), spread[^1], drift, pauseLag, twice, pauses, reviveLag, revived,
-            estAbs.Count > 0 ? Percentile(estAbs, 0.99) : double.NaN, estMean);
+            estAbs.Count > 0 ? Percentile(estAbs, 0.99) : double.NaN, estMean, pausesHeard);
     }
 
     /// <summary>The song as ffmpeg decodes it, mono, at the sink's rate: the reference the recording is matched against.</summary>

@@ -86,6 +86,8 @@ public sealed class PacedSinkRunTests
             Assert.True(r.EstimateP99 <= 5, figures);
             // The pause shows as a break in the recording, and the music takes up where it left off.
             Assert.True(r.Pauses == 1, figures);
+            // The music heard twice is read from the pause's silence in the recording: it must have been found.
+            Assert.True(r.PausesHeard == 1, "the pause's silence was not found in the recording; " + figures);
             Assert.True(Math.Abs(r.HeardTwice) <= 5, figures);
             Assert.True(Math.Abs(r.PauseLag) <= 5, figures);
         }
