@@ -199,22 +199,7 @@ internal static class AvSyncBench
         psi.Environment["PULSE_SERVER"] = sink.Server;
         psi.Environment["ALSOFT_DRIVERS"] = "pulse";
         using var p = Process.Start(psi)!;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        void Keep(string? line)
-        {
-            if (line == null)
-            {
-                return;
-            }
-            output.Enqueue(line);
-            while (output.Count > 20 && output.TryDequeue(out _))
-            {
-            }
-        }
-        p.OutputDataReceived += (_, e) => Keep(e.Data);
-        p.ErrorDataReceived += (_, e) => Keep(e.Data);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        var output = OutputTail.Follow(p);
         var wall = Stopwatch.StartNew();
         while (!p.HasExited && wall.Elapsed.TotalMinutes < 5)
         {
@@ -233,7 +218,7 @@ internal static class AvSyncBench
         if (!File.Exists(report))
         {
             Console.WriteLine($"{song.Title}: the game wrote no report (exit {(p.HasExited ? p.ExitCode : -1)}); its last lines:");
-            foreach (var line in output)
+            foreach (var line in output.Lines)
             {
                 Console.WriteLine("  | " + line);
             }

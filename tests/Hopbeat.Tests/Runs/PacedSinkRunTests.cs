@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
 using Hopbeat.Bench;
@@ -125,22 +124,7 @@ public sealed class PacedSinkRunTests
         psi.Environment["PULSE_SERVER"] = server;
         psi.Environment["ALSOFT_DRIVERS"] = "pulse";
         using var p = Process.Start(psi)!;
-        var lines = new ConcurrentQueue<string>();
-        void Keep(string? line)
-        {
-            if (line == null)
-            {
-                return;
-            }
-            lines.Enqueue(line);
-            while (lines.Count > 20 && lines.TryDequeue(out _))
-            {
-            }
-        }
-        p.OutputDataReceived += (_, e) => Keep(e.Data);
-        p.ErrorDataReceived += (_, e) => Keep(e.Data);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        var lines = OutputTail.Follow(p).Lines;
         if (!p.WaitForExit(180_000))
         {
             p.Kill(true);

@@ -47,11 +47,15 @@ internal static class TempoEstimator
         return (period, periodicity);
     }
 
-    /// <summary>Moves the period to the top of its autocorrelation peak, using the multiples for precision.</summary>
-    private static double Refine(double[] ac, double period)
+    /// <summary>
+    /// Moves the period to the top of its autocorrelation peak within <paramref name="low"/> to
+    /// <paramref name="high"/> times itself, in steps of <paramref name="step"/> times itself,
+    /// using the first four multiples for precision.
+    /// </summary>
+    private static double Refine(double[] ac, double period, double low = 0.97, double high = 1.03, double step = 0.0005)
     {
         double best = period, bestScore = double.MinValue;
-        for (double p = period * 0.97; p <= period * 1.03; p += period * 0.0005)
+        for (double p = period * low; p <= period * high; p += period * step)
         {
             double s = 0;
             for (int k = 1; k <= 4; k++)
@@ -178,20 +182,7 @@ internal static class TempoEstimator
                     break;
                 }
                 var ac = Autocorrelation(part, maxLag, cancel);
-                double best = period, bestScore = double.MinValue;
-                for (double p = period * 0.8; p <= period * 1.25; p += period * 0.001)
-                {
-                    double s = 0;
-                    for (int k = 1; k <= 4; k++)
-                    {
-                        s += At(ac, k * p);
-                    }
-                    if (s > bestScore)
-                    {
-                        bestScore = s;
-                        best = p;
-                    }
-                }
+                double best = Refine(ac, period, 0.8, 1.25, 0.001);
                 centres.Add((start + win / 2, Math.Abs(best / period - 1) <= 0.02 ? period : best));
             }
         }
