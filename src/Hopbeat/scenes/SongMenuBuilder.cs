@@ -105,7 +105,11 @@ public static class SongMenuBuilder
         soundButton.gameObject.AddComponent<Button>().onClick.AddListener(sound.SoundChange);
 
         // Quit in the top left corner, the links along the bottom, above where a banner shows.
-        UiKit.Button("QuitButton", menu, "\u2715", PanelColor, new Vector2(0f, 1f), new Vector2(90f, -90f), new Vector2(110f, 110f), 50, controller.Quit, dropShadow: false);
+        // Quitting asks first; the control is left out of Tab's round (Escape on the menu asks too).
+        GameObject? quitPop = null;
+        var quit = UiKit.Button("QuitButton", menu, "\u2715", PanelColor, new Vector2(0f, 1f), new Vector2(90f, -90f), new Vector2(110f, 110f), 50,
+            () => quitPop?.SetActive(true), dropShadow: false);
+        quit.gameObject.AddComponent<Navigation.NotInTabOrder>();
         UiKit.Button("MoreGamesButton", menu, "MORE GAMES", PanelColor, new Vector2(0.5f, 0f), new Vector2(-330f, 235f), new Vector2(300f, 84f), 32, controller.MoreGamesButton, dropShadow: false);
         UiKit.Button("RateUsButton", menu, "RATE US", PanelColor, new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(300f, 84f), 32, controller.YesRateUs, dropShadow: false);
         UiKit.Button("PrivacyButton", menu, "PRIVACY", PanelColor, new Vector2(0.5f, 0f), new Vector2(330f, 235f), new Vector2(300f, 84f), 32, controller.PrivacyPolicy, dropShadow: false);
@@ -154,6 +158,8 @@ public static class SongMenuBuilder
         noAds = PopUp("NoAdsPop", menu, "No video ready", "Songs unlock with a short video, and none is ready yet. Try again in a moment.",
             ("OK", Teal, () => noAds!.SetActive(false)), null, () => noAds!.SetActive(false));
         view.noAdsPop = noAds;
+        quitPop = PopUp("QuitPop", menu, "Quit the game?", "Your songs, gems and characters are kept for next time.",
+            ("STAY", Teal, () => quitPop!.SetActive(false)), ("QUIT", Accent, controller.Quit), () => quitPop!.SetActive(false));
 
         var loading = UiKit.Element("LoadingScreen", overlay).Stretch();
         UiKit.Fill(loading, new Color(0.03f, 0.02f, 0.1f, 0.94f), hits: true);

@@ -222,7 +222,16 @@ public sealed class MenuControlsTests
         rig.Click(LibraryRig.Child(menu, "PrivacyButton"));
         Assert.Equal(MainContoller.DefaultPrivacyUrl, rig.Host.Engine.App.LastOpenedUrl);
         Assert.False(rig.Host.Engine.App.QuitRequested);
+        // The cross asks first: STAY keeps the game, QUIT ends it.
         rig.Click(LibraryRig.Child(menu, "QuitButton"));
+        Assert.False(rig.Host.Engine.App.QuitRequested);
+        var pop = LibraryRig.Child(menu, "QuitPop");
+        Assert.True(pop.activeInHierarchy);
+        rig.Click(LibraryRig.Child(pop, "FirstButton"));
+        Assert.False(pop.activeInHierarchy);
+        Assert.False(rig.Host.Engine.App.QuitRequested);
+        rig.Click(LibraryRig.Child(menu, "QuitButton"));
+        rig.Click(LibraryRig.Child(pop, "SecondButton"));
         Assert.True(rig.Host.Engine.App.QuitRequested);
     }
 }
