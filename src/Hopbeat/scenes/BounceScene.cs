@@ -98,6 +98,9 @@ public static class BounceScene
         squash.manager = gm;
         squash.body = ball.body;
 
+        // Links the desktop cannot open show their address here.
+        NoticeBuilder.Build(root, canvas.gameObject);
+
         // The keys: Space and the arrows play (see the start gate); Tab and the arrows reach the
         // controls, Escape leaves each panel.
         KeyboardBuilder.Attach(root, "the bounce scene", new[] { "DoneButton", "RestartButton" }, c => new[]

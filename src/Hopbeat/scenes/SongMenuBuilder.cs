@@ -26,7 +26,6 @@ public static class SongMenuBuilder
     private static readonly Color Dim = new(1f, 1f, 1f, 0.18f);
     private static readonly Color Soft = new(0.82f, 0.8f, 0.95f, 1f);
     private static readonly Color Backdrop = new(0.02f, 0.01f, 0.08f, 0.72f);
-    private static readonly Color NoticeColor = new(0.62f, 0.12f, 0.24f, 0.96f);
 
     public sealed record Parts(
         SoundLoader loader,
@@ -169,13 +168,7 @@ public static class SongMenuBuilder
 
         // Why a download failed, over the menu and the library. It lets taps through, so that it
         // never hides a control from the player, and goes by itself after a few seconds.
-        var noticePanel = UiKit.Panel("DownloadNotice", overlay, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(960f, 230f), NoticeColor, 40f, hits: false);
-        var noticeText = UiKit.PlacedLabel("NoticeText", noticePanel.transform, "", 42, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 200f), bold: true);
-        noticeText.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var notice = loaderObject.AddComponent<DownloadNotice>();
-        notice.panel = noticePanel.gameObject;
-        notice.message = noticeText;
-        noticePanel.gameObject.SetActive(false);
+        var notice = NoticeBuilder.Build(overlay, loaderObject);
         loader.notice = notice;
 
         MyMusicBuilder.Build(sheet, viewport, status.gameObject, overlay, loaderObject, loader, notice);

@@ -234,4 +234,20 @@ public sealed class MenuControlsTests
         rig.Click(LibraryRig.Child(pop, "SecondButton"));
         Assert.True(rig.Host.Engine.App.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("/nonexistent/url-opener")]
+    [InlineData("false")]
+    public void A_link_the_desktop_cannot_open_shows_its_address(string opener)
+    {
+        using var rig = new LibraryRig();
+        rig.Host.Engine.Options.Settings["store-url"] = "https://store.test/apps/hopbeat";
+        rig.EnterGame();
+        rig.Host.Engine.App.OpenUrlsForReal = true;
+        rig.Host.Engine.App.UrlOpener = opener;
+        rig.Click(LibraryRig.Child(rig.MenuAnim.gameObject, "RateUsButton"));
+        Assert.True(rig.RunUntil(() => rig.Menu.notice.Shown != null, 600), "the player is told");
+        Assert.Equal(DownloadNotice.UnopenedPrefix + "https://store.test/apps/hopbeat", rig.Menu.notice.Shown);
+        Assert.True(rig.Logged(LogLevel.Warning, "no desktop handler for https://store.test/apps/hopbeat"));
+    }
 }
