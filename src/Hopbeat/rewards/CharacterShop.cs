@@ -113,13 +113,17 @@ public sealed class CharacterShop : Component
         lockIcon?.SetActive(item.locked);
         Say(item.locked ? lockedText : ownedText);
         ShowButtons(item);
-        if (previousButton is not null)
+        // At either end the arrow only dims: it stays pressable (by the keys too, keeping the
+        // selection), and a press past the end says there is no more.
+        Dim(previousButton, currentIndex == 0);
+        Dim(nextButton, currentIndex == items.Length - 1);
+    }
+
+    private static void Dim(Button? button, bool atEnd)
+    {
+        if (button?.GetComponent<Image>() is { } image)
         {
-            previousButton.interactable = currentIndex > 0;
-        }
-        if (nextButton is not null)
-        {
-            nextButton.interactable = currentIndex < items.Length - 1;
+            image.color = image.color.WithAlpha(atEnd ? 0.4f : 1f);
         }
     }
 

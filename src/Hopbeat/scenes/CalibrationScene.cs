@@ -21,17 +21,18 @@ public static class CalibrationScene
         cam.backgroundColor = Palette.SkyTop;
 
         var canvasObject = UiKit.Canvas("Canvas");
-        // The screen is one tall column: scaled by height, it fits a landscape window too.
-        canvasObject.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 1f;
         var canvas = canvasObject.transform;
-        var title = UiKit.Label("Title", canvas, "AUDIO SYNC", 90, Color.white, TextAnchor.MiddleCenter, bold: true);
-        UiKit.TopBand(title.rectTransform, 140f, 130f);
-        var hint = UiKit.Label("Hint", canvas, "tap on every click (pad, mouse or Space)", 40, Palette.Soft, TextAnchor.MiddleCenter, shadow: 0f);
-        UiKit.TopBand(hint.rectTransform, 270f, 70f);
+        // One column around the middle of the 1920-unit reference height, so it fits every window
+        // shape, and everything stands clear of where a banner shows at the bottom (up to about
+        // 270 units in a landscape window).
+        Vector2 Mid(float fromTop) => new(0f, 960f - fromTop);
+        var centre = new Vector2(0.5f, 0.5f);
+        UiKit.PlacedLabel("Title", canvas, "AUDIO SYNC", 90, Color.white, centre, Mid(205f), new Vector2(1000f, 130f), bold: true);
+        UiKit.PlacedLabel("Hint", canvas, "tap on every click (pad, mouse or Space)", 40, Palette.Soft, centre, Mid(305f), new Vector2(1000f, 70f));
 
-        var pad = UiKit.Panel("TapPad", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, 220f), new Vector2(640f, 640f), Palette.Panel, 320f);
-        UiKit.PlacedLabel("TapLabel", pad.transform, "TAP", 120, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 200f), bold: true);
-        var readout = UiKit.PlacedLabel("Readout", canvas, "", 44, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(1000f, 80f));
+        var pad = UiKit.Panel("TapPad", canvas, centre, Mid(640f), new Vector2(540f, 540f), Palette.Panel, 270f);
+        UiKit.PlacedLabel("TapLabel", pad.transform, "TAP", 120, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 200f), bold: true);
+        var readout = UiKit.PlacedLabel("Readout", canvas, "", 44, Color.white, centre, Mid(965f), new Vector2(1000f, 70f));
 
         var go = new GameObject("SyncCalibrator");
         var calibrator = go.AddComponent<SyncCalibrator>();
@@ -40,12 +41,16 @@ public static class CalibrationScene
         calibrator.tapPad = pad.rectTransform;
         calibrator.readout = readout;
 
-        UiKit.Button("UseTaps", canvas, "USE TAPS", Palette.Teal, new Vector2(0.5f, 0.5f), new Vector2(0f, -300f), new Vector2(560f, 130f), 54, calibrator.UseTaps);
-        UiKit.Button("Minus", canvas, "-", Palette.Panel, new Vector2(0.5f, 0.5f), new Vector2(-330f, -470f), new Vector2(150f, 130f), 80, () => calibrator.Step(-1));
-        calibrator.offsetText = UiKit.PlacedLabel("Offset", canvas, "", 70, Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(440f, 130f), bold: true);
-        UiKit.Button("Plus", canvas, "+", Palette.Panel, new Vector2(0.5f, 0.5f), new Vector2(330f, -470f), new Vector2(150f, 130f), 80, () => calibrator.Step(1));
-        UiKit.Button("Save", canvas, "SAVE", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(-170f, 200f), new Vector2(300f, 140f), 56, calibrator.Save);
-        UiKit.Button("Back", canvas, "BACK", Palette.Panel, new Vector2(0.5f, 0f), new Vector2(170f, 200f), new Vector2(300f, 140f), 56,
+        UiKit.Button("UseTaps", canvas, "USE TAPS", Palette.Teal, centre, Mid(1090f), new Vector2(560f, 120f), 54, calibrator.UseTaps);
+        UiKit.Button("Minus", canvas, "-", Palette.Panel, centre, Mid(1250f) + new Vector2(-330f, 0f), new Vector2(150f, 120f), 80, () => calibrator.Step(-1));
+        calibrator.offsetText = UiKit.PlacedLabel("Offset", canvas, "", 70, Palette.Gold, centre, Mid(1250f), new Vector2(440f, 120f), bold: true);
+        UiKit.Button("Plus", canvas, "+", Palette.Panel, centre, Mid(1250f) + new Vector2(330f, 0f), new Vector2(150f, 120f), 80, () => calibrator.Step(1));
+        UiKit.Button("Save", canvas, "SAVE", Palette.Accent, centre, Mid(1460f) + new Vector2(-170f, 0f), new Vector2(300f, 130f), 56, calibrator.Save);
+        UiKit.Button("Back", canvas, "BACK", Palette.Panel, centre, Mid(1460f) + new Vector2(170f, 0f), new Vector2(300f, 130f), 56,
             () => Scenes.LoadScene(GameScenes.Game));
+
+        // The keys: Space taps, Return presses the selection, the arrows move it, Escape goes back.
+        go.AddComponent<SpaceTaps>();
+        KeyboardBuilder.Attach(canvas, "the sync screen", new[] { "UseTaps" }, c => new[] { KeyboardBuilder.Route(c, "Back", "Back") });
     }
 }

@@ -76,4 +76,39 @@ public sealed class TapCalibrationTests
         Assert.Equal(Math.Round(median), AudioSystem.Current.OffsetMs);
         Assert.Equal((float)Math.Round(median), PrefsStore.GetFloat(AudioSystem.OffsetPrefsKey));
     }
+
+    [Fact]
+    public void The_keys_alone_tap_step_save_and_go_back()
+    {
+        using var t = new TestEngine();
+        Assert.True(global::Hopbeat.GameLauncher.Boot(t.Engine, CalibrationScene.Name));
+        t.Frames(3);
+        var cal = Engine.Current.FindObjectOfType<SyncCalibrator>()!;
+        string? Selected() => global::Hopbeat.Platform.UI.EventSystem.current?.currentSelectedGameObject?.name;
+        void Key(KeyCode k)
+        {
+            t.Script.KeyDown(k).Idle(1).KeyUp(k).Idle(2);
+            t.RunUntil(() => t.Script.Pending == 0, 30);
+            t.Frames(1);
+        }
+        Assert.Equal("UseTaps", Selected());
+        // Space is the tap, never a press of the selected control.
+        int before = cal.Taps.Count;
+        Key(KeyCode.Space);
+        Assert.Equal(before + 1, cal.Taps.Count);
+        // Down to the row of steps, right to "+", and Return presses it.
+        Key(KeyCode.DownArrow);
+        Assert.True(Selected() is "Minus" or "Plus", $"down from USE TAPS reaches the row of steps, not {Selected()}");
+        Key(KeyCode.RightArrow);
+        Assert.Equal("Plus", Selected());
+        string shown = cal.offsetText!.text;
+        Key(KeyCode.Return);
+        Assert.NotEqual(shown, cal.offsetText.text);
+        // Down reaches SAVE and BACK; Escape goes back to the menu.
+        Key(KeyCode.DownArrow);
+        Assert.True(Selected() is "Save" or "Back", Selected());
+        Key(KeyCode.Escape);
+        Assert.True(t.RunUntil(() => Scenes.activeName == GameScenes.Game, 300));
+        Assert.True(global::Hopbeat.Platform.UI.EventSystem.current!.submitWithSpace, "Space presses controls again after the sync screen");
+    }
 }

@@ -307,6 +307,41 @@ public class UiHeadlessTests
         Assert.Equal("-b", SelectionLog.Events[^1]);
     }
 
+    /// <summary>
+    /// From "from" at (500, 500), 200×100, which button each arrow reaches among: one on the same
+    /// row further off and one nearer but a row lower ("row" and "low"), a wide one straight below
+    /// further off and a small one diagonally closer ("below" and "diagonal").
+    /// </summary>
+    public static TheoryData<KeyCode, string> InLineCases => new()
+    {
+        { KeyCode.LeftArrow, "row" },
+        { KeyCode.DownArrow, "below" },
+        { KeyCode.RightArrow, "right" },
+        { KeyCode.UpArrow, "up" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InLineCases))]
+    public void An_arrow_goes_to_the_control_in_line_before_a_nearer_one_beside_the_line(KeyCode key, string expected)
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var log = new List<string>();
+        var from = MakeButton("from", c, new(500, 500), new(200, 100), log);
+        MakeButton("row", c, new(150, 500), new(150, 100), log);
+        MakeButton("low", c, new(330, 610), new(100, 100), log);
+        MakeButton("below", c, new(500, 900), new(400, 100), log);
+        MakeButton("diagonal", c, new(760, 680), new(100, 100), log);
+        MakeButton("right", c, new(900, 520), new(100, 100), log);
+        MakeButton("up", c, new(560, 150), new(300, 100), log);
+        MakeButton("upDiagonal", c, new(700, 380), new(80, 80), log);
+        t.Host.Step();
+        EventSystem.current!.SetSelectedGameObject(from.gameObject);
+        t.Script.Tap(key).Idle();
+        t.Host.RunFrames(3);
+        Assert.Equal(expected, EventSystem.current.currentSelectedGameObject?.name);
+    }
+
     [Fact]
     public void Arrow_keys_pass_over_buttons_under_a_panel_and_reach_them_again_once_it_closes()
     {

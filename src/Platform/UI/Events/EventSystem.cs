@@ -38,6 +38,9 @@ public sealed class EventSystem
     /// <summary>Whether the arrow keys, Return and Space reach the selection.</summary>
     public bool sendNavigationEvents = true;
 
+    /// <summary>Whether Space submits the selection as Return does (a screen that plays on Space turns it off).</summary>
+    public bool submitWithSpace = true;
+
     public GameObject? currentSelectedGameObject => _selected is not null && _selected.destroyed ? null : _selected;
 
     public bool alreadySelecting => _selecting;
@@ -309,7 +312,7 @@ public sealed class EventSystem
             }
             return;
         }
-        if (f.keysDown[(int)KeyCode.Return] || f.keysDown[(int)KeyCode.Space])
+        if (f.keysDown[(int)KeyCode.Return] || (submitWithSpace && f.keysDown[(int)KeyCode.Space]))
         {
             _base.Reset();
             Execute<ISubmitHandler, BaseEventData>(sel, _base, static (h, d) => h.OnSubmit(d));
@@ -317,9 +320,11 @@ public sealed class EventSystem
     }
 
     /// <summary>
-    /// The control whose centre lies most nearly in the direction and closest: the score is the
-    /// distance along the direction over the squared distance, so a near control slightly off the
-    /// line beats a far one on it.
+    /// The control a player sees next in the direction, of those whose centre lies that way: first
+    /// among those in line with it (overlapping it across the direction), the nearest by the gap
+    /// between facing edges; only when none is in line, the one nearest by that gap plus twice its
+    /// distance off the line. So the neighbour on the same row wins over a nearer-looking one a row
+    /// below. Equal scores go to the one nearer the line through the centres.
     /// </summary>
     internal Selectable? FindNeighbour(GameObject from, Vector2 dir)
     {
@@ -328,9 +333,12 @@ public sealed class EventSystem
         {
             return null;
         }
-        var c = fromRect.screenRect.center;
+        var a = fromRect.screenRect;
+        var c = a.center;
+        bool horizontal = dir.X != 0f;
         Selectable? best = null;
-        float bestScore = 0f;
+        float bestScore = float.PositiveInfinity;
+        bool bestInLine = false;
         var list = _ui.VisibleSelectables;
         for (int i = 0; i < list.Count; i++)
         {
@@ -344,16 +352,31 @@ public sealed class EventSystem
             {
                 continue;
             }
-            var v = r.screenRect.center - c;
-            float along = Vector2.Dot(dir, v);
-            if (along <= 0f || IsCovered(s.gameObject, r))
+            var b = r.screenRect;
+            var v = b.center - c;
+            if (Vector2.Dot(dir, v) <= 0f || IsCovered(s.gameObject, r))
             {
                 continue;
             }
-            float score = along / v.LengthSquared();
-            if (score > bestScore)
+            float gap, side, cross;
+            if (horizontal)
+            {
+                gap = dir.X > 0f ? b.x - (a.x + a.width) : a.x - (b.x + b.width);
+                side = MathF.Max(b.y - (a.y + a.height), a.y - (b.y + b.height));
+                cross = MathF.Abs(v.Y);
+            }
+            else
+            {
+                gap = dir.Y > 0f ? b.y - (a.y + a.height) : a.y - (b.y + b.height);
+                side = MathF.Max(b.x - (a.x + a.width), a.x - (b.x + b.width));
+                cross = MathF.Abs(v.X);
+            }
+            bool inLine = side <= 0f;
+            float score = MathF.Max(0f, gap) + 2f * MathF.Max(0f, side) + 0.01f * cross;
+            if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
             {
                 bestScore = score;
+                bestInLine = inLine;
                 best = s;
             }
         }
