@@ -6,7 +6,7 @@ namespace Hopbeat.Navigation;
 /// <summary>
 /// Scrolls its list when the keyboard's selection moves onto one of its rows, so that the row and
 /// part of the one beyond it show: the arrows and Tab, which only reach what can be seen, then
-/// always find the next row.
+/// always find the next row. A row chosen by the pointer is left where it is.
 /// </summary>
 public sealed class KeepSelectionInView : Component
 {
@@ -22,6 +22,12 @@ public sealed class KeepSelectionInView : Component
             return;
         }
         _last = sel;
+        // A row picked by the pointer is where the player can see it; scrolling it now would move
+        // the row from under a press before its release.
+        if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0) || Input.GetMouseButtonDown(0))
+        {
+            return;
+        }
         scroll ??= GetComponent<ScrollRect>();
         if (sel is null || scroll?.content is not { } content || scroll.viewport is not { } viewport || !sel.transform.IsChildOf(content.transform))
         {

@@ -56,6 +56,8 @@ internal static class BouncePanels
         sway.width = 220f;
 
         var controls = UiKit.Element("StartControls", panel.transform).Stretch();
+        // BALLS (its lower edge 170 units up) stays above the banner.
+        controls.gameObject.AddComponent<FitAboveBanner>().lowest = 170f;
         UiKit.Button("MenuButton", controls.transform, "MENU", Palette.Panel, new Vector2(0f, 1f), new Vector2(150f, -90f), new Vector2(240f, 96f), 40,
             () => gm()?.BackToMenu());
         UiKit.Button("CharacterButton", controls.transform, "BALLS", Palette.Teal, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(420f, 120f), 48,

@@ -17,6 +17,8 @@ internal static class MenuBuilder
     {
         var menu = UiKit.Element("Menu", canvas).Stretch();
         var group = menu.gameObject.AddComponent<CanvasGroup>();
+        // The row of links along the bottom (its lower edge 193 units up) stays above the banner.
+        menu.gameObject.AddComponent<FitAboveBanner>().lowest = 193f;
 
         var things = UiKit.Element("MenuThings", menu.transform).Stretch();
         var topShade = UiKit.Place("TopShade", things.transform, new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(1200f, 600f));

@@ -49,7 +49,7 @@ public static class VideoSearchScene
         // Top bar: back, title, the library page.
         var backButton = UiKit.Button("BackButton", col, "\u2190", Palette.Panel, new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f), 60,
             back.backToMainScene, dropShadow: false);
-        UiKit.PlacedLabel("Title", col, "VIDEOS", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 110f), bold: true);
+        UiKit.PlacedLabel("Title", col, "VIDEOS", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(400f, 110f), bold: true);
         var libraryButton = UiKit.Button("MyVideosButton", col, "MY VIDEOS", Palette.Teal, new Vector2(1f, 1f), new Vector2(-190f, -100f), new Vector2(300f, 100f), 36,
             ui.Init, dropShadow: false);
 
@@ -84,8 +84,8 @@ public static class VideoSearchScene
 
         // The list.
         var box = UiKit.Element("List", col).Stretch();
-        // The bottom stays clear of where a banner advertisement shows.
-        box.offsetMin = new Vector2(30f, 200f);
+        // The bottom stays clear of where a banner advertisement shows (taller in a landscape window).
+        box.offsetMin = new Vector2(30f, 290f);
         box.offsetMax = new Vector2(-30f, -470f);
         var cells = UiKit.ScrollList(box, Palette.Panel, 44f, 32f, 20f, 10);
         box.gameObject.AddComponent<Navigation.KeepSelectionInView>();

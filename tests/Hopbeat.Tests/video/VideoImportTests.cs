@@ -1,5 +1,6 @@
 using Hopbeat.Audio;
 using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
 using Hopbeat.Video;
 using static Hopbeat.Hopbeat.Tests.Video.StoredVideos;
 
@@ -52,6 +53,7 @@ public sealed class VideoImportTests : IDisposable
 
         // A slow but sound download: the overlay counts up, then the hand-off.
         rig.Click(Cell(rig, "slow").gameObject);
+        Assert.True(rig.Ui.isImporting, $"slow: {rig.Parts.message.text} / {EventSystem.current?.currentSelectedGameObject?.name}");
         var texts = new HashSet<string>();
         rig.RunUntil(() =>
         {

@@ -15,10 +15,17 @@ namespace Hopbeat.Hopbeat.Tests.Video;
 /// </summary>
 internal sealed class VideoScreenRig : IDisposable
 {
-    public VideoScreenRig(string site, bool typing = false, Action<string>? prepare = null, int songPlayedOnce = 0)
+    public VideoScreenRig(string site, bool typing = false, Action<string>? prepare = null, int songPlayedOnce = 0, int width = 0, int height = 0)
     {
         GameStatics.ResetAll();
-        T = new TestEngine(configure: o => o.Settings["video-site"] = site);
+        T = new TestEngine(configure: o =>
+        {
+            o.Settings["video-site"] = site;
+            if (width > 0)
+            {
+                (o.Width, o.Height) = (width, height);
+            }
+        });
         T.Engine.Scenes.SetBuildList(new[]
         {
             new SceneDefinition(GameScenes.Start, () => { }),
@@ -53,6 +60,28 @@ internal sealed class VideoScreenRig : IDisposable
 
     public void Click(GameObject control)
     {
+        // A row out of the list's view is scrolled to first, as a player would scroll to it.
+        if (control.GetComponentInParent<ScrollRect>() is { viewport: { } view } scroll)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var c = control.GetComponent<RectTransform>()!.screenRect.center;
+                var v = view.screenRect;
+                if (c.Y < v.y + 10f)
+                {
+                    scroll.scrollOffset = MathF.Max(0f, scroll.scrollOffset - 40f);
+                }
+                else if (c.Y > v.y + v.height - 10f)
+                {
+                    scroll.scrollOffset = MathF.Min(scroll.scrollRange, scroll.scrollOffset + 40f);
+                }
+                else
+                {
+                    break;
+                }
+                T.Frames(1);
+            }
+        }
         var rect = control.GetComponent<RectTransform>()!.screenRect;
         T.Script.Press(new Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f)).Idle(1).Release().Idle(1);
         T.RunUntil(() => T.Script.Pending == 0, 20);

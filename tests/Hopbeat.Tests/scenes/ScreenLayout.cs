@@ -1,0 +1,105 @@
+using Hopbeat.Platform;
+using Hopbeat.Platform.Ads;
+using Hopbeat.Platform.UI;
+
+namespace Hopbeat.Hopbeat.Tests.scenes;
+
+/// <summary>
+/// What is wrong with the screen as laid out now, in words: every control a player can press (not
+/// under a panel) must lie inside the window, clear of the bottom banner's place, and clear of
+/// every other such control. Controls in a scrolling list count as far as their list shows them.
+/// </summary>
+internal static class ScreenLayout
+{
+    public static List<string> Problems(string screen, params string[] alsoSolid)
+    {
+        int w = Screen.width, h = Screen.height;
+        var events = EventSystem.current!;
+        var banner = AdLayout.Banner(AdSize.Banner, AdPosition.Bottom, w, h);
+        var solid = new List<(string name, GameObject go, Rect r)>();
+        foreach (var s in EngineObject.FindObjectsOfType<Selectable>())
+        {
+            if (!s.isActiveAndEnabled || !s.gameObject.activeInHierarchy || !s.IsInteractable())
+            {
+                continue;
+            }
+            var rect = s.GetComponent<RectTransform>()!;
+            var hit = events.RaycastAt(rect.screenRect.center);
+            if (hit is null || (hit != s.gameObject && !hit.transform.IsChildOf(s.transform)))
+            {
+                continue;
+            }
+            solid.Add((s.gameObject.name, s.gameObject, Shown(rect)));
+        }
+        foreach (var name in alsoSolid)
+        {
+            var go = GameObject.Find(name);
+            if (go?.GetComponent<RectTransform>() is { } r)
+            {
+                solid.Add((name, go, Shown(r)));
+            }
+            else
+            {
+                solid.Add((name + " (missing)", null!, default));
+            }
+        }
+        var problems = new List<string>();
+        string at = $"{screen} at {w}x{h}";
+        foreach (var (name, go, r) in solid)
+        {
+            if (go is null)
+            {
+                problems.Add($"{at}: no {name}");
+                continue;
+            }
+            if (r.x < -1 || r.y < -1 || r.x + r.width > w + 1 || r.y + r.height > h + 1)
+            {
+                problems.Add($"{at}: {name} ({r.x:0},{r.y:0} {r.width:0}x{r.height:0}) leaves the window");
+            }
+            if (r.x < banner.Right - 1 && r.x + r.width > banner.X + 1 && r.y + r.height > banner.Y + 1)
+            {
+                problems.Add($"{at}: {name} reaches under the banner (its bottom {r.y + r.height:0}, the banner's top {banner.Y:0})");
+            }
+        }
+        for (int i = 0; i < solid.Count; i++)
+        {
+            for (int j = i + 1; j < solid.Count; j++)
+            {
+                var (a, b) = (solid[i], solid[j]);
+                if (a.go is null || b.go is null || a.go.transform.IsChildOf(b.go.transform) || b.go.transform.IsChildOf(a.go.transform))
+                {
+                    continue;
+                }
+                if (Overlap(a.r, b.r) >= 1f)
+                {
+                    problems.Add($"{at}: {a.name} and {b.name} overlap");
+                }
+            }
+        }
+        return problems;
+    }
+
+    /// <summary>The part of an element its clipping lists leave in view.</summary>
+    private static Rect Shown(RectTransform r)
+    {
+        var s = r.screenRect;
+        for (var t = r.transform.parent; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<RectMask2D>() is not null && t.gameObject.GetComponent<RectTransform>() is { } clip)
+            {
+                var c = clip.screenRect;
+                float x0 = MathF.Max(s.x, c.x), y0 = MathF.Max(s.y, c.y);
+                float x1 = MathF.Min(s.x + s.width, c.x + c.width), y1 = MathF.Min(s.y + s.height, c.y + c.height);
+                s = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+            }
+        }
+        return s;
+    }
+
+    private static float Overlap(Rect a, Rect b)
+    {
+        float x = MathF.Min(a.x + a.width, b.x + b.width) - MathF.Max(a.x, b.x);
+        float y = MathF.Min(a.y + a.height, b.y + b.height) - MathF.Max(a.y, b.y);
+        return x > 0 && y > 0 ? x * y : 0f;
+    }
+}

@@ -1,0 +1,123 @@
+using Glimmo.Tamba;
+using Hopbeat.Game;
+using Hopbeat.Hopbeat.Tests.Video;
+using Hopbeat.Library;
+using Hopbeat.Platform;
+using Hopbeat.Platform.UI;
+using Hopbeat.SceneDefs;
+using Hopbeat.Video;
+using static Hopbeat.Hopbeat.Tests.Video.StoredVideos;
+
+namespace Hopbeat.Hopbeat.Tests.scenes;
+
+/// <summary>
+/// Every screen laid out at a tall, a square and three wide window shapes: each control a player
+/// can press inside the window, clear of the others and of the bottom banner's place.
+/// </summary>
+public sealed class ScreenShapeTests
+{
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 540, 960 }, { 800, 800 }, { 1000, 560 }, { 1280, 720 }, { 1920, 1080 },
+    };
+
+    private static void Press(string name) => GameObject.Find(name)!.GetComponent<Button>()!.onClick.Invoke();
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_menu_its_panels_and_a_run(int w, int h)
+    {
+        using var rig = new GameSceneRig(configure: o => (o.Width, o.Height) = (w, h));
+        Assert.True(rig.Boot(GameScenes.Game));
+        rig.T.Frames(5);
+        var problems = ScreenLayout.Problems("the menu");
+        Press("QuitButton");
+        rig.T.Frames(2);
+        problems.AddRange(ScreenLayout.Problems("the quit question"));
+        Press("FirstButton");
+        rig.T.Frames(2);
+        Engine.Current.FindObjectOfType<SongLibraryView>()!.OpenLibrary();
+        rig.T.Frames(5);
+        problems.AddRange(ScreenLayout.Problems("the library"));
+        Engine.Current.FindObjectOfType<SongLibraryView>()!.CloseLibrary();
+        rig.T.Frames(2);
+        Press("CharactersButton");
+        rig.T.Frames(5);
+        problems.AddRange(ScreenLayout.Problems("the character screen"));
+        Press("BackButton");
+        rig.T.Frames(5);
+
+        Engine.Current.FindObjectOfType<DefaultSongStarter>()!.Play();
+        rig.T.Frames(3);
+        GameManager.Instance!.playButton!.SetActive(false);
+        GameManager.Instance.StartGame();
+        rig.T.Frames(30);
+        problems.AddRange(ScreenLayout.Problems("a run"));
+        Press("PauseButton");
+        rig.T.Frames(2);
+        problems.AddRange(ScreenLayout.Problems("the pause panel"));
+        Press("ResumeButton");
+        rig.T.Frames(2);
+        GameManager.Instance.revivePanel!.SetActive(true);
+        rig.T.Frames(30);
+        problems.AddRange(ScreenLayout.Problems("the revive panel"));
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_video_screen_and_its_panels(int w, int h)
+    {
+        using var site = new ImportSite();
+        using var rig = new VideoScreenRig(site.Url, songPlayedOnce: 1, width: w, height: h, prepare: library =>
+        {
+            Store(library, "neon-drift", "Neon Drift", "0:24", "http://127.0.0.1:9/vi/neon-drift/mqdefault.jpg");
+            Store(library, "copper", "A very long title of a stored video that takes far more room than one line of its row can give it", "3:30",
+                "http://127.0.0.1:9/vi/copper/mqdefault.jpg");
+        });
+        rig.T.Frames(3);
+        var problems = ScreenLayout.Problems("MY VIDEOS", "Title");
+        rig.Ui.DeleteTrack(rig.Cells[0].trackInfo!);
+        rig.T.Frames(2);
+        problems.AddRange(ScreenLayout.Problems("the delete question"));
+        rig.Ui.CancelDelete();
+        rig.Ui.searchText!.text = "video";
+        rig.Ui.Search();
+        rig.WaitForSearch();
+        rig.T.Frames(3);
+        problems.AddRange(ScreenLayout.Problems("the search results"));
+        rig.Click(rig.Cells.First(c => c.trackInfo!.url == "slow").gameObject);
+        rig.RunUntil(() => rig.Ui.isImporting && VideoScreenRig.Shown(rig.Ui.cancelButton));
+        problems.AddRange(ScreenLayout.Problems("an import"));
+        rig.Ui.CancelImport();
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_bounce_scene_and_its_panels(int w, int h)
+    {
+        using var rig = new global::Hopbeat.Tests.Bounce.BounceRig(configure: o => (o.Width, o.Height) = (w, h));
+        rig.Load();
+        rig.T.Frames(3);
+        var problems = ScreenLayout.Problems("the bounce start", "TitleText");
+        rig.Gm.CharacterSelectionOpen();
+        rig.T.Frames(3);
+        problems.AddRange(ScreenLayout.Problems("the ball choice"));
+        rig.Gm.CharacterSelectionClose();
+        rig.Gm.RevivePanel!.SetActive(true);
+        rig.T.Frames(3);
+        problems.AddRange(ScreenLayout.Problems("the bounce game over"));
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_sync_screen(int w, int h)
+    {
+        using var t = new Platform.Tests.TestEngine(configure: o => (o.Width, o.Height) = (w, h));
+        Assert.True(global::Hopbeat.GameLauncher.Boot(t.Engine, CalibrationScene.Name));
+        t.Frames(3);
+        Assert.Empty(ScreenLayout.Problems("the sync screen", "TapPad", "Title"));
+    }
+}
