@@ -158,7 +158,21 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         var gpu = GetTexture(picture);
         var src = Camera.CoverSource(picture.width, picture.height, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
-        Raylib.DrawTexturePro(gpu, new Rectangle(src.x, src.y, src.width, src.height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, GlSpace.ToRaylib(cam.backgroundTint));
+        if (cam.backgroundLetterbox)
+        {
+            // The whole picture, fitted, over a darkened copy that covers the rest.
+            var t = cam.backgroundTint;
+            var f = cam.backgroundFillTint;
+            var fill = new Color(t.r * f.r, t.g * f.g, t.b * f.b, t.a * f.a);
+            Raylib.DrawTexturePro(gpu, new Rectangle(src.x, src.y, src.width, src.height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, GlSpace.ToRaylib(fill));
+            var fit = Camera.FitDestination(picture.width, picture.height, w, h);
+            Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, picture.width, picture.height), new Rectangle(x + fit.x, y + fit.y, fit.width, fit.height), Vector2.Zero, 0f,
+                GlSpace.ToRaylib(cam.backgroundTint));
+        }
+        else
+        {
+            Raylib.DrawTexturePro(gpu, new Rectangle(src.x, src.y, src.width, src.height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, GlSpace.ToRaylib(cam.backgroundTint));
+        }
         float veil = Math.Clamp(cam.backgroundFog, 0f, 1f);
         if (RenderSettings.fog && veil > 0f)
         {

@@ -4,8 +4,9 @@ using Hopbeat.Platform;
 namespace Hopbeat.SceneDefs;
 
 /// <summary>
-/// Puts the run's background video behind everything its camera draws, dimmed and under the
-/// night's fog so that the track stays readable; the sky shows while there is no video.
+/// Puts the run's background video behind everything its camera draws, whole (letterboxed over a
+/// darkened fill of itself), dimmed and under the night's fog so that the track stays readable;
+/// the sky shows while there is no video.
 /// </summary>
 public sealed class VideoBackdrop : Component
 {
@@ -22,6 +23,8 @@ public sealed class VideoBackdrop : Component
             return;
         }
         target.backgroundTexture = video?.Picture;
+        // The whole picture, sharp, whatever the window's shape; the rest of the view a darkened fill of it.
+        target.backgroundLetterbox = true;
         target.backgroundTint = new Color(brightness, brightness, brightness, 1f);
     }
 }

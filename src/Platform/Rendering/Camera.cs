@@ -42,6 +42,32 @@ public sealed class Camera : Component
     public float backgroundFog = 0.35f;
 
     /// <summary>
+    /// Shows the whole background picture, fitted inside the camera's rectangle, over a cover-filled
+    /// copy of itself darkened by <see cref="backgroundFillTint"/>: nothing of it is cut off, nor
+    /// scaled up past the view. Off: the picture covers the rectangle and the overflow is cut.
+    /// </summary>
+    public bool backgroundLetterbox;
+
+    /// <summary>Multiplies the letterboxed picture's fill (on top of <see cref="backgroundTint"/>).</summary>
+    public Color backgroundFillTint = new(0.35f, 0.35f, 0.4f, 1f);
+
+    /// <summary>
+    /// Where a picture of <paramref name="pictureWidth"/> by <paramref name="pictureHeight"/> pixels
+    /// sits, whole and centred, in a view of <paramref name="viewWidth"/> by <paramref name="viewHeight"/>:
+    /// as large as fits, its shape kept.
+    /// </summary>
+    public static Rect FitDestination(int pictureWidth, int pictureHeight, float viewWidth, float viewHeight)
+    {
+        if (pictureWidth <= 0 || pictureHeight <= 0 || !(viewWidth > 0) || !(viewHeight > 0))
+        {
+            return new Rect(0, 0, Math.Max(0f, viewWidth), Math.Max(0f, viewHeight));
+        }
+        float s = MathF.Min(viewWidth / pictureWidth, viewHeight / (float)pictureHeight);
+        float w = pictureWidth * s, h = pictureHeight * s;
+        return new Rect((viewWidth - w) / 2f, (viewHeight - h) / 2f, w, h);
+    }
+
+    /// <summary>
     /// The part of a picture of <paramref name="pictureWidth"/> by <paramref name="pictureHeight"/>
     /// pixels that covers a view of <paramref name="viewWidth"/> by <paramref name="viewHeight"/>
     /// once scaled, centred: the whole of one side and a centred cut of the other.

@@ -23,6 +23,61 @@ public sealed class CameraBackgroundTests
         Assert.Equal(h, r.height, 2);
     }
 
+    [Theory]
+    // A landscape picture in a portrait view: the full width, centred in the height.
+    [InlineData(1280, 720, 540, 960, 0f, 328.125f, 540f, 303.75f)]
+    // A portrait picture in a landscape view: the full height, centred in the width.
+    [InlineData(720, 1280, 960, 540, 328.125f, 0f, 303.75f, 540f)]
+    // A small picture in a large view of its shape: scaled to fill it exactly.
+    [InlineData(160, 90, 1920, 1080, 0f, 0f, 1920f, 1080f)]
+    public void A_letterboxed_picture_is_shown_whole_and_centred(int pw, int ph, float vw, float vh, float x, float y, float w, float h)
+    {
+        var r = Camera.FitDestination(pw, ph, vw, vh);
+        Assert.Equal(x, r.x, 2);
+        Assert.Equal(y, r.y, 2);
+        Assert.Equal(w, r.width, 2);
+        Assert.Equal(h, r.height, 2);
+    }
+
+    [WindowFact]
+    public void A_letterboxed_background_shows_the_picture_whole_over_a_darkened_fill_of_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hopbeat-vtest-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "letterbox.png");
+        using (var host = new WindowHost(new EngineOptions { DataDir = dir, Width = 240, Height = 320 }))
+        {
+            var cam = new GameObject("Cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.backgroundColor = new Color(0f, 0f, 0f);
+            RenderSettings.fog = false;
+            // A landscape picture: red at its left edge, blue at its right, green between.
+            var picture = new Texture2D(160, 90);
+            for (int y = 0; y < 90; y++)
+            {
+                for (int x = 0; x < 160; x++)
+                {
+                    picture.SetPixel(x, y, x < 20 ? new Color32(255, 0, 0, 255) : x >= 140 ? new Color32(0, 0, 255, 255) : new Color32(0, 255, 0, 255));
+                }
+            }
+            picture.Apply();
+            cam.backgroundTexture = picture;
+            cam.backgroundLetterbox = true;
+            host.Run(5, shot);
+        }
+        var img = Texture2D.Decode(File.ReadAllBytes(shot));
+        Directory.Delete(dir, true);
+        // The picture is 240 by 135 across the middle of the 320-high window: both edges in full.
+        var left = img.GetPixel(4, 160);
+        var right = img.GetPixel(235, 160);
+        Assert.True(left.r > 200 && left.g < 60, $"the picture's left edge should show, got {left}");
+        Assert.True(right.b > 200 && right.g < 60, $"the picture's right edge should show, got {right}");
+        // Above and below it, the darkened fill (the picture's middle, scaled to cover).
+        foreach (int y in new[] { 30, 300 })
+        {
+            var c = img.GetPixel(120, y);
+            Assert.True(c.g is > 40 and < 140 && c.r < 40 && c.b < 60, $"the fill at y={y} should be a darkened green, got {c}");
+        }
+    }
+
     [WindowFact]
     public void A_playing_video_fills_a_portrait_window_behind_the_scene_under_the_fog()
     {
