@@ -372,6 +372,10 @@ public sealed class UiRenderer : EngineSystem
                 }
                 x += font.AdvancePerEm(cp) * em;
             }
+            if (line.ellipsis)
+            {
+                Raylib.DrawTextCodepoint(rl, font.Resolve(UI.Text.EllipsisChar), new Vector2(MathF.Round(sr.x + (x + offsetUnits.X) * sx), MathF.Round(y)), shownPx, col);
+            }
         }
     }
 

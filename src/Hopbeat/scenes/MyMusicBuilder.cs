@@ -74,6 +74,7 @@ public static class MyMusicBuilder
         var card = UiKit.Panel("Card", cover.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 640f), PanelColor, 48f, hits: true).rectTransform;
         UiKit.PlacedLabel("Caption", card.transform, "FINDING THE BEAT", 40, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 60f), bold: true);
         player.overlayTitle = UiKit.PlacedLabel("TrackTitle", card.transform, "", 56, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(820f, 80f), bold: true);
+        player.overlayTitle.ellipsis = true;
         var barBack = UiKit.Panel("BarBack", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(720f, 36f), Dim, 18f, hits: false).rectTransform;
         var bar = UiKit.Fill(UiKit.Element("Bar", barBack.transform).Stretch(), Teal, 18f);
         bar.type = ImageType.Filled;
@@ -99,6 +100,7 @@ public static class MyMusicBuilder
         row.titleColor = Color.white;
         row.detailColor = Soft;
         row.title = UiKit.PlacedLabel("TrackName", r.transform, "", 44, Color.white, new Vector2(0f, 0.5f), new Vector2(360f, 26f), new Vector2(660f, 64f), bold: true, align: TextAnchor.MiddleLeft);
+        row.title.ellipsis = true;
         row.detail = UiKit.PlacedLabel("TrackDetail", r.transform, "", 32, Soft, new Vector2(0f, 0.5f), new Vector2(360f, -34f), new Vector2(660f, 50f), align: TextAnchor.MiddleLeft);
         var play = UiKit.Panel("TrackPlayButton", r.transform, new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(112f, 112f), Accent, 56f, hits: true).rectTransform;
         UiKit.Icon("PlayIcon", play.transform, LibraryIcons.Play, new Vector2(0.5f, 0.5f), Vector2.Zero, 80f, Color.white);

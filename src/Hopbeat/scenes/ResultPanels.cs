@@ -23,6 +23,7 @@ internal static class ResultPanels
         var card = Card(panel.transform, "ReviveCard", new Vector2(920f, 1300f));
 
         var songName = UiKit.PlacedLabel("SongName", card, "", 50, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(820f, 70f), bold: true);
+        songName.ellipsis = true;
         var stars = StarImages(card, new Vector2(0.5f, 1f), new Vector2(0f, -200f), 110f);
         var levelScore = UiKit.PlacedLabel("LevelScore", card, "0", 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(600f, 90f), bold: true);
 

@@ -218,6 +218,7 @@ public static class SongMenuBuilder
         holder.inactiveStars = Dim;
 
         var title = UiKit.PlacedLabel("SongName", r.transform, "", 46, Color.white, new Vector2(0f, 0.5f), new Vector2(330f, 26f), new Vector2(600f, 64f), bold: true, align: TextAnchor.MiddleLeft);
+        title.ellipsis = true;
         holder.songName = title;
         for (int i = 0; i < 3; i++)
         {

@@ -158,6 +158,7 @@ public static class VideoSearchScene
         var title = UiKit.Label("Title", r.transform, "", 36, Color.white, TextAnchor.MiddleLeft, bold: true, shadow: 2f);
         Across(title.rectTransform, 34f, 110f);
         title.horizontalOverflow = HorizontalWrapMode.Wrap;
+        title.ellipsis = true;
         var length = UiKit.Label("Length", r.transform, "", 34, Palette.Soft, TextAnchor.MiddleLeft, shadow: 2f);
         Across(length.rectTransform, -56f, 50f);
         // Inside the row, so the list's clipping never cuts it.

@@ -11,6 +11,7 @@ public sealed class Text : Graphic
     private readonly List<TextLine> _lines = new();
     private int _laidVersion = -1;
     private float _laidWidth = float.NaN, _laidHeight = float.NaN, _laidSize, _laidSpacing;
+    private bool _laidEllipsis;
     private Font? _laidFont;
     private HorizontalWrapMode _laidWrap;
     private VerticalWrapMode _laidVWrap;
@@ -79,6 +80,16 @@ public sealed class Text : Graphic
     public float lineSpacing = 1f;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+
+    /// <summary>
+    /// Where the text does not fit its rectangle (lines cut by <see cref="VerticalWrapMode.Truncate"/>,
+    /// or one line wider than the rectangle), its last shown line ends in "…", after a whole word
+    /// where one fits.
+    /// </summary>
+    public bool ellipsis;
+
+    /// <summary>The character drawn where a text was cut.</summary>
+    public const char EllipsisChar = '\u2026';
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
     public bool resizeTextForBestFit;
     public int resizeTextMinSize = 10;
@@ -159,7 +170,8 @@ public sealed class Text : Graphic
         var f = EffectiveFont;
         if (_laidVersion == _version && _laidWidth == r.width && _laidHeight == r.height && _laidSize == fontSize &&
             _laidFont == f && _laidWrap == horizontalOverflow && _laidVWrap == verticalOverflow && _laidBest == resizeTextForBestFit &&
-            _laidMin == resizeTextMinSize && _laidMax == resizeTextMaxSize && _laidAlign == alignment && _laidSpacing == lineSpacing)
+            _laidMin == resizeTextMinSize && _laidMax == resizeTextMaxSize && _laidAlign == alignment && _laidSpacing == lineSpacing &&
+            _laidEllipsis == ellipsis)
         {
             return;
         }
@@ -175,6 +187,7 @@ public sealed class Text : Graphic
         _laidMax = resizeTextMaxSize;
         _laidAlign = alignment;
         _laidSpacing = lineSpacing;
+        _laidEllipsis = ellipsis;
 
         float wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity;
         float size = fontSize;
@@ -200,13 +213,19 @@ public sealed class Text : Graphic
         _lines.Clear();
         CountLines(size, wrapWidth, _lines);
         float lh = size * f.LineHeightPerEm * lineSpacing;
+        bool cut = false;
         if (verticalOverflow == VerticalWrapMode.Truncate && _lines.Count > 1)
         {
             int fit = Math.Max(1, (int)MathF.Floor((r.height + 0.01f) / lh));
             if (_lines.Count > fit)
             {
                 _lines.RemoveRange(fit, _lines.Count - fit);
+                cut = true;
             }
+        }
+        if (ellipsis && _lines.Count > 0 && (cut || _lines[^1].width > r.width + 0.01f))
+        {
+            _lines[^1] = Shorten(_lines[^1], size, r.width, f);
         }
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float total = _lines.Count * lh;
@@ -217,6 +236,39 @@ public sealed class Text : Graphic
             float x = col == 0 ? 0f : col == 1 ? (r.width - l.width) * 0.5f : r.width - l.width;
             _lines[i] = l with { x = x };
         }
+    }
+
+    /// <summary>The line cut so that it and an ellipsis fit the width: after its last whole word when that keeps half of it.</summary>
+    private TextLine Shorten(TextLine line, float size, float width, Font f)
+    {
+        var s = chars;
+        float dots = f.AdvancePerEm(EllipsisChar) * size;
+        int end = line.start + line.length;
+        float w = line.width;
+        while (end > line.start && w + dots > width + 0.01f)
+        {
+            end--;
+            w -= f.AdvancePerEm(s[end]) * size;
+        }
+        int space = -1;
+        for (int k = end - 1; k > line.start; k--)
+        {
+            if (s[k] == ' ')
+            {
+                space = k;
+                break;
+            }
+        }
+        if (space > line.start && space - line.start >= (end - line.start) / 2)
+        {
+            end = space;
+        }
+        while (end > line.start && s[end - 1] == ' ')
+        {
+            end--;
+        }
+        float kept = Measure(s, line.start, end, size, f);
+        return new TextLine(line.start, end - line.start, kept + dots, line.x, ellipsis: true);
     }
 
     private bool Fits(int size, float wrapWidth, Rect r)

@@ -307,6 +307,49 @@ public class UiHeadlessTests
         Assert.Equal("-b", SelectionLog.Events[^1]);
     }
 
+    public static TheoryData<string, float, float, string?> EllipsisCases => new()
+    {
+        // text, box width and height (one line of 40 is about 47 tall), the shown text's end or null when it fits
+        { "Short title", 600f, 60f, null },
+        { "A rather long song title that goes on well past its row", 600f, 60f, "…" },
+        { "A rather long song title that goes on well past its row and on", 600f, 110f, "…" },
+        { "Supercalifragilisticexpialidociousandmore", 300f, 60f, "…" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EllipsisCases))]
+    public void A_text_cut_to_its_box_ends_in_an_ellipsis_after_a_whole_word_and_fits(string words, float width, float height, string? end)
+    {
+        using var t = Sized(1080, 1920);
+        var c = Canvas();
+        var r = Element("Label", c, new(0.5f, 0.5f), new(0.5f, 0.5f), new(width, height), Vector2.Zero);
+        var text = r.gameObject.AddComponent<Text>();
+        text.fontSize = 40;
+        text.text = words;
+        text.ellipsis = true;
+        t.Host.Step();
+        var lines = text.lines;
+        var last = lines[^1];
+        if (end is null)
+        {
+            Assert.All(lines, l => Assert.False(l.ellipsis));
+            Assert.Equal(words.Length, lines.Sum(l => l.length) + lines.Count - 1);
+            return;
+        }
+        Assert.True(last.ellipsis, "the last line shows that the text goes on");
+        Assert.True(last.width <= width + 0.01f, $"the cut line with its ellipsis is {last.width} wide in a box of {width}");
+        string shown = words.Substring(last.start, last.length);
+        Assert.False(shown.EndsWith(' '));
+        // A cut after a whole word where the line has more than one.
+        if (shown.Contains(' '))
+        {
+            Assert.Equal(' ', words[last.start + last.length]);
+        }
+        // The same text without the flag is cut without a mark.
+        text.ellipsis = false;
+        Assert.All(text.lines, l => Assert.False(l.ellipsis));
+    }
+
     /// <summary>
     /// From "from" at (500, 500), 200×100, which button each arrow reaches among: one on the same
     /// row further off and one nearer but a row lower ("row" and "low"), a wide one straight below

@@ -1,0 +1,162 @@
+using Hopbeat;
+using Hopbeat.Ads;
+using Hopbeat.Game;
+using Hopbeat.Library;
+using Hopbeat.Platform;
+using Hopbeat.Platform.Ads;
+using Hopbeat.Platform.Native;
+using Hopbeat.Platform.UI;
+using Hopbeat.SceneDefs;
+using Glimmo.Tamba;
+using Hopbeat.Video;
+
+// Opens the real window at each shape, walks through every screen and saves one PNG per screen:
+//   ScreenShots OUT-DIR [WxH ...]
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: ScreenShots OUT-DIR [WxH ...]");
+    return 2;
+}
+string outDir = Path.GetFullPath(args[0]);
+Directory.CreateDirectory(outDir);
+var shapes = args.Length > 1
+    ? args.Skip(1).Select(a => a.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray()
+    : new[] { (540, 960), (800, 800), (1000, 560), (1280, 720), (1920, 1080) };
+
+foreach (var (w, h) in shapes)
+{
+    var data = Path.Combine(Path.GetTempPath(), "hopbeat-shots-" + Guid.NewGuid().ToString("N"));
+    try
+    {
+        var options = new EngineOptions { DataDir = data, Width = w, Height = h, LogToStdErr = false };
+        using var window = new WindowHost(options);
+        window.Engine.App.OpenUrlsForReal = false;
+        var shooter = new Shooter(window, outDir, $"{w}x{h}");
+        shooter.Walk();
+    }
+    finally
+    {
+        try
+        {
+            Directory.Delete(data, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+return 0;
+
+/// <summary>Drives one window through the screens.</summary>
+internal sealed class Shooter
+{
+    private readonly WindowHost _window;
+    private readonly string _out;
+    private readonly string _shape;
+
+    public Shooter(WindowHost window, string outDir, string shape)
+    {
+        _window = window;
+        _out = outDir;
+        _shape = shape;
+    }
+
+    private void Frames(int n) => _window.Run(_window.Frames + n);
+
+    private void Shot(string name, int frames = 20)
+    {
+        var file = Path.Combine(_out, $"{name}-{_shape}.png");
+        _window.Run(_window.Frames + frames, file);
+        Console.WriteLine(file);
+    }
+
+    private bool Until(Func<bool> condition, int frames = 600)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Frames(1);
+        }
+        return condition();
+    }
+
+    private static void Press(string name) => GameObject.Find(name)?.GetComponent<Button>()?.onClick.Invoke();
+
+    public void Walk()
+    {
+        var engine = _window.Engine;
+        GameLauncher.Boot(engine, null);
+        Until(() => Scenes.activeName == GameScenes.Game && GameObject.Find("PlayButton") != null, 2400);
+        Frames(120);
+        Shot("01-menu");
+        Press("QuitButton");
+        Shot("02-quit");
+        Press("FirstButton");
+        Engine.Current.FindObjectOfType<SongLibraryView>()?.OpenLibrary();
+        Shot("03-library");
+        Engine.Current.FindObjectOfType<SongLibraryView>()?.CloseLibrary();
+        Frames(5);
+        Press("CharactersButton");
+        Shot("04-characters");
+        Press("BackButton");
+        Frames(10);
+
+        MivvoAdsManager.instance?.showInterstitialAdMivvo();
+        if (Until(() => HouseAds.For(engine).Overlay != null, 300))
+        {
+            Shot("05-ad", 200);
+            HouseAds.For(engine).Overlay?.Press(AdControl.Close);
+        }
+        Frames(10);
+
+        Engine.Current.FindObjectOfType<DefaultSongStarter>()?.Play();
+        Until(() => GameObject.Find("TapToStart") != null, 300);
+        Shot("06-tap-to-start");
+        if (GameManager.Instance is { } gm)
+        {
+            gm.playButton?.SetActive(false);
+            gm.StartGame();
+            Frames(90);
+            Shot("07-run");
+            Press("PauseButton");
+            Shot("08-pause");
+            Press("ResumeButton");
+            Frames(5);
+            gm.revivePanel?.SetActive(true);
+            Shot("09-revive", 40);
+        }
+
+        Scenes.LoadScene(GameScenes.VideoSearch);
+        Until(() => YouTubeUI.Instance != null, 300);
+        Frames(30);
+        if (engine.FindObjectOfType<AutoTyping>() is { } typing)
+        {
+            typing.enabled = false;
+        }
+        Shot("10-videos");
+        if (YouTubeUI.Instance is { } ui)
+        {
+            ui.searchText!.text = "a";
+            ui.Search();
+            Until(() => !ui.isSearching, 1200);
+            Frames(120);
+            Shot("11-video-results");
+        }
+
+        Scenes.LoadScene(BounceScene.Name);
+        Until(() => GameManagerBouncy.instance != null, 300);
+        Shot("12-bounce", 40);
+        GameManagerBouncy.instance?.CharacterSelectionOpen();
+        Shot("13-bounce-balls");
+        GameManagerBouncy.instance?.CharacterSelectionClose();
+        GameManagerBouncy.instance?.RevivePanel?.SetActive(true);
+        Shot("14-bounce-over");
+
+        Scenes.LoadScene(CalibrationScene.Name);
+        Frames(10);
+        Shot("15-sync", 40);
+    }
+}
