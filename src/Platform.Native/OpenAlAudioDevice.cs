@@ -57,6 +57,8 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private Thread? _thread;
     private volatile bool _running;
     private long _latencyMicros;
+    private long _processedFrames;
+    private long _playedFrames;
     private long _underruns;
     private double _fallbackLatency = 0.06;
     private bool _latencyMeasured;
@@ -89,6 +91,9 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     public override double MeasuredRate => _clock.Rate;
 
     public override int QueueFrames => Blocks * BlockFrames;
+
+    /// <summary>Frames OpenAL has taken from our queue: the buffers it finished and its place in the one it plays.</summary>
+    public override double PlayedFrames => Interlocked.Read(ref _playedFrames);
 
     private double Now => _pace?.Now ?? 0;
 
@@ -243,6 +248,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                     _al.alSourceUnqueueBuffers(_source, 1, &b);
                     ShiftQueue();
                     _free[_freeCount++] = b;
+                    _processedFrames += BlockFrames;
                 }
                 Refill();
                 if (_queuedCount == 0)
@@ -269,6 +275,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                 double after = Now;
                 double offset = sample[0] / 4294967296.0;
                 double latency = sample[1] / 1e9;
+                Interlocked.Exchange(ref _playedFrames, _processedFrames + (long)offset);
                 if (!_latencyMeasured)
                 {
                     _latencyMeasured = latency > _lastLatency + FreshStep;

@@ -60,6 +60,9 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 
     public override double MeasuredRate => _clock.Rate;
 
+    /// <summary>Frames handed to raylib so far.</summary>
+    public override double PlayedFrames => Interlocked.Read(ref _mixedFrames);
+
     public override int QueueFrames => 2 * (_periodFrames > 0 ? _periodFrames : 1024);
 
     /// <summary>Periods the device has asked for so far.</summary>
@@ -136,7 +139,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             long first = device._mixer.Mix(span);
             // The two periods before this one are still to be heard.
             device._clock.Report(first - 2.0 * frames, now);
-            device._mixedFrames += frames;
+            Interlocked.Add(ref device._mixedFrames, frames);
             Interlocked.Exchange(ref device._leadMicros, (long)(Math.Max(0, lead) * 1e6));
         }
         catch (Exception)

@@ -27,6 +27,13 @@ public abstract class AudioDevice : IDisposable
     /// <summary>Output frames the device plays per frame of real time, as measured (1 until it is).</summary>
     public virtual double MeasuredRate => 1.0;
 
+    /// <summary>
+    /// Output frames the device has taken since it started, by its own count (NaN when it keeps
+    /// none). Unlike <see cref="HeardFrame"/> it does not skip the frames the engine mixed for the
+    /// device while it took nothing.
+    /// </summary>
+    public virtual double PlayedFrames => double.NaN;
+
     /// <summary>Times the device's queue ran dry so far (the machine was too busy to feed it).</summary>
     public virtual long Underruns => 0;
 

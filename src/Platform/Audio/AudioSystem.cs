@@ -160,7 +160,7 @@ public sealed class AudioSystem : EngineSystem
         {
             return;
         }
-        pace.Watch(Device.HeardFrame(_frameStart), Device.Underruns, Mixer.MixedFrames);
+        pace.Watch(Device.HeardFrame(_frameStart), Device.PlayedFrames, Device.Underruns, Mixer.MixedFrames);
         // A device that takes nothing: the music goes on, mixed here and thrown away, so that
         // what plays when it comes back is where the music has got to. At most a second a frame.
         long behind = Math.Min(pace.Behind(Mixer.MixedFrames, FrameClock), Mixer.Rate);

@@ -32,6 +32,9 @@ public sealed class OutputPace
     /// <summary>Seconds of sound the heard position must move on by to count as the device taking sound.</summary>
     public const double ProgressSeconds = 0.03;
 
+    /// <summary>Seconds without progress that make a gap: its rate is not judged across one.</summary>
+    public const double GapSeconds = 0.1;
+
     /// <summary>Seconds of the device's progress its rate is measured over.</summary>
     public const double RateSpan = 1.5;
 
@@ -62,6 +65,8 @@ public sealed class OutputPace
     private double _bestFrame = double.NegativeInfinity;
     private double _firstFrame = double.NaN;
     private double _progressFrame = double.NegativeInfinity;
+    private double _bestPlayed = double.NegativeInfinity;
+    private double _lastGapT = double.NegativeInfinity;
     private long _underruns;
     private double _lastDryT = double.NegativeInfinity;
     private double _steadySince = double.NaN;
@@ -143,10 +148,11 @@ public sealed class OutputPace
 
     /// <summary>
     /// Once a frame, from the main thread: the output frame the device says it plays now (NaN when
-    /// it has said nothing yet), how often so far its queue ran dry, and the output frames mixed so
-    /// far. Judges whether it keeps time.
+    /// it has said nothing yet), the frames it has taken by its own count (NaN when it keeps none:
+    /// the heard frame stands in), how often so far its queue ran dry, and the output frames mixed
+    /// so far. Judges whether it keeps time.
     /// </summary>
-    public void Watch(double deviceFrame, long underruns, long mixedFrames)
+    public void Watch(double deviceFrame, double playedFrames, long underruns, long mixedFrames)
     {
         lock (_gate)
         {
@@ -163,18 +169,29 @@ public sealed class OutputPace
             _underruns = underruns;
             // A queue that ran dry (a busy machine) shows as a slow stretch: not the device's fault.
             bool dryLately = now - _lastDryT < RateSpan;
-            // The heard frame is a line fitted to the device's reports, drawn a little past the
-            // last: a device that has stopped still seems to move by up to a restart's worth.
-            double step = ProgressSeconds * SampleRate;
             if (double.IsFinite(deviceFrame))
             {
                 _bestFrame = Math.Max(_bestFrame, deviceFrame);
             }
-            if (double.IsFinite(deviceFrame) && (double.IsNaN(_firstFrame) || deviceFrame > _progressFrame + step))
+            // Progress by the device's own count: the heard frame jumps where the engine mixed
+            // for a device that took nothing. Without a count, the heard frame is a line fitted to
+            // the device's reports and drawn a little past the last, so a device that has stopped
+            // still seems to move by up to a restart's worth: progress counts in steps.
+            double played = double.IsFinite(playedFrames) ? playedFrames : deviceFrame;
+            double step = ProgressSeconds * SampleRate;
+            if (double.IsFinite(played))
+            {
+                _bestPlayed = Math.Max(_bestPlayed, played);
+            }
+            if (now - _lastProgressT > GapSeconds)
+            {
+                _lastGapT = now;
+            }
+            if (double.IsFinite(played) && (double.IsNaN(_firstFrame) || played > _progressFrame + step))
             {
                 if (double.IsNaN(_firstFrame))
                 {
-                    _firstFrame = deviceFrame;
+                    _firstFrame = played;
                 }
                 else if (!_started)
                 {
@@ -182,13 +199,15 @@ public sealed class OutputPace
                     _started = true;
                     _count = 0;
                 }
-                _progressFrame = deviceFrame;
+                _progressFrame = played;
                 _lastProgressT = now;
             }
+            // A device that took nothing for a moment is judged by the stall, not by its rate.
+            bool gapLately = now - _lastGapT < RateSpan || now - _lastProgressT > 2 * ProgressSeconds;
             if (_started && (_count == 0 || now - _t[(_head - 1 + Samples) % Samples] >= 0.004))
             {
                 _t[_head] = now;
-                _f[_head] = _bestFrame;
+                _f[_head] = _bestPlayed;
                 _head = (_head + 1) % Samples;
                 _count = Math.Min(_count + 1, Samples);
             }
@@ -197,13 +216,13 @@ public sealed class OutputPace
             bool offRate = double.IsFinite(MeasuredRate) && Math.Abs(MeasuredRate - 1) > RateTolerance;
             if (_keepsTime)
             {
-                if (stalled || (offRate && (MeasuredRate > 1 || !dryLately)))
+                if (stalled || (offRate && (MeasuredRate > 1 || (!dryLately && !gapLately))))
                 {
                     HandOver(now, stalled ? $"it has taken no sound for {now - _lastProgressT:0.0} s" : $"it plays at {MeasuredRate * 100:0} % of real time");
                 }
                 return;
             }
-            bool steady = !stalled && !dryLately && double.IsFinite(MeasuredRate) && !offRate;
+            bool steady = !stalled && !dryLately && !gapLately && double.IsFinite(MeasuredRate) && !offRate;
             if (!steady)
             {
                 _steadySince = double.NaN;

@@ -105,11 +105,12 @@ public sealed class PacedSinkVideoRunTests
             Assert.True(r.Landings >= crossings.Count * 0.9, figures);
             // Moving by frame time from the video's start puts the character ahead by the output
             // latency (tens of milliseconds) and lets it drift by the device's rate: a 0.1 % error
-            // is 1 ms a second.
+            // is 1 ms a second. On a quiet machine the spread is about a millisecond; a machine
+            // loaded with builds (a load average of 60) has been seen to take it near 5 ms.
             Assert.True(Math.Abs(r.Mean) <= 5, figures);
-            Assert.True(r.SpreadP99 <= 5, figures);
             Assert.True(Math.Abs(r.Drift) <= 0.3, figures);
-            Assert.True(Math.Abs(r.EstimateMean) <= 3 && r.EstimateP99 <= 5, figures);
+            Assert.True(r.SpreadP99 <= 8, figures);
+            Assert.True(Math.Abs(r.EstimateMean) <= 3 && r.EstimateP99 <= 8, figures);
             // The pause and the revive start and end with the sound, and the run goes on from them in step.
             Assert.True(r.Pauses == 1 && r.PausesHeard == 1, figures);
             Assert.True(r.Revived, figures);
