@@ -124,6 +124,18 @@ public sealed class SpectrumSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_spectrum_control_opens_the_scene()
+    {
+        _t.Engine.Scenes.LoadImmediate(_t.Engine.Scenes.IndexOf(GameScenes.Game));
+        _t.Frames(5);
+        var button = GameObject.Find("SpectrumButton");
+        Assert.NotNull(button);
+        _t.Script.Click(button!.GetComponent<RectTransform>()!.screenRect.center);
+        Assert.True(_t.RunUntil(() => _t.Engine.Scenes.ActiveName == SpectrumScene.Name, 120), "the spectrum scene did not open");
+        Assert.True(_t.RunUntil(() => GameObject.Find("Music")?.GetComponent<SpectrumSong>() is { Ready: true }, 60));
+    }
+
+    [Fact]
     public void Return_pauses_the_song_from_the_selected_control_and_Escape_goes_back_to_the_menu()
     {
         Load(Tone(1000, 3));
