@@ -110,6 +110,104 @@ public sealed class GameManager : Singleton<GameManager>
         UIManager.Instance?.ShowHUD(true);
     }
 
+    /// <summary>True from a miss until its revive panel shows: the slow-motion moment of the fall.</summary>
+    public bool Missing => _missing;
+
+    /// <summary>True while a pause is slowing the run down and the pause panel is not up yet.</summary>
+    public bool Pausing => _pausing;
+
+    private bool _missing;
+    private bool _pausing;
+
+    /// <summary>Longest the fall at a miss is shown before the revive panel, in real seconds.</summary>
+    public const float MissMomentLimit = 2.5f;
+
+    /// <summary>
+    /// A hop landed on nothing: the fall is shown in slow motion (the music slowing with it, as it
+    /// follows the time scale), and the revive panel comes once time has recovered. With no time
+    /// effects in the scene the panel comes at once.
+    /// </summary>
+    public void PlayerMissed()
+    {
+        if (_missing || gameState != GameState.Gameplay)
+        {
+            return;
+        }
+        var effects = TimeManager.instance;
+        if (effects == null || !effects.isActiveAndEnabled)
+        {
+            PlayerFailed();
+            return;
+        }
+        _missing = true;
+        if (VideoPath.Length > 1)
+        {
+            // A video's sound does not follow the time scale: it stops at the miss, as it always has.
+            SV?.SoundPause();
+        }
+        effects.SlowMotion();
+        StartCoroutine(FailAfterSlowMotion(effects));
+    }
+
+    private System.Collections.IEnumerator FailAfterSlowMotion(TimeManager effects)
+    {
+        float start = Time.unscaledTime;
+        // The effect sets its flag on its first frame and clears it once time has recovered.
+        yield return null;
+        while (effects != null && effects.bSlow && Time.unscaledTime - start < MissMomentLimit)
+        {
+            yield return null;
+        }
+        _missing = false;
+        if (gameState == GameState.Gameplay)
+        {
+            PlayerFailed();
+        }
+    }
+
+    /// <summary>
+    /// The pause control: the run slows down under a darkening veil, the music with it, and then
+    /// stops; <paramref name="stopped"/> runs once it has (to show the pause panel). A video run, or a
+    /// scene with no time effects, stops at once.
+    /// </summary>
+    public void PauseSlowly(Action? stopped)
+    {
+        if (_pausing || _missing)
+        {
+            return;
+        }
+        var effects = TimeManager.instance;
+        if (effects == null || !effects.isActiveAndEnabled || VideoPath.Length > 1 || gameState != GameState.Gameplay || Time.timeScale <= 0f)
+        {
+            Pause();
+            stopped?.Invoke();
+            return;
+        }
+        _pausing = true;
+        effects.DoSlowMotion();
+        StartCoroutine(PauseWhenSlow(effects, stopped));
+    }
+
+    private System.Collections.IEnumerator PauseWhenSlow(TimeManager effects, Action? stopped)
+    {
+        float start = Time.unscaledTime;
+        while (Time.timeScale > 0.1f && Time.unscaledTime - start < 2f)
+        {
+            yield return null;
+        }
+        _pausing = false;
+        if (gameState != GameState.Gameplay)
+        {
+            // Lost while slowing down: the revive panel has the screen, not the pause.
+            effects.UnDoSlowMotion();
+            yield break;
+        }
+        Pause();
+        // The pause panel's own veil takes over from the slow-down's.
+        effects.Tranparent?.gameObject.SetActive(false);
+        stopped?.Invoke();
+    }
+
     public void PlayerFailed()
     {
         if (score > bestScore)
@@ -267,6 +365,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     public void Resume()
     {
+        TimeManager.instance?.UnDoSlowMotion();
         Time.timeScale = 1f;
         if (VideoPath.Length < 2)
         {
