@@ -409,11 +409,6 @@ public sealed class AutoplayBot : EngineSystem
     /// <summary>Presses "Resume" on the pause panel; play goes on from the next frame.</summary>
     private void EndPause(GameManager gm)
     {
-        if (gm.Pausing)
-        {
-            // Still slowing down: the panel, and its Resume, are not up yet.
-            return;
-        }
         var panel = GameObject.Find("PausePanel");
         var resume = panel != null ? FindUnder(panel.transform, "ResumeButton") : null;
         if (resume == null || Click(resume))

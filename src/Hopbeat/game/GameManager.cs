@@ -56,6 +56,13 @@ public sealed class GameManager : Singleton<GameManager>
     public override void Awake()
     {
         base.Awake();
+        // A scene left while a time effect held the clock (the slowed end of a song) starts its
+        // successor in normal time, whichever control left it.
+        if (Time.timeScale != 1f)
+        {
+            Time.timeScale = 1f;
+            Time.fixedDeltaTime = 0.02f;
+        }
         player ??= FindObjectOfType<Player>();
         bestScore = Util.GetBestScore();
     }
@@ -113,11 +120,7 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>True from a miss until its revive panel shows: the slow-motion moment of the fall.</summary>
     public bool Missing => _missing;
 
-    /// <summary>True while a pause is slowing the run down and the pause panel is not up yet.</summary>
-    public bool Pausing => _pausing;
-
     private bool _missing;
-    private bool _pausing;
 
     /// <summary>Longest the fall at a miss is shown before the revive panel, in real seconds.</summary>
     public const float MissMomentLimit = 2.5f;
@@ -140,6 +143,8 @@ public sealed class GameManager : Singleton<GameManager>
             return;
         }
         _missing = true;
+        // No pause in the middle of the fall: the effect's recovery would run the clock again under the panel.
+        PanelForHide?.SetActive(false);
         if (VideoPath.Length > 1)
         {
             // A video's sound does not follow the time scale: it stops at the miss, as it always has.
@@ -163,49 +168,6 @@ public sealed class GameManager : Singleton<GameManager>
         {
             PlayerFailed();
         }
-    }
-
-    /// <summary>
-    /// The pause control: the run slows down under a darkening veil, the music with it, and then
-    /// stops; <paramref name="stopped"/> runs once it has (to show the pause panel). A video run, or a
-    /// scene with no time effects, stops at once.
-    /// </summary>
-    public void PauseSlowly(Action? stopped)
-    {
-        if (_pausing || _missing)
-        {
-            return;
-        }
-        var effects = TimeManager.instance;
-        if (effects == null || !effects.isActiveAndEnabled || VideoPath.Length > 1 || gameState != GameState.Gameplay || Time.timeScale <= 0f)
-        {
-            Pause();
-            stopped?.Invoke();
-            return;
-        }
-        _pausing = true;
-        effects.DoSlowMotion();
-        StartCoroutine(PauseWhenSlow(effects, stopped));
-    }
-
-    private System.Collections.IEnumerator PauseWhenSlow(TimeManager effects, Action? stopped)
-    {
-        float start = Time.unscaledTime;
-        while (Time.timeScale > 0.1f && Time.unscaledTime - start < 2f)
-        {
-            yield return null;
-        }
-        _pausing = false;
-        if (gameState != GameState.Gameplay)
-        {
-            // Lost while slowing down: the revive panel has the screen, not the pause.
-            effects.UnDoSlowMotion();
-            yield break;
-        }
-        Pause();
-        // The pause panel's own veil takes over from the slow-down's.
-        effects.Tranparent?.gameObject.SetActive(false);
-        stopped?.Invoke();
     }
 
     public void PlayerFailed()
@@ -365,6 +327,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     public void Resume()
     {
+        // Paused in the slowed end of a song: its veil goes with the pause.
         TimeManager.instance?.UnDoSlowMotion();
         Time.timeScale = 1f;
         if (VideoPath.Length < 2)

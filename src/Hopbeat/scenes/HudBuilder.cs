@@ -94,15 +94,8 @@ internal static class HudBuilder
         });
         pauseButton.onClick.AddListener(() =>
         {
-            // The run slows to a stop first; the panel shows once it has.
-            if (gm() is { } manager)
-            {
-                manager.PauseSlowly(() => pausePanel.gameObject.SetActive(true));
-            }
-            else
-            {
-                pausePanel.gameObject.SetActive(true);
-            }
+            gm()?.Pause();
+            pausePanel.gameObject.SetActive(true);
         });
         pausePanel.gameObject.SetActive(false);
 

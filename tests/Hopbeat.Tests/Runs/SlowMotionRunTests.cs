@@ -7,8 +7,8 @@ namespace Hopbeat.Tests.Runs;
 
 /// <summary>
 /// The time effects in a real run: a miss falls in slow motion with the music slowed alongside
-/// before the revive panel, and the pause control slows the run to a stop under a darkening veil
-/// before its panel shows; resuming brings normal time back.
+/// before the revive panel, and the song's end slows the dance under a darkening veil before the
+/// results, which come in normal time.
 /// </summary>
 public class SlowMotionRunTests
 {
@@ -38,44 +38,44 @@ public class SlowMotionRunTests
     }
 
     [Fact]
-    public void Pause_slows_the_run_under_a_darkening_veil_then_shows_its_panel_and_Resume_restores_normal_time()
+    public void The_songs_end_slows_the_dance_under_a_darkening_veil_and_the_results_come_in_normal_time()
     {
-        using var rig = new RunRig(settings: new[] { ("autoplay-pauses", "4"), ("autoplay-pause-frames", "20") });
-        Assert.True(rig.RunUntil(() => GameManager.Instance is { Pausing: true }, SongFrames), "the bot never paused");
+        using var rig = new RunRig();
+        Assert.True(rig.RunUntil(() => Time.timeScale < 1f && GameObject.Find("SlowMotionOverlay") != null, SongFrames), "the end never slowed down");
         var veil = GameObject.Find("SlowMotionOverlay")!;
         var veilImage = veil.GetComponent<Image>()!;
-        var panel = FindInactive("PausePanel");
-        var track = SoundManager.Instance!.track!;
+        var results = LevelGenerator.Instance!.GameOver!;
         var scales = new List<float>();
         var alphas = new List<float>();
-        var pitches = new List<float>();
         Assert.True(rig.RunUntil(() =>
         {
             scales.Add(Time.timeScale);
             alphas.Add(veilImage.color.a);
-            pitches.Add(track.isPlaying ? track.pitch : -1f);
-            Assert.True(veil.activeInHierarchy || panel.activeInHierarchy);
-            return panel.activeInHierarchy;
-        }, 120), "the pause panel never showed");
-        // About 46 frames from 1 down to under 0.1, the veil darkening to half on the way.
-        Assert.InRange(scales.Count, 35, 60);
+            return results.activeInHierarchy;
+        }, 300), "the results never came");
+        // Two real seconds at 60 frames a second; the clock falls for about 46 frames and holds there.
+        Assert.InRange(scales.Count, 110, 130);
         for (int i = 1; i < scales.Count - 1; i++)
         {
             Assert.True(scales[i] <= scales[i - 1] + 1e-6f, $"time sped up while slowing: {scales[i - 1]} then {scales[i]}");
         }
+        Assert.InRange(scales[^2], 0.05f, 0.1f);
         Assert.Equal(0.5f, alphas.Max(), 3);
-        // The music slows with the run: it still plays at well under its own speed on the way down.
-        Assert.Contains(pitches, p => p > 0.1f && p < 0.5f);
-        Assert.Equal(0f, Time.timeScale);
-        Assert.False(track.isPlaying, "the music plays on under the pause panel");
-        Assert.False(veil.activeInHierarchy, "the veil darkens the pause panel too");
-
-        Assert.True(rig.RunUntil(() => !panel.activeInHierarchy, 120), "the bot never resumed");
-        rig.Host.RunFrames(2);
         Assert.Equal(1f, Time.timeScale);
-        Assert.True(track.isPlaying);
-        Assert.Equal(1f, track.pitch, 3);
-        Assert.False(veil.activeInHierarchy);
+        Assert.False(veil.activeInHierarchy, "the veil stays over the results");
+    }
+
+    [Fact]
+    public void A_new_scene_after_a_slowed_one_starts_in_normal_time()
+    {
+        using var rig = new RunRig();
+        Assert.True(rig.RunUntil(() => Time.timeScale < 0.5f && GameManager.Instance is { Missing: false }, SongFrames));
+        var old = rig.Gm;
+        // Left from the slowed end by a way that does not reset the clock itself.
+        Scenes.LoadScene("Loading");
+        Assert.True(rig.RunUntil(() => GameManager.Instance is { } gm && !ReferenceEquals(gm, old), 60 * 10));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0.02f, Time.fixedDeltaTime, 5);
     }
 
     private static GameObject FindInactive(string name) =>
