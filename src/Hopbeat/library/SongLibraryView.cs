@@ -9,6 +9,12 @@ namespace Hopbeat.Library;
 /// </summary>
 public sealed class SongLibraryView : Component
 {
+    /// <summary>
+    /// The library's footer. A song's download starts with its short video and goes on whether the
+    /// video is watched or skipped, so the words say the video comes with it, not that it is the price.
+    /// </summary>
+    public const string FooterText = "A short video plays while a song downloads";
+
     public GameObject? libraryPanel;
     public SoundLoader? loader;
     public Text? lastSongTitle;

@@ -119,7 +119,7 @@ public static class SongMenuBuilder
         fit.size = new Vector2(1000f, 1600f);
         UiKit.PlacedLabel("LibraryTitle", sheet.transform, "SONG LIBRARY", 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 90f), bold: true);
         UiKit.Button("CloseLibrary", sheet.transform, "\u2715", RowColor, new Vector2(1f, 1f), new Vector2(-80f, -80f), new Vector2(100f, 100f), 46, view.CloseLibrary, dropShadow: false);
-        var status = UiKit.PlacedLabel("Status", sheet.transform, "Downloads unlock with a short video", 32, Soft, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 50f));
+        var status = UiKit.PlacedLabel("Status", sheet.transform, SongLibraryView.FooterText, 32, Soft, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 50f));
         loader.progress = status;
 
         var viewport = UiKit.Element("Viewport", sheet.transform).Stretch();
@@ -151,7 +151,7 @@ public static class SongMenuBuilder
             ("OPEN LIBRARY", Teal, view.OpenLibrary), ("PLAY BUILT-IN SONG", Accent, view.PlayBuiltInSong), view.ClosePopUp);
         loader.NoSongPop = noSong;
         GameObject? noAds = null;
-        noAds = PopUp("NoAdsPop", menu, "No video ready", "Songs unlock with a short video, and none is ready yet. Try again in a moment.",
+        noAds = PopUp("NoAdsPop", menu, "No video ready", "Each download comes with a short video, and none is ready yet. Try again in a moment.",
             ("OK", Teal, () => noAds!.SetActive(false)), null, () => noAds!.SetActive(false));
         view.noAdsPop = noAds;
 
