@@ -309,7 +309,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         Time.timeScale = 1f;
         Scenes.LoadScene("Loading");
-        MivvoAdsManager.instance?.showInterstitialAdMivvo();
+        InterstitialPacing.Request("the return to the menu");
     }
 
     public void Pause()

@@ -173,6 +173,9 @@ internal static class CharacterScreenBuilder
         back.onClick.AddListener(swap.Close);
 
         screen.gameObject.SetActive(false);
+        // Opening the shop asks for an interstitial (no other ad is asked for that action); the
+        // game's one pacing rule lets every third request through.
+        screen.gameObject.AddComponent<Hopbeat.Ads.ShowAd>();
         return new Parts(screen.gameObject, shop, swap, cam, open, back);
     }
 
