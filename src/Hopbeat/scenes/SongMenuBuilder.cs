@@ -76,6 +76,11 @@ public static class SongMenuBuilder
             {
                 cardSong.DownloadOrPlaySound();
             }
+            else
+            {
+                // The card names what PLAY plays (the built-in song, a track of one's own, a video).
+                controller.PlayBtn();
+            }
         });
 
         var view = loaderObject.AddComponent<SongLibraryView>();

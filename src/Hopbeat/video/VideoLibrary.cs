@@ -28,6 +28,13 @@ public static class VideoLibrary
     /// </summary>
     public static string PlainTitle(string? title) => System.Net.WebUtility.HtmlDecode(title ?? "");
 
+    /// <summary>The stored title of the video whose file is <paramref name="videoFile"/>; empty when it has none.</summary>
+    public static string TitleOfFile(string videoFile)
+    {
+        string? folder = Path.GetDirectoryName(videoFile);
+        return folder == null ? "" : PlainTitle(ReadText(Path.Combine(folder, "Title"))).Trim();
+    }
+
     /// <summary>The folder of a video; null when the id could not name a direct child of the library.</summary>
     public static string? FolderOf(string libraryFolder, string id) =>
         VideoSite.IsValidId(id) ? Path.Combine(libraryFolder, id) : null;
