@@ -93,9 +93,10 @@ public static class SongMenuBuilder
         view.inactiveStars = Dim;
 
         var libraryButton = UiKit.Button("LibraryButton", songList.transform, "SONG LIBRARY", Teal, new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(620f, 130f), 54, view.OpenLibrary, dropShadow: false);
-        var guide = UiKit.PlacedLabel("LibGuide", songList.transform, "tap to pick a song", 40, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -510f), new Vector2(700f, 60f), bold: true);
-        guide.gameObject.AddComponent<GuidePulse>();
-        guides.LibGuide = guide.gameObject;
+        // The caption says what the control is for, always; the first-run marker on its corner
+        // shows until the library has been opened once.
+        UiKit.PlacedLabel("LibraryCaption", songList.transform, "tap to pick a song", 40, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -510f), new Vector2(700f, 60f), bold: true);
+        guides.LibGuide = GuideBadge("LibGuide", libraryButton.transform, "START HERE", 250f);
 
         // Sound: the button with its two icons, then the two switches; high enough that the
         // character standing on the track below shows whole between them and PLAY.
@@ -196,6 +197,8 @@ public static class SongMenuBuilder
         loader.ExtraSongLinkForYoutube = new Game.Song("Video", 120);
         menu.play.onClick.RemoveAllListeners();
         menu.play.onClick.AddListener(parts.controller.PlayBtn);
+        // A run takes the screen: the first-run markers have done their work for this visit.
+        menu.play.onClick.AddListener(parts.guides.HideGuides);
         // The card names the song to be played; the default song's caption would mislead.
         menu.starter.songTitle?.gameObject.SetActive(false);
         Mute(parts.loader.gameObject, parts.music.settingName, sound.track);
@@ -249,6 +252,16 @@ public static class SongMenuBuilder
         forPlay.gameObject.SetActive(false);
         return r.gameObject;
     });
+
+    /// <summary>A first-run marker: a small gold badge bobbing on the top right corner of the control it points at; taps go through it.</summary>
+    internal static GameObject GuideBadge(string name, Transform control, string text, float width)
+    {
+        var spot = UiKit.Place(name + "Spot", control, new Vector2(1f, 1f), new Vector2(-width * 0.3f, 6f), new Vector2(width, 56f));
+        var badge = UiKit.Panel(name, spot.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 56f), Gold, 28f, hits: false);
+        UiKit.PlacedLabel("Text", badge.transform, text, 28, new Color(0.16f, 0.08f, 0.22f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 56f), bold: true);
+        badge.gameObject.AddComponent<GuidePulse>().height = 6f;
+        return badge.gameObject;
+    }
 
     /// <summary>A menu switch: its caption on the left, an ON or OFF knob on the right; stored under <paramref name="key"/>.</summary>
     internal static Setting Switch(string name, Transform parent, string caption, string key, Vector2 offset, int captionSize = 30)

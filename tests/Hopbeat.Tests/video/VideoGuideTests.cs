@@ -186,6 +186,70 @@ public sealed class VideoGuideTests : IDisposable
     }
 
     [Fact]
+    public void The_welcome_gift_turns_the_guide_to_the_library_for_three_seconds_and_the_captions_stay_whatever_the_markers_do()
+    {
+        var dir = TestEngine.NewDataDir();
+        try
+        {
+            using (var rig = new GameSceneRig(dir, o => o.Settings["video-site"] = _site.BaseUrl))
+            {
+                Assert.True(rig.Boot(GameScenes.Game));
+                rig.T.Frames(3);
+                Assert.True(GameSceneRig.Named("YTGuide").activeInHierarchy);
+                // A new player finds the welcome gift waiting; taking it starts the guide.
+                rig.Click("GiftFace");
+                Assert.Null(GameObject.Find("YTGuide"));
+                Assert.True(GameSceneRig.Named("LibGuide").activeInHierarchy);
+                rig.T.Frames(60 * 3 - 30);
+                Assert.True(GameSceneRig.Named("LibGuide").activeInHierarchy);
+                rig.T.Frames(40);
+                Assert.Null(GameObject.Find("LibGuide"));
+                Assert.Equal(1, PrefsStore.GetInt("FirstTime", 0));
+                Assert.True(GameSceneRig.Named("LibraryCaption").activeInHierarchy);
+                Assert.True(GameSceneRig.Named("VideosCaption").activeInHierarchy);
+
+                // Both controls used: the markers retire, the captions do not.
+                rig.Click("LibraryButton");
+                rig.Click("CloseLibrary");
+                rig.Click("VideoButton");
+                rig.T.Frames(2);
+                rig.Click("BackButton");
+                rig.T.Frames(3);
+                rig.T.Engine.Prefs.Save();
+            }
+            for (int visit = 0; visit < 2; visit++)
+            {
+                using var rig = new GameSceneRig(dir, o => o.Settings["video-site"] = _site.BaseUrl);
+                Assert.True(rig.Boot(GameScenes.Game));
+                rig.T.Frames(3);
+                Assert.Null(GameObject.Find("YTGuide"));
+                Assert.Null(GameObject.Find("LibGuide"));
+                Assert.Equal("tap to pick a song", GameSceneRig.Named("LibraryCaption").GetComponent<Platform.UI.Text>()!.text);
+                Assert.Equal("songs from videos", GameSceneRig.Named("VideosCaption").GetComponent<Platform.UI.Text>()!.text);
+            }
+        }
+        finally
+        {
+            TestEngine.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void PLAY_puts_both_first_run_markers_away_for_the_run()
+    {
+        using var rig = new GameSceneRig(configure: o => o.Settings["video-site"] = _site.BaseUrl);
+        Assert.True(rig.Boot(GameScenes.Game));
+        rig.T.Frames(3);
+        Assert.True(GameSceneRig.Named("LibGuide").activeInHierarchy);
+        rig.Click("PlayButton");
+        Assert.Null(GameObject.Find("LibGuide"));
+        Assert.Null(GameObject.Find("YTGuide"));
+        // Nothing is stored: the next visit to the menu shows them again until each control is used.
+        Assert.Equal(0, PrefsStore.GetInt("LibGuideFirstTime", 0));
+        Assert.Equal(0, PrefsStore.GetInt("YTGuideFirstTime", 0));
+    }
+
+    [Fact]
     public void Without_a_guide_manager_or_an_ad_manager_the_control_still_opens_the_screen()
     {
         GameStatics.ResetAll();
