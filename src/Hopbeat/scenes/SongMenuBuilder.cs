@@ -253,11 +253,12 @@ public static class SongMenuBuilder
         return r.gameObject;
     });
 
-    /// <summary>A first-run marker: a small gold badge bobbing on the top right corner of the control it points at; taps go through it.</summary>
+    /// <summary>A first-run marker: a small white badge bobbing on the top right corner of the control it points at; taps go through it.</summary>
     internal static GameObject GuideBadge(string name, Transform control, string text, float width)
     {
         var spot = UiKit.Place(name + "Spot", control, new Vector2(1f, 1f), new Vector2(-width * 0.3f, 6f), new Vector2(width, 56f));
-        var badge = UiKit.Panel(name, spot.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 56f), Gold, 28f, hits: false);
+        // White, so that it never reads as the gold glow of the keyboard's selection.
+        var badge = UiKit.Panel(name, spot.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 56f), Color.white, 28f, hits: false);
         UiKit.PlacedLabel("Text", badge.transform, text, 28, new Color(0.16f, 0.08f, 0.22f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 56f), bold: true);
         badge.gameObject.AddComponent<GuidePulse>().height = 6f;
         return badge.gameObject;
