@@ -312,6 +312,19 @@ public sealed class GameManager : Singleton<GameManager>
         InterstitialPacing.Request("the return to the menu");
     }
 
+    /// <summary>
+    /// The pause panel's restart: the scene again, handed the song (or video) played last, which
+    /// is this run's, to start at once as a finished import's is.
+    /// </summary>
+    public void Restart()
+    {
+        Time.timeScale = 1f;
+        SoundLoader.ReplayRequested = true;
+        PrefsStore.SetInt("YT", 1);
+        PrefsStore.Save();
+        Scenes.LoadScene("Loading");
+    }
+
     public void Pause()
     {
         Time.timeScale = 0f;
