@@ -15,7 +15,8 @@ namespace Hopbeat.Hopbeat.Tests.Video;
 /// </summary>
 internal sealed class VideoScreenRig : IDisposable
 {
-    public VideoScreenRig(string site, bool typing = false, Action<string>? prepare = null, int songPlayedOnce = 0, int width = 0, int height = 0)
+    public VideoScreenRig(string site, bool typing = false, Action<string>? prepare = null, int songPlayedOnce = 0,
+        Action<TestEngine>? beforeScreen = null, Dictionary<string, string>? settings = null, int width = 0, int height = 0)
     {
         GameStatics.ResetAll();
         T = new TestEngine(configure: o =>
@@ -24,6 +25,10 @@ internal sealed class VideoScreenRig : IDisposable
             if (width > 0)
             {
                 (o.Width, o.Height) = (width, height);
+            }
+            foreach (var kv in settings ?? new())
+            {
+                o.Settings[kv.Key] = kv.Value;
             }
         });
         T.Engine.Scenes.SetBuildList(new[]
@@ -35,6 +40,7 @@ internal sealed class VideoScreenRig : IDisposable
         });
         prepare?.Invoke(Library);
         PrefsStore.SetInt("SongPlayedOnce", songPlayedOnce);
+        beforeScreen?.Invoke(T);
         T.Engine.Scenes.LoadImmediate(2);
         if (!typing)
         {
@@ -44,6 +50,15 @@ internal sealed class VideoScreenRig : IDisposable
     }
 
     public TestEngine T { get; }
+
+    /// <summary>Leaves the screen and comes back to it, as a second visit.</summary>
+    public void Revisit()
+    {
+        T.Engine.Scenes.LoadImmediate(3);
+        T.Frames(2);
+        T.Engine.Scenes.LoadImmediate(2);
+        T.Frames(2);
+    }
     public VideoSearchScene.Parts Parts { get; private set; } = null!;
     public YouTubeUI Ui => Parts.ui;
     public string Library => Path.Combine(T.DataDir, "YouTube");
