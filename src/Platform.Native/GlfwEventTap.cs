@@ -24,12 +24,32 @@ internal static unsafe class GlfwEventTap
 
     private static delegate* unmanaged<IntPtr, int, int, int, void> s_mouseNext;
     private static delegate* unmanaged<IntPtr, int, int, int, int, void> s_keyNext;
-    private static IntPtr s_window;
+    // Where the table was found in the window's record, in words (-1 before the first find).
+    private static int s_offset = -1;
     private static InputEventQueue? s_queue;
     private static KeyCode[]? s_keys;
 
-    /// <summary>Whether events of the current window reach <see cref="Attach"/>'s queue.</summary>
-    public static bool Active => s_window != IntPtr.Zero && s_window == (IntPtr)Raylib.GetWindowHandle();
+    private static long OurMouse => (long)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton;
+    private static long OurKey => (long)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey;
+
+    /// <summary>
+    /// Whether events of the current window reach <see cref="Attach"/>'s queue: its table holds the
+    /// tap's handlers. (A window opened after another may be given the same address, so the address
+    /// alone proves nothing.)
+    /// </summary>
+    public static bool Active
+    {
+        get
+        {
+            var window = (IntPtr)Raylib.GetWindowHandle();
+            if (window == IntPtr.Zero || s_offset < 0)
+            {
+                return false;
+            }
+            long* table = (long*)window + s_offset;
+            return table[MouseButtonSlot] == OurMouse && table[KeySlot] == OurKey;
+        }
+    }
 
     /// <summary>
     /// Sends the current window's events to <paramref name="queue"/>, keys translated by
@@ -46,7 +66,7 @@ internal static unsafe class GlfwEventTap
             why = "no window";
             return false;
         }
-        if (window == s_window)
+        if (Active)
         {
             why = "";
             return true;
@@ -78,9 +98,9 @@ internal static unsafe class GlfwEventTap
         long* table = words + found;
         s_mouseNext = (delegate* unmanaged<IntPtr, int, int, int, void>)table[MouseButtonSlot];
         s_keyNext = (delegate* unmanaged<IntPtr, int, int, int, int, void>)table[KeySlot];
-        table[MouseButtonSlot] = (long)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton;
-        table[KeySlot] = (long)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey;
-        s_window = window;
+        table[MouseButtonSlot] = OurMouse;
+        table[KeySlot] = OurKey;
+        s_offset = found;
         why = "";
         return true;
     }

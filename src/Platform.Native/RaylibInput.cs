@@ -63,6 +63,7 @@ internal sealed class RaylibInput : IInputSource
 
     public void Poll(InputFrame f)
     {
+        // Checked every frame (a pointer comparison): a window opened anew has raylib's handlers again.
         if (!_tapTried || (_tapped && !GlfwEventTap.Active))
         {
             _tapTried = true;
