@@ -91,6 +91,11 @@ public static class BeatScore
     /// </summary>
     public static double GridShare(double[] truth, double[] found, double period, out double onBeat)
     {
+        // Only where the known beats reach: a module's song can end (or loop) before its render does.
+        if (truth.Length > 0)
+        {
+            found = found.Where(f => f <= truth[^1] + period / 2).ToArray();
+        }
         onBeat = Share(truth, found, 0);
         if (found.Length == 0)
         {

@@ -28,9 +28,9 @@ import sys
 import xml.etree.ElementTree as ET
 
 PACKAGES = ["fluidsynth", "fluid-soundfont-gm", "openmpt123", "hydrogen", "hydrogen-data",
-            "freedink-data", "tecnoballz-data", "freedroid-data", "sox", "aubio-tools"]
+            "freedink-data", "tecnoballz-data", "freedroid-data", "mma", "sox", "aubio-tools"]
 SOUNDFONT = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
-MIDI_DIRS = ["/usr/share/games/dink/dink/Sound"]
+MIDI_DIRS = [("dink", "/usr/share/games/dink/dink/Sound"), ("mma", "/usr/share/doc/mma/examples")]
 MODULE_DIRS = ["/usr/share/games/tecnoballz/musics", "/usr/share/games/freedroid/sound"]
 HYDROGEN_DIR = "/usr/share/hydrogen/data/demo_songs"
 MIN_SECONDS = 20.0
@@ -78,7 +78,7 @@ def midi_events(path):
     if division & 0x8000:
         raise ValueError("SMPTE time division")
     i = 8 + hlen
-    tempos, sigs, last = [], [], 0
+    tempos, sigs, last, onsets = [], [], 0, []
     for _ in range(ntracks):
         if data[i:i + 4] != b"MTrk":
             break
@@ -113,18 +113,38 @@ def midi_events(path):
             else:
                 if kind == 0x90 and data[j + 1] > 0:
                     last = max(last, tick)
+                    onsets.append(tick)
                 j += 2
         i = end
     tempos.sort()
     if not tempos or tempos[0][0] > 0:
         tempos.insert(0, (0, 500000))
-    return division, tempos, sorted(sigs), last
+    return division, tempos, sorted(sigs), last, onsets
+
+
+def on_grid(ppq, onsets):
+    """Share of notes that start on a sixteenth or a triplet eighth of the file's beat (within a
+    24th of a beat, for players a little early or late): a performance recorded without a click
+    has its notes all over the grid, and then the file's tempo says nothing about the beat heard."""
+    if not onsets:
+        return 0.0
+    slack = ppq / 24
+    near = 0
+    for t in onsets:
+        for step in (ppq / 4, ppq / 3):
+            r = t % step
+            if min(r, step - r) <= slack:
+                near += 1
+                break
+    return near / len(onsets)
 
 
 def midi_truth(path):
-    ppq, tempos, sigs, last = midi_events(path)
+    ppq, tempos, sigs, last, onsets = midi_events(path)
     if any(den != 4 for _, _, den in sigs):
         return None, "metre not in quarter notes"
+    if on_grid(ppq, onsets) < 0.8:
+        return None, "notes not on the file's beat grid (played freely)"
 
     def seconds(tick):
         t, s = 0.0, 0
@@ -265,10 +285,21 @@ def duration(wav):
 
 
 def sources():
-    for d in MIDI_DIRS:
-        for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:
-            if f.lower().endswith((".mid", ".midi")):
-                yield "midi", os.path.join(d, f), "dink-" + os.path.splitext(f)[0]
+    seen = set()
+    for prefix, top in MIDI_DIRS:
+        for d, _, files in sorted(os.walk(top)):
+            # mid2seq's folder holds the converter's test fragments, not songs.
+            if os.path.basename(d) == "mid2seq":
+                continue
+            for f in sorted(files):
+                if not f.lower().endswith((".mid", ".midi")):
+                    continue
+                # One of each family of variants (song1, song2, ...).
+                family = prefix + "-" + os.path.splitext(f)[0].rstrip("0123456789")
+                if family in seen:
+                    continue
+                seen.add(family)
+                yield "midi", os.path.join(d, f), prefix + "-" + os.path.splitext(f)[0]
     for d in MODULE_DIRS:
         game = os.path.basename(os.path.dirname(d))
         for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:

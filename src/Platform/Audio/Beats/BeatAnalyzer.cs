@@ -9,43 +9,68 @@ public static class BeatAnalyzer
 {
     public const int SampleRate = 22050;
 
-    /// <summary>Decodes any file the engine can read (through ffmpeg) and analyses it.</summary>
-    /// <exception cref="AudioDecodeException">The file is missing or holds no sound that can be decoded.</exception>
-    public static BeatAnalysis AnalyzeFile(string path, Action<double>? progress = null, CancellationToken cancel = default)
+    /// <summary>
+    /// Decodes any file the engine can read (through ffmpeg, or its own Vorbis decoder when ffmpeg
+    /// refuses an Ogg file) and analyses it, block by block: the sound is never held whole.
+    /// </summary>
+    /// <exception cref="AudioDecodeException">The file is missing, not a regular file, or holds no sound that can be decoded.</exception>
+    public static BeatAnalysis AnalyzeFile(string path, Action<double>? progress = null, CancellationToken cancel = default) =>
+        AnalyzeFile(path, progress, cancel, null);
+
+    /// <param name="ffmpeg">The ffmpeg program to run (null: the engine's).</param>
+    internal static BeatAnalysis AnalyzeFile(string path, Action<double>? progress, CancellationToken cancel, string? ffmpeg)
     {
         progress?.Invoke(0);
-        var pcm = FfmpegDecoder.Decode(path, SampleRate, 1, cancel);
+        OnsetEnvelope? envelope = null;
+        long samples = 0;
+        BeatSource.Read(path, SampleRate, () =>
+        {
+            envelope = new OnsetEnvelope(SampleRate);
+            samples = 0;
+            return block =>
+            {
+                envelope.Add(block);
+                samples += block.Length;
+                // The length is not known ahead: the bar creeps towards its decoding share.
+                progress?.Invoke(0.8 * (1 - Math.Exp(-samples / (SampleRate * 120.0))));
+            };
+        }, cancel, ffmpeg);
         cancel.ThrowIfCancellationRequested();
-        var mono = new float[pcm.Frames];
-        pcm.Read(0, mono);
-        progress?.Invoke(0.3);
-        return Analyze(mono, SampleRate, p => progress?.Invoke(0.3 + 0.7 * p), cancel);
+        return FromEnvelope(envelope!.Finish(), samples / (double)SampleRate, p => progress?.Invoke(0.8 + 0.2 * p), cancel);
     }
 
     /// <summary>Analyses one channel of samples.</summary>
     public static BeatAnalysis Analyze(float[] mono, int sampleRate, Action<double>? progress = null, CancellationToken cancel = default)
     {
-        double duration = mono.Length / (double)sampleRate;
-        var (onset, loud) = OnsetEnvelope.Compute(mono, sampleRate, p => progress?.Invoke(0.7 * p), cancel);
+        var envelope = new OnsetEnvelope(sampleRate);
+        for (int at = 0; at < mono.Length; at += 1 << 16)
+        {
+            cancel.ThrowIfCancellationRequested();
+            envelope.Add(mono.AsSpan(at, Math.Min(1 << 16, mono.Length - at)));
+            progress?.Invoke(0.7 * at / mono.Length);
+        }
+        return FromEnvelope(envelope.Finish(), mono.Length / (double)sampleRate, p => progress?.Invoke(0.7 + 0.3 * p), cancel, sampleRate);
+    }
+
+    private static BeatAnalysis FromEnvelope(OnsetEnvelope.Result envelope, double duration, Action<double> progress, CancellationToken cancel, int sampleRate = SampleRate)
+    {
+        var onset = envelope.Full;
         double rate = OnsetEnvelope.Rate(sampleRate);
-        // The envelope's frame t is centred on sample t·hop.
-        const double offset = 0;
         if (onset.Length < rate * 2)
         {
-            progress?.Invoke(1);
+            progress(1);
             return new BeatAnalysis(0, 0, Array.Empty<double>(), 0, duration);
         }
-        var (period, periodicity) = TempoEstimator.Estimate(onset, loud, rate, cancel);
-        progress?.Invoke(0.8);
+        var (period, periodicity) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel);
+        progress(0.3);
         var periods = TempoEstimator.LocalPeriods(onset, period, rate, cancel);
         var frames = BeatPath.Track(onset, periods, cancel);
-        progress?.Invoke(0.95);
+        progress(0.8);
         frames = TrimQuietEnds(onset, frames);
         var beats = new double[frames.Length];
         for (int i = 0; i < frames.Length; i++)
         {
-            // A hit at the very start shows in the first frame, with nothing before it to lead.
-            beats[i] = frames[i] == 0 ? 0 : frames[i] / rate + offset + WindowLead;
+            beats[i] = Refine(envelope, frames[i], rate, sampleRate);
         }
         double bpm = beats.Length >= 4 ? 60.0 / FittedInterval(beats) : 60.0 * rate / period;
         if (Array.Exists(periods, p => p != period) && beats.Length >= 8)
@@ -54,13 +79,41 @@ public static class BeatAnalyzer
             bpm = 60.0 / FittedInterval(beats[(beats.Length / 2)..]);
         }
         double confidence = Confidence(onset, frames, periodicity);
-        progress?.Invoke(1);
+        progress(1);
         return new BeatAnalysis(Math.Round(bpm, 2), beats.Length > 0 ? beats[0] : 0, beats, Math.Round(confidence, 3), duration);
     }
 
     // The flux rises as soon as a hit enters the leading half of the window, a little before the
     // frame's centre reaches it: measured on drum tracks with known beats, 16 ms early.
     private const double WindowLead = 0.016;
+
+    // Where to look for the attack of a beat found on the envelope, around the envelope's time.
+    private const double AttackBefore = 0.012, AttackAfter = 0.010;
+
+    /// <summary>
+    /// A beat's time to the sample: the sharpest attack in the sound near the envelope's estimate
+    /// (the envelope moves in hops of 5.8 ms and smears a hit across its window); the estimate
+    /// itself where nothing rises clearly there.
+    /// </summary>
+    private static double Refine(OnsetEnvelope.Result envelope, int frame, double rate, int sampleRate)
+    {
+        double estimate = frame / rate + WindowLead;
+        // A hit in the first frame shows there at once, with no sound before it to lead.
+        long lo = frame == 0 ? 0 : (long)((estimate - AttackBefore) * sampleRate), hi = (long)((estimate + AttackAfter) * sampleRate);
+        int first = (int)Math.Max(0, lo / OnsetEnvelope.Hop), last = (int)Math.Min(envelope.AttackAt.Length - 1, hi / OnsetEnvelope.Hop);
+        float best = 0;
+        long at = -1;
+        for (int j = first; j <= last; j++)
+        {
+            long a = envelope.AttackAt[j];
+            if (a >= lo && a <= hi && envelope.AttackJump[j] > best)
+            {
+                best = envelope.AttackJump[j];
+                at = a;
+            }
+        }
+        return at >= 0 ? at / (double)sampleRate : Math.Max(0, estimate);
+    }
 
     /// <summary>Drops beats at the start and end that fall where the music is quiet (an intro, a fade).</summary>
     private static int[] TrimQuietEnds(float[] onset, int[] frames)
