@@ -14,7 +14,7 @@ namespace Hopbeat.Bench;
 /// </summary>
 internal static class RealBeatsBench
 {
-    private sealed record Song(string Name, string Kind, string Split, double Bpm, string Wav, double[] Beats);
+    private sealed record Song(string Name, string Kind, string Split, double Bpm, string Wav, double[] Beats, double FirstHeard);
 
     private sealed record Result(Song Song, string Tempo, double Stability, double OnBeat, double Confidence, double Seconds, double FirstBeat,
         string AubioTempo, double AubioStability, double AubioSeconds);
@@ -30,8 +30,8 @@ internal static class RealBeatsBench
         bool haveAubio = BeatsBench.Which("aubio");
         Console.WriteLine($"beats --real: {songs.Count} songs from {manifest}; aubio {(haveAubio ? "found" : "not installed (apt-get install aubio-tools)")}");
         Console.WriteLine();
-        Console.WriteLine("| song | half | true bpm | ours bpm | tempo | one grid | on beat | confidence | first beat s | ms | aubio bpm | tempo | one grid | ms |");
-        Console.WriteLine("|---|---|---:|---:|---|---:|---:|---:|---:|---:|---:|---|---:|---:|");
+        Console.WriteLine("| song | half | true bpm | ours bpm | tempo | one grid | on beat | confidence | first beat s | heard from s | ms | aubio bpm | tempo | one grid | ms |");
+        Console.WriteLine("|---|---|---:|---:|---|---:|---:|---:|---:|---:|---:|---:|---|---:|---:|");
         // One analysis first, so the runtime's start-up is not charged to the first song.
         BeatAnalyzer.AnalyzeFile(songs[0].Wav);
         var results = new List<Result>();
@@ -57,7 +57,7 @@ internal static class RealBeatsBench
                 aubioCells = $" {ab:F2} | {aTempo} | {aStability:P0} | {aSeconds * 1000:F0} |";
             }
             results.Add(new Result(s, tempo, stability, onBeat, ours.Confidence, seconds, ours.FirstBeat, aTempo, aStability, aSeconds));
-            Console.WriteLine($"| {s.Name} | {s.Split} | {s.Bpm:0.##} | {ours.Bpm:F2} | {tempo} | {stability:P0} | {onBeat:P0} | {ours.Confidence:F2} | {ours.FirstBeat:F2} | {seconds * 1000:F0} |{aubioCells}");
+            Console.WriteLine($"| {s.Name} | {s.Split} | {s.Bpm:0.##} | {ours.Bpm:F2} | {tempo} | {stability:P0} | {onBeat:P0} | {ours.Confidence:F2} | {ours.FirstBeat:F2} | {s.FirstHeard:F2} | {seconds * 1000:F0} |{aubioCells}");
         }
         Console.WriteLine();
         foreach (var (label, part) in new[] { ("all", results), ("dev", results.Where(r => r.Song.Split == "dev").ToList()), ("held-out", results.Where(r => r.Song.Split != "dev").ToList()) })
@@ -79,8 +79,11 @@ internal static class RealBeatsBench
         int rightConfident = right.Count(r => r.Confidence >= BeatAnalysis.ConfidentFrom);
         int wrongConfident = part.Count(r => r.Tempo != "ok" && r.Confidence >= BeatAnalysis.ConfidentFrom);
         int octave = part.Count(r => r.Tempo.StartsWith('x'));
+        // The beat starts late when the first found beat comes more than two beats after the music is first heard.
+        int late = part.Count(r => r.FirstBeat > r.Song.FirstHeard + 2 * 60 / r.Song.Bpm);
         string line = $"{label,-8} ours:  tempo right {right.Count}/{n} ({100.0 * right.Count / n:F0} %), octave/metre {octave}, " +
-            $"right and on one grid (>= 90 %) {onePhase}/{right.Count}, right and confident {rightConfident}/{right.Count}, wrong but confident {wrongConfident}/{n - right.Count}";
+            $"right and on one grid (>= 90 %) {onePhase}/{right.Count}, right and confident {rightConfident}/{right.Count}, wrong but confident {wrongConfident}/{n - right.Count}, " +
+            $"first beat more than two beats after the music is heard {late}/{n}";
         Console.WriteLine(line);
         if (haveAubio)
         {
@@ -110,7 +113,8 @@ internal static class RealBeatsBench
                 continue;
             }
             var beats = File.ReadAllLines(f[5]).Where(l => l.Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
-            list.Add(new Song(f[0], f[1], f[2], double.Parse(f[3], CultureInfo.InvariantCulture), f[4], beats));
+            double heard = f.Length > 6 ? double.Parse(f[6], CultureInfo.InvariantCulture) : beats.FirstOrDefault();
+            list.Add(new Song(f[0], f[1], f[2], double.Parse(f[3], CultureInfo.InvariantCulture), f[4], beats, heard));
         }
         return list;
     }

@@ -9,9 +9,10 @@ It installs the players and the music from Debian's packages when they are missi
 its renders in DIR (default ~/.cache/hopbeat/real-beat-set): a song already rendered is not
 rendered again. DIR/manifest.tsv lists one song a line:
 
-    name  source  split  bpm  wav  beats-file
+    name  source  split  bpm  wav  beats-file  first-heard-beat
 
-with the beat times (seconds, one a line) in the beats file. `split` is "dev" or "held-out",
+with the beat times (seconds, one a line) in the beats file, and the time of the first of them
+where the music is heard (no more than 30 dB under its loudest beat). `split` is "dev" or "held-out",
 fixed by a hash of the name, so that the two halves stay the same from run to run.
 
 A song is left out when its file does not give one tempo for most of it (a tempo change, a
@@ -279,6 +280,30 @@ def render(kind, src, wav, seconds):
     os.remove(tmp)
 
 
+def first_heard_beat(wav, beats):
+    """The first true beat whose beat-long stretch of sound is no more than 30 dB under the song's
+    loudest beat-long stretch: where the music starts to be heard (a silent lead-in or a faint
+    count-in do not count)."""
+    import array
+    import math
+    import wave
+    with wave.open(wav) as w:
+        rate, channels = w.getframerate(), w.getnchannels()
+        data = array.array("h", w.readframes(w.getnframes()))
+    def level(a, b):
+        seg = data[int(a * rate) * channels:int(b * rate) * channels]
+        return math.sqrt(sum(x * x for x in seg[::16]) / max(1, len(seg[::16])))
+    spans = list(zip(beats, beats[1:]))
+    levels = [level(a, b) for a, b in spans]
+    if not levels:
+        return 0.0
+    top = max(levels)
+    for (a, _), v in zip(spans, levels):
+        if v >= top * 10 ** (-30 / 20):
+            return a
+    return 0.0
+
+
 def duration(wav):
     out = subprocess.run(["soxi", "-D", wav], capture_output=True, text=True, check=True).stdout
     return float(out.strip())
@@ -373,7 +398,7 @@ def main(argv):
         beat_file = os.path.join(out, name + ".beats")
         with open(beat_file, "w") as f:
             f.write("".join(f"{b:.6f}\n" for b in beats))
-        rows.append((name, kind, split_of(name), f"{bpm:.4f}", wav, beat_file))
+        rows.append((name, kind, split_of(name), f"{bpm:.4f}", wav, beat_file, f"{first_heard_beat(wav, beats):.3f}"))
     with open(os.path.join(out, "manifest.tsv.tmp"), "w") as f:
         for r in rows:
             f.write("\t".join(r) + "\n")

@@ -115,7 +115,15 @@ public static class BeatAnalyzer
         return at >= 0 ? at / (double)sampleRate : Math.Max(0, estimate);
     }
 
-    /// <summary>Drops beats at the start and end that fall where the music is quiet (an intro, a fade).</summary>
+    /// <summary>
+    /// Drops beats at the start where no beat is heard yet, and at the end where the music has
+    /// faded. The beat starts at the first of four beats in a row (or four every other beat, for
+    /// an intro in half time) that each stand out from the sound between them (an onset at least
+    /// twice the envelope's mean over the gap to the next beat, and not lost in near-silence),
+    /// however quiet the intro is beside the rest: a hat or a picked guitar carries a beat as well
+    /// as a full kit does. Four beats in a row each as strong as a third of the song's typical beat
+    /// start it too. A chord change or a single hit does not.
+    /// </summary>
     private static int[] TrimQuietEnds(float[] onset, int[] frames)
     {
         if (frames.Length < 8)
@@ -123,29 +131,60 @@ public static class BeatAnalyzer
             return frames;
         }
         var strength = new float[frames.Length];
+        var pulse = new bool[frames.Length];
         for (int i = 0; i < frames.Length; i++)
         {
             strength[i] = TempoEstimator.PeakNear(onset, frames[i], 2);
         }
         var sorted = (float[])strength.Clone();
         Array.Sort(sorted);
-        float floor = 0.35f * sorted[sorted.Length / 2];
-        int first = 0, last = frames.Length - 1;
-        // The music starts at the first of four strong beats in a row: a chord change or a
-        // single hit in a quiet intro does not start it.
-        while (first + 3 <= last && !(strength[first] >= floor && strength[first + 1] >= floor && strength[first + 2] >= floor && strength[first + 3] >= floor))
+        float median = sorted[sorted.Length / 2];
+        float floor = 0.35f * median;
+        for (int i = 0; i + 1 < frames.Length; i++)
         {
-            first++;
+            double gap = 0;
+            int n = 0;
+            for (int t = frames[i] + 3; t <= frames[i + 1] - 3; t++)
+            {
+                gap += onset[t];
+                n++;
+            }
+            pulse[i] = strength[i] >= 0.1f * median && (n == 0 || strength[i] >= 2 * gap / n);
         }
-        if (first + 3 > last)
+        int first = int.MaxValue;
+        foreach (int found in new[]
+        {
+            FirstOfFour(i => strength[i] >= floor, frames.Length, 1),
+            FirstOfFour(i => pulse[i], frames.Length - 1, 1),
+            // An intro that plays every other beat (a kick on one and three) starts the beat as well.
+            FirstOfFour(i => pulse[i], frames.Length - 1, 2),
+        })
+        {
+            first = found >= 0 ? Math.Min(first, found) : first;
+        }
+        if (first == int.MaxValue)
         {
             first = 0;
         }
+        int last = frames.Length - 1;
         while (last > first + 1 && strength[last] < floor)
         {
             last--;
         }
         return frames[first..(last + 1)];
+    }
+
+    /// <summary>The first index i for which i, i+stride, i+2·stride and i+3·stride (all below count) meet the test, or -1.</summary>
+    private static int FirstOfFour(Func<int, bool> test, int count, int stride)
+    {
+        for (int i = 0; i + 3 * stride < count; i++)
+        {
+            if (test(i) && test(i + stride) && test(i + 2 * stride) && test(i + 3 * stride))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>The beat interval of a straight line through beat number against time (least squares).</summary>
