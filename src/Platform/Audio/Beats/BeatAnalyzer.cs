@@ -61,7 +61,7 @@ public static class BeatAnalyzer
             progress(1);
             return new BeatAnalysis(0, 0, Array.Empty<double>(), 0, duration);
         }
-        var (period, periodicity) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel);
+        var (period, _) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel);
         progress(0.3);
         var periods = TempoEstimator.LocalPeriods(onset, period, rate, cancel);
         var frames = BeatPath.Track(onset, periods, cancel);
@@ -78,7 +78,7 @@ public static class BeatAnalyzer
             // The tempo changed on the way: the piece's tempo is the one it ends in.
             bpm = 60.0 / FittedInterval(beats[(beats.Length / 2)..]);
         }
-        double confidence = Confidence(onset, frames, periodicity);
+        double confidence = Confidence(onset, frames, rate);
         progress(1);
         return new BeatAnalysis(Math.Round(bpm, 2), beats.Length > 0 ? beats[0] : 0, beats, Math.Round(confidence, 3), duration);
     }
@@ -202,12 +202,18 @@ public static class BeatAnalyzer
     }
 
     /// <summary>
-    /// How clearly the music pulses: the envelope's self-similarity at the period, and how much
-    /// stronger the onsets on the beats are than the envelope as a whole.
+    /// How sure the beat is, from two things a wrong or absent beat lacks: steadiness, the share of
+    /// beats that fall within 20 ms of the straight line through the eight beats around them (a
+    /// tracker following a beat the music does not keep, or a performance with no steady pulse,
+    /// wanders off it); and salience, how much stronger the onsets on the beats are than the
+    /// envelope as a whole (held chords with swells and no drums reach about 6, music with any
+    /// rhythm section 9 and more). Both must hold: the result is the geometric mean of the two
+    /// scaled to 0..1 (steadiness from 0.8 to 0.95, salience from 6 to 9).
     /// </summary>
-    private static double Confidence(float[] onset, int[] frames, double periodicity)
+    private static double Confidence(float[] onset, int[] frames, double rate)
     {
-        if (frames.Length < 4)
+        const int Side = 4;
+        if (frames.Length < 2 * Side + 1)
         {
             return 0;
         }
@@ -224,10 +230,23 @@ public static class BeatAnalyzer
         }
         overall /= onset.Length;
         double salience = overall <= 0 ? 0 : onBeats / overall;
-        // Drum tracks score a periodicity of 0.5 to 0.95 and onsets on the beats 12 to 40 times the
-        // envelope's mean; held chords with swells reach about 6.
-        double a = Math.Clamp((periodicity - 0.2) / 0.3, 0, 1);
-        double b = Math.Clamp((salience - 7) / 6, 0, 1);
+        int steady = 0, counted = 0;
+        double tolerance = 0.020 * rate;
+        for (int i = Side; i + Side < frames.Length; i++)
+        {
+            // The line through neighbours placed evenly on both sides passes beat i at their mean.
+            double sum = 0;
+            for (int k = 1; k <= Side; k++)
+            {
+                sum += frames[i - k] + frames[i + k];
+            }
+            double predicted = sum / (2 * Side);
+            counted++;
+            steady += Math.Abs(frames[i] - predicted) <= tolerance ? 1 : 0;
+        }
+        double steadiness = steady / (double)counted;
+        double a = Math.Clamp((steadiness - 0.8) / 0.15, 0, 1);
+        double b = Math.Clamp((salience - 6) / 3, 0, 1);
         return Math.Sqrt(a * b);
     }
 }
