@@ -68,6 +68,44 @@ public class BeatPrecisionTests
     }
 
     [Fact]
+    public void A_wav_file_read_here_and_the_same_sound_through_ffmpeg_give_the_same_beats()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopbeat-paths-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (samples, _) = BeatTestSet.Render(new BeatTestSet.Spec("paths", 133.3, BeatTestSet.Pattern.Swing, 1.1, Seconds: 20));
+            string wav = Path.Combine(dir, "song.wav");
+            BeatTestSet.WriteWav(wav, samples);
+            // The same sound as 24-bit stereo at 48 kHz (read here, resampled here) and as FLAC (through ffmpeg).
+            string wav24 = Path.Combine(dir, "song24.wav"), flac = Path.Combine(dir, "song.flac");
+            foreach (var (output, codec) in new[] { (wav24, "pcm_s24le"), (flac, "flac") })
+            {
+                using var p = Process.Start(new ProcessStartInfo("ffmpeg", ["-nostdin", "-loglevel", "error", "-y", "-i", wav, "-ac", "2", "-ar", "48000", "-c:a", codec, output]))!;
+                p.WaitForExit();
+                Assert.Equal(0, p.ExitCode);
+            }
+            var here = BeatAnalyzer.AnalyzeFile(wav24);
+            var ffmpeg = BeatAnalyzer.AnalyzeFile(flac);
+            Assert.Equal(ffmpeg.Bpm, here.Bpm, 0.05);
+            Assert.Equal(ffmpeg.Beats.Length, here.Beats.Length);
+            Assert.Equal(ffmpeg.Confidence, here.Confidence, 0.05);
+            // The two resample differently, so where a kick and a hat start within a few
+            // milliseconds the one taken as the beat's attack may differ now and then, never by
+            // more than the stretch an attack is looked for in; a delay in either path would move
+            // them all.
+            var diffs = here.Beats.Zip(ffmpeg.Beats, (a, b) => Math.Abs(a - b) * 1000).ToArray();
+            string all = string.Join(" ", diffs.Select(d => d.ToString("F2")));
+            Assert.True(diffs.Count(d => d <= 1) >= 0.85 * diffs.Length, $"beats apart by more than 1 ms: {all}");
+            Assert.True(diffs.Max() <= 22, $"beats apart by more than 22 ms: {all}");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_fifo_or_a_folder_is_refused_before_any_decoder_starts()
     {
         string dir = Path.Combine(Path.GetTempPath(), "hopbeat-fifo-" + Guid.NewGuid().ToString("N"));

@@ -91,9 +91,11 @@ public static class BeatAnalyzer
     private const double AttackBefore = 0.012, AttackAfter = 0.010;
 
     /// <summary>
-    /// A beat's time to the sample: the sharpest attack in the sound near the envelope's estimate
-    /// (the envelope moves in hops of 5.8 ms and smears a hit across its window); the estimate
-    /// itself where nothing rises clearly there.
+    /// A beat's time to the sample: the first strong attack in the sound near the envelope's
+    /// estimate (the envelope moves in hops of 5.8 ms and smears a hit across its window), strong
+    /// meaning at least half the sharpest there, so that of a kick and a hat a few milliseconds
+    /// apart the first is taken, not whichever happens to be a little louder; the estimate itself
+    /// where nothing rises clearly there.
     /// </summary>
     private static double Refine(OnsetEnvelope.Result envelope, int frame, double rate, int sampleRate)
     {
@@ -101,14 +103,22 @@ public static class BeatAnalyzer
         // A hit in the first frame shows there at once, with no sound before it to lead.
         long lo = frame == 0 ? 0 : (long)((estimate - AttackBefore) * sampleRate), hi = (long)((estimate + AttackAfter) * sampleRate);
         int first = (int)Math.Max(0, lo / OnsetEnvelope.Hop), last = (int)Math.Min(envelope.AttackAt.Length - 1, hi / OnsetEnvelope.Hop);
-        float best = 0;
-        long at = -1;
+        float strongest = 0;
         for (int j = first; j <= last; j++)
         {
             long a = envelope.AttackAt[j];
-            if (a >= lo && a <= hi && envelope.AttackJump[j] > best)
+            if (a >= lo && a <= hi)
             {
-                best = envelope.AttackJump[j];
+                strongest = Math.Max(strongest, envelope.AttackJump[j]);
+            }
+        }
+        // The beat is heard from the first strong attack: the first within half of the strongest.
+        long at = -1;
+        for (int j = first; j <= last && at < 0; j++)
+        {
+            long a = envelope.AttackAt[j];
+            if (a >= lo && a <= hi && strongest > 0 && envelope.AttackJump[j] >= 0.5f * strongest)
+            {
                 at = a;
             }
         }

@@ -2,9 +2,10 @@ namespace Hopbeat.Platform;
 
 /// <summary>
 /// The sound of a file for the beat analysis, one channel at the analysis rate, handed on block by
-/// block: through ffmpeg, and when ffmpeg refuses an Ogg Vorbis file, through the engine's own
-/// Vorbis decoder (the two disagree on some damaged or unusual streams, and one that either reads
-/// is a file the player can use). Anything but a regular file is refused before a decoder starts.
+/// block: a plain PCM or float WAV file read here (no program to start), anything else through
+/// ffmpeg, and when ffmpeg refuses an Ogg Vorbis file, through the engine's own Vorbis decoder
+/// (the two disagree on some damaged or unusual streams, and one that either reads is a file the
+/// player can use). Anything but a regular file is refused before a decoder starts.
 /// </summary>
 internal static class BeatSource
 {
@@ -22,6 +23,10 @@ internal static class BeatSource
             throw new AudioDecodeException(kind.StartsWith("missing", StringComparison.Ordinal)
                 ? $"'{path}': no such file"
                 : $"'{path}' is {kind}, not a sound file");
+        }
+        if (WavStream.TryRead(path, sampleRate, makeSink, cancel))
+        {
+            return;
         }
         try
         {
@@ -55,18 +60,14 @@ internal static class BeatSource
         }
     }
 
-    /// <summary>Vorbis through NVorbis, mixed to one channel and brought to the analysis rate by averaging.</summary>
+    /// <summary>Vorbis through NVorbis, mixed to one channel and brought to the analysis rate.</summary>
     private static void ReadVorbis(string path, int sampleRate, Action<ReadOnlySpan<float>> sink, CancellationToken cancel)
     {
         using var decoder = new OggDecoder(File.OpenRead(path), Path.GetFileName(path));
         int channels = decoder.Channels;
-        // Output sample n averages the input from n·step to (n+1)·step.
-        double step = decoder.Frequency / (double)sampleRate;
-        var output = new float[8192];
-        int count = 0;
-        double sum = 0, edge = step;
-        int inBin = 0;
-        long input = 0, produced = 0;
+        var mono = new float[8192];
+        var resampler = new MonoResampler(decoder.Frequency, sampleRate, sink);
+        long input = 0;
         while (true)
         {
             cancel.ThrowIfCancellationRequested();
@@ -75,38 +76,15 @@ internal static class BeatSource
             {
                 break;
             }
-            for (int i = 0; i < block.Length; i += channels)
-            {
-                float m = 0;
-                for (int c = 0; c < channels; c++)
-                {
-                    m += block[i + c];
-                }
-                sum += m / channels;
-                inBin++;
-                input++;
-                if (input >= edge)
-                {
-                    output[count++] = (float)(sum / inBin);
-                    produced++;
-                    sum = 0;
-                    inBin = 0;
-                    edge = (produced + 1) * step;
-                    if (count == output.Length)
-                    {
-                        sink(output);
-                        count = 0;
-                    }
-                }
-            }
+            int frames = block.Length / channels;
+            WavStream.MixDown(block, channels, mono.AsSpan(0, frames));
+            resampler.Add(mono.AsSpan(0, frames));
+            input += frames;
         }
-        if (count > 0)
-        {
-            sink(output.AsSpan(0, count));
-        }
-        if (produced == 0)
+        if (input == 0)
         {
             throw new AudioDecodeException($"'{Path.GetFileName(path)}': no sound in the Vorbis stream");
         }
+        resampler.Finish();
     }
 }
