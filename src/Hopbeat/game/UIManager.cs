@@ -25,28 +25,10 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void ShowHUD(bool value) => HUDPanel?.SetActive(value);
 
-    /// <summary>How long the menu takes to fade out; the run's screen shows only then, never both at once.</summary>
-    public float menuFadeSeconds = 0.35f;
-
     public void CloseMenu()
     {
         menuAnim?.SetTrigger("Close");
-        PlayerObj?.SetActive(true);
-        if (gameUI == null)
-        {
-            return;
-        }
-        if (menuAnim == null || menuFadeSeconds <= 0f)
-        {
-            gameUI.SetActive(true);
-            return;
-        }
-        StartCoroutine(ShowGameUiAfterFade());
-    }
-
-    private IEnumerator<object?> ShowGameUiAfterFade()
-    {
-        yield return new WaitForSeconds(menuFadeSeconds);
         gameUI?.SetActive(true);
+        PlayerObj?.SetActive(true);
     }
 }

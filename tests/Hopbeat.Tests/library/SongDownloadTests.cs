@@ -223,7 +223,7 @@ public sealed class SongDownloadTests
         Assert.Same(row.AC, row.song!.song);
         Assert.Equal("Velvet Lanterns", rig.Generator.currentSong!.name);
         Assert.True(rig.MenuAnim.IsTriggerSet("Close"));
-        Assert.True(rig.RunUntil(() => rig.GameUI.activeSelf, 60), "the game's screen follows once the menu has faded");
+        Assert.True(rig.GameUI.activeSelf);
         Assert.False(PrefsStore.HasKey("VideoPathToPlay"));
         float firstZ = rig.Generator.lastPlatformZ;
         Assert.True(firstZ > 0f);
