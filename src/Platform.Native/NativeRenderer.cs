@@ -158,14 +158,15 @@ internal sealed unsafe class NativeRenderer : EngineSystem
         var gpu = GetTexture(picture);
         var src = Camera.CoverSource(picture.width, picture.height, w, h);
         Raylib.BeginScissorMode(x, y, w, h);
-        if (cam.backgroundLetterbox)
+        var fit = Camera.FitDestination(picture.width, picture.height, w, h);
+        if (cam.backgroundLetterbox && (fit.width < w - 1f || fit.height < h - 1f))
         {
-            // The whole picture, fitted, over a darkened copy that covers the rest.
+            // The whole picture, fitted, over a darkened copy that covers the rest (when the
+            // picture has the view's shape, it covers the view alone: one draw, as without).
             var t = cam.backgroundTint;
             var f = cam.backgroundFillTint;
             var fill = new Color(t.r * f.r, t.g * f.g, t.b * f.b, t.a * f.a);
             Raylib.DrawTexturePro(gpu, new Rectangle(src.x, src.y, src.width, src.height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, GlSpace.ToRaylib(fill));
-            var fit = Camera.FitDestination(picture.width, picture.height, w, h);
             Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, picture.width, picture.height), new Rectangle(x + fit.x, y + fit.y, fit.width, fit.height), Vector2.Zero, 0f,
                 GlSpace.ToRaylib(cam.backgroundTint));
         }
