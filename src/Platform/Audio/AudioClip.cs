@@ -87,14 +87,23 @@ public sealed class AudioClip
         return new AudioClip(name, pcm, false, -1);
     }
 
-    /// <summary>A clip from a file, by its extension: .ogg, .wav, anything else through ffmpeg.</summary>
-    public static AudioClip FromFile(string path, bool streaming = false) =>
-        Path.GetExtension(path).ToLowerInvariant() switch
+    /// <summary>
+    /// A clip from a file, by its extension: .ogg, .wav, anything else through ffmpeg. Only a
+    /// regular file (links followed) is opened: a FIFO or a device is refused before any decoder starts.
+    /// </summary>
+    public static AudioClip FromFile(string path, bool streaming = false)
+    {
+        if (FileStatus.Of(path, followLinks: true) is { IsRegular: false } odd)
+        {
+            throw new AudioDecodeException($"'{Path.GetFileName(path)}' is {odd.Kind}, not a sound file");
+        }
+        return Path.GetExtension(path).ToLowerInvariant() switch
         {
             ".ogg" or ".oga" => FromOggFile(path, streaming),
             ".wav" => FromWavFile(path),
             _ => FromFfmpeg(path),
         };
+    }
 
     public static AudioClip FromOggFile(string path, bool streaming = false)
     {

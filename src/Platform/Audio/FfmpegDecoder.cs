@@ -18,6 +18,10 @@ internal static class FfmpegDecoder
         {
             throw new AudioDecodeException($"'{path}': no such file");
         }
+        if (FileStatus.Of(path, followLinks: true) is { IsRegular: false } odd)
+        {
+            throw new AudioDecodeException($"'{Path.GetFileName(path)}' is {odd.Kind}, not a sound file");
+        }
         var psi = new ProcessStartInfo(Program)
         {
             RedirectStandardOutput = true,
