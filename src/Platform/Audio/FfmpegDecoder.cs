@@ -37,7 +37,7 @@ internal static class FfmpegDecoder
         Process process;
         try
         {
-            process = Process.Start(psi) ?? throw new AudioDecodeException("ffmpeg could not be started");
+            process = ChildProcess.Start(psi);
         }
         catch (Win32Exception e)
         {

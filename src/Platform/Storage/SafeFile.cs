@@ -11,14 +11,17 @@ namespace Hopbeat.Platform;
 public static class SafeFile
 {
     /// <summary>Writes <paramref name="data"/> as the whole new content of <paramref name="path"/>; throws an <see cref="IOException"/> when it cannot.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> data)
+    public static void Write(string path, byte[] data) => Write(path, stream => stream.Write(data));
+
+    /// <summary>Writes what <paramref name="body"/> writes as the whole new content of <paramref name="path"/>; throws an <see cref="IOException"/> when it cannot.</summary>
+    public static void Write(string path, Action<Stream> body)
     {
         string temp = FreshNameBeside(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(data);
+                body(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

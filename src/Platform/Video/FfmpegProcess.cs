@@ -80,7 +80,7 @@ internal sealed class FfmpegProcess : IDisposable
         Process process;
         try
         {
-            process = Process.Start(psi) ?? throw new IOException($"{program} could not be started");
+            process = ChildProcess.Start(psi);
         }
         catch (Win32Exception e)
         {
