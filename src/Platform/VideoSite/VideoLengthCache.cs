@@ -91,32 +91,38 @@ internal sealed class VideoLengthCache
             {
                 return;
             }
-            _loaded = true;
-            if (FileStatus.Of(_file) == null)
+            // Marked only once read: a probe on another thread must not start from an empty table.
+            ReadFile();
+            Volatile.Write(ref _loaded, true);
+        }
+    }
+
+    private void ReadFile()
+    {
+        if (FileStatus.Of(_file) == null)
+        {
+            return;
+        }
+        var bytes = SafeFile.ReadPlain(_file, MaxFileBytes, out var why);
+        if (bytes == null)
+        {
+            _log($"video site: the kept play times are not used ({why}); they are probed again");
+            return;
+        }
+        try
+        {
+            var doc = JsonSerializer.Deserialize<Dictionary<string, long[]>>(bytes) ?? new();
+            foreach (var (name, v) in doc)
             {
-                return;
-            }
-            var bytes = SafeFile.ReadPlain(_file, MaxFileBytes, out var why);
-            if (bytes == null)
-            {
-                _log($"video site: the kept play times are not used ({why}); they are probed again");
-                return;
-            }
-            try
-            {
-                var doc = JsonSerializer.Deserialize<Dictionary<string, long[]>>(bytes) ?? new();
-                foreach (var (name, v) in doc)
+                if (v is { Length: 3 } && v[2] >= 0 && v[2] <= VideoStreamResolver.MaxSeconds * 1000)
                 {
-                    if (v is { Length: 3 } && v[2] >= 0 && v[2] <= VideoStreamResolver.MaxSeconds * 1000)
-                    {
-                        _known[name] = (v[0], v[1], v[2] / 1000.0);
-                    }
+                    _known[name] = (v[0], v[1], v[2] / 1000.0);
                 }
             }
-            catch (JsonException e)
-            {
-                _log($"video site: the kept play times are damaged ({e.Message}); they are probed again");
-            }
+        }
+        catch (JsonException e)
+        {
+            _log($"video site: the kept play times are damaged ({e.Message}); they are probed again");
         }
     }
 
