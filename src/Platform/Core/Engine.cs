@@ -57,6 +57,7 @@ public sealed partial class Engine : IDisposable
         AddSystem(new AudioSystem());
         Rendering = AddSystem(new RenderWorld());
         Time.UseClock(Options.Clock ?? (Options.Headless ? new ManualClock() : SystemClock.Instance));
+        Time.UseWorldClock(Options.WorldClock ?? SystemClock.Instance);
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
     }
