@@ -66,8 +66,10 @@ public sealed class BeatEntryTests : IDisposable
         Plant(kind, entry);
         string report = Path.Combine(_dir, "report.json");
 
-        var (status, _, errors) = GameProcess.Run(new[] { "--headless", "--autoplay", "--song", song, "--data-dir", data, "--frames", "1500", "--report", report }, timeoutMs: 90_000);
+        var (status, _, errors) = GameProcess.Run(new[] { "--headless", "--autoplay", "--song", song, "--data-dir", data, "--frames", "20000", "--report", report }, timeoutMs: 120_000);
 
+        // The analysis runs in real time beside headless frames that go as fast as they can: the
+        // frames given leave it many times the time it takes on a loaded machine.
         Assert.True(status == 0, errors);
         string log = File.ReadAllText(Directory.GetFiles(Path.Combine(data, "logs"), "*.log").Single());
         Assert.DoesNotContain("Exception", log);
