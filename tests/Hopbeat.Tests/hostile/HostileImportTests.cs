@@ -27,6 +27,11 @@ public sealed class HostileImportTests : IDisposable
             ff.WaitForExit();
             Assert.Equal(0, ff.ExitCode);
         }
+        using (var ff = Process.Start(new ProcessStartInfo("ffmpeg", new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=teal:s=320x180", "-frames:v", "1", Path.Combine(_media, "picture.jpg") }) { UseShellExecute = false })!)
+        {
+            ff.WaitForExit();
+            Assert.Equal(0, ff.ExitCode);
+        }
         byte[] whole = File.ReadAllBytes(Path.Combine(_media, "whole.mp4"));
         foreach (var (id, share) in new[] { ("cut-60", 0.60), ("cut-90", 0.90) })
         {
@@ -49,6 +54,10 @@ public sealed class HostileImportTests : IDisposable
             if (target.StartsWith("/media/", StringComparison.Ordinal) && _pages.ContainsKey(Path.GetFileNameWithoutExtension(target)))
             {
                 return HttpReply.File(Path.Combine(_media, Path.GetFileName(target)), "video/mp4");
+            }
+            if (target.StartsWith("/vi/", StringComparison.Ordinal))
+            {
+                return HttpReply.File(Path.Combine(_media, "picture.jpg"), "image/jpeg");
             }
             return HttpReply.NotFound();
         }, name: "hostile site").Start();
@@ -99,5 +108,30 @@ public sealed class HostileImportTests : IDisposable
         Assert.DoesNotContain('\u001b', odd.errors);
         Assert.All(odd.errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.True(l.StartsWith("downloading Two lines", StringComparison.Ordinal) || l.StartsWith("no thumbnail", StringComparison.Ordinal), l));
         Assert.Equal(3, GameProcess.Run("video", "list", "--data-dir", data).output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void Names_planted_in_a_video_folder_are_replaced_and_never_written_through()
+    {
+        string data = Path.Combine(_top, "data-planted");
+        string folder = Path.Combine(data, "YouTube", "whole");
+        Directory.CreateDirectory(folder);
+        string victim = Path.Combine(_top, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        foreach (var name in new[] { "Title", "Length", "ThumbnailUrl", "Thumbnail.png", "Thumbnail.png.part", "videoFile.download.mp4" })
+        {
+            File.CreateSymbolicLink(Path.Combine(folder, name), victim);
+        }
+
+        var (status, _, errors) = Import("whole", data);
+
+        Assert.True(status == 0, errors);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        foreach (var name in new[] { "Title", "Length", "ThumbnailUrl", "Thumbnail.png", "videoFile.mp4" })
+        {
+            Assert.True(FileStatus.Of(Path.Combine(folder, name)) is { IsRegular: true }, $"{name} is {FileStatus.Of(Path.Combine(folder, name))?.Kind}");
+        }
+        Assert.Equal("Whole video", File.ReadAllText(Path.Combine(folder, "Title")));
+        Assert.Equal(0x89, File.ReadAllBytes(Path.Combine(folder, "Thumbnail.png"))[0]);
     }
 }
