@@ -92,4 +92,31 @@ public sealed class CommandFailureTests : IDisposable
         Assert.Contains("is a FIFO; skipped", errors);
         Assert.Contains("is a character device; skipped", errors);
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    public void A_log_file_planted_as_a_fifo_or_a_link_is_replaced_by_a_fresh_log(string planted)
+    {
+        string data = Path.Combine(_top, "data");
+        string log = Path.Combine(data, "logs", "hopbeat.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
+        string victim = Path.Combine(_top, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        if (planted == "fifo")
+        {
+            GameProcess.MakeFifo(log);
+        }
+        else
+        {
+            File.CreateSymbolicLink(log, victim);
+        }
+
+        var (status, _, errors) = GameProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", data }, null, 60_000);
+
+        Assert.True(status == 0, errors);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.True(FileStatus.Of(log) is { IsRegular: true, Size: > 0 }, $"the log is {FileStatus.Of(log)?.Kind}");
+        Assert.Contains("headless run ended after 5 frames", File.ReadAllText(log));
+    }
 }
