@@ -13,6 +13,9 @@ public static class VideoFileCheck
     /// <summary>How much of the end is decoded, in seconds.</summary>
     public const double TailSeconds = 3;
 
+    /// <summary>How the reason for a file cut short begins.</summary>
+    public const string IncompleteText = "the file is incomplete";
+
     private static readonly TimeSpan ToolLimit = TimeSpan.FromSeconds(60);
 
     /// <summary>Null when it is; otherwise why not, in words fit for the player. Runs ffprobe and ffmpeg: call it off the main thread.</summary>
@@ -63,7 +66,7 @@ public static class VideoFileCheck
         if (video < needed || audio < needed)
         {
             string got = Math.Max(0, duration - tail + Math.Min(video, audio)).ToString("0.#", CultureInfo.InvariantCulture);
-            return $"the file is incomplete: it should play {duration.ToString("0.#", CultureInfo.InvariantCulture)} s, but its picture and sound end near {got} s";
+            return $"{IncompleteText}: it should play {duration.ToString("0.#", CultureInfo.InvariantCulture)} s, but its picture and sound end near {got} s";
         }
         return null;
     }

@@ -37,7 +37,7 @@ public sealed class FullDiskImportTests : IDisposable
     // The sample takes 59 pages of 4 KiB, each of the three texts one, its thumbnail over two.
     [TmpfsTheory]
     [InlineData(8, 1, "the video could not be stored")]
-    [InlineData(128, 1, "No space left on device")]
+    [InlineData(128, 1, "Download failed: the video could not be saved on this computer.")]
     [InlineData(256, 0, "no thumbnail kept for Glass Orchard & the Paper Kites: No space left on device")]
     public void A_full_disk_at_any_write_ends_in_a_message_and_leaves_nothing_half_made(int kib, int status, string message)
     {
@@ -46,7 +46,7 @@ public sealed class FullDiskImportTests : IDisposable
             new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(_top, "cache") });
 
         Assert.True(exit == status, $"status {exit}: {errors}");
-        Assert.Contains(message, errors);
+        Assert.True(errors.Contains(message, StringComparison.Ordinal), errors);
         Assert.DoesNotContain("   at ", errors);
         var left = Directory.EnumerateFileSystemEntries(_library, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         if (status == 0)

@@ -83,7 +83,7 @@ public sealed class HostileImportTests : IDisposable
         Assert.True(status == 1, $"status {status}: {errors}");
         Assert.Equal("", output);
         string last = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        Assert.StartsWith("hopbeat video import: the file is incomplete: it should play 24 s", last);
+        Assert.Equal("hopbeat video import: " + global::Hopbeat.Video.VideoMessages.Incomplete, last);
         Assert.False(Directory.Exists(Path.Combine(data, "YouTube", id)), "the cut video's folder stays");
         Assert.Equal("", GameProcess.Run("video", "list", "--data-dir", data).output);
     }
