@@ -18,6 +18,7 @@ internal static class ChildProcess
     private static readonly BlockingCollection<(ProcessStartInfo psi, TaskCompletionSource<Process> done)> Requests = new();
     private static readonly Lazy<string?> Guard = new(FindGuard);
     private static readonly object StartGate = new();
+    private const string Shell = "/bin/sh";
     private static Thread? _starter;
 
     /// <summary>True when children are started with a parent-death signal.</summary>
@@ -35,10 +36,19 @@ internal static class ChildProcess
         }
         string program = Resolve(psi.FileName) ?? throw new Win32Exception(2, $"{psi.FileName}: no such program on the PATH");
         psi.FileName = guard;
-        psi.ArgumentList.Insert(0, "--pdeathsig");
-        psi.ArgumentList.Insert(1, "KILL");
-        psi.ArgumentList.Insert(2, "--");
-        psi.ArgumentList.Insert(3, program);
+        // setpriv asks for the signal, then a shell checks that its parent is still the game
+        // before it becomes the program: a game killed between the fork and that request would
+        // otherwise leave a child whose parent-death signal points at whoever adopted it.
+        var front = new List<string> { "--pdeathsig", "KILL", "--" };
+        if (File.Exists(Shell))
+        {
+            front.AddRange(new[] { Shell, "-c", "[ \"$PPID\" = \"$0\" ] && exec \"$@\"", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }
+        front.Add(program);
+        for (int i = 0; i < front.Count; i++)
+        {
+            psi.ArgumentList.Insert(i, front[i]);
+        }
         EnsureStarter();
         var done = new TaskCompletionSource<Process>(TaskCreationOptions.RunContinuationsAsynchronously);
         Requests.Add((psi, done));
