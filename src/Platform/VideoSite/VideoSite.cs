@@ -25,6 +25,7 @@ public sealed partial class VideoSite : IDisposable
     private readonly Action<string> _log;
     private readonly StaticFileServer _server;
     private readonly VideoLengthCache _lengths;
+    private readonly bool _thumbsGiven;
     private readonly ConcurrentDictionary<string, object> _thumbLocks = new();
 
     /// <param name="root">The folder of videos.</param>
@@ -39,6 +40,7 @@ public sealed partial class VideoSite : IDisposable
         _log = log ?? Log.Info;
         _server = new StaticFileServer(root, address, port, _log, Answer, "video site");
         _thumbs = Path.GetFullPath(thumbnailFolder ?? Path.Combine(CacheHome(), "video-site", Hash(_server.Root)));
+        _thumbsGiven = thumbnailFolder != null;
         _lengths = new VideoLengthCache(Path.Combine(_thumbs, "lengths.json"), _log);
     }
 
@@ -69,14 +71,19 @@ public sealed partial class VideoSite : IDisposable
     public bool IsRunning => _server.IsRunning;
 
     /// <summary>
-    /// Starts serving. Throws an <see cref="IOException"/> when the thumbnail folder cannot be a
-    /// private one (a link, another user's, writable by others), and whatever the server throws.
+    /// Starts serving. Throws an <see cref="IOException"/> when a thumbnail folder given cannot be
+    /// a private one (a link, another user's, writable by others), and whatever the server throws.
+    /// With the default folder such a problem is logged and the site serves no thumbnails.
     /// </summary>
     public VideoSite Start()
     {
         if (SafeFile.PrivateFolderProblem(_thumbs) is { } problem)
         {
-            throw new IOException($"the video site's thumbnail folder {problem}");
+            if (_thumbsGiven)
+            {
+                throw new IOException($"the video site's thumbnail folder {problem}");
+            }
+            _log($"video site: the thumbnail folder {problem}; no thumbnails are served");
         }
         _server.Start();
         return this;
