@@ -41,6 +41,21 @@ public static class VideoLibrary
         };
     }
 
+    /// <summary>
+    /// A title as it is stored and shown: the results page's character references ("&amp;amp;",
+    /// "&amp;#39;") turned into the characters they stand for. Whichever way a video was imported
+    /// its title is stored this way, and a title stored raw by an earlier version reads the same.
+    /// On one line: a reference may stand for a newline or an escape, which become spaces.
+    /// </summary>
+    public static string PlainTitle(string? title) => PlainText.Line(System.Net.WebUtility.HtmlDecode(title ?? ""), 300);
+
+    /// <summary>The stored title of the video whose file is <paramref name="videoFile"/>; empty when it has none.</summary>
+    public static string TitleOfFile(string videoFile)
+    {
+        string? folder = Path.GetDirectoryName(videoFile);
+        return folder == null ? "" : PlainTitle(ReadText(Path.Combine(folder, "Title"))).Trim();
+    }
+
     /// <summary>The folder of a video; null when the id could not name a direct child of the library.</summary>
     public static string? FolderOf(string libraryFolder, string id) =>
         VideoSite.IsValidId(id) ? Path.Combine(libraryFolder, id) : null;
@@ -81,7 +96,7 @@ public static class VideoLibrary
             var video = Complete(folder, VideoFile) ?? Complete(folder, AudioFile);
             if (video != null)
             {
-                string title = PlainText.Line(ReadText(Path.Combine(folder, "Title")), 300);
+                string title = PlainTitle(ReadText(Path.Combine(folder, "Title")));
                 found.Add((new VideoClass(title.Length > 0 ? title : id, PlainText.Line(ReadText(Path.Combine(folder, "Length")), 20), id,
                     PlainText.Line(ReadText(Path.Combine(folder, "ThumbnailUrl")), 2000)), video.LastWriteTimeUtc));
             }
@@ -107,7 +122,7 @@ public static class VideoLibrary
             throw new IOException($"the video folder {folder} is a link; it is left alone");
         }
         Directory.CreateDirectory(folder);
-        WriteText(Path.Combine(folder, "Title"), video.title);
+        WriteText(Path.Combine(folder, "Title"), PlainTitle(video.title));
         WriteText(Path.Combine(folder, "Length"), video.length);
         WriteText(Path.Combine(folder, "ThumbnailUrl"), video.thumbnail);
         return folder;

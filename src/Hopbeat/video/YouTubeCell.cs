@@ -62,7 +62,7 @@ public sealed class YouTubeCell : Component
         {
             // The record keeps the page's text as it stands; the player reads "&", not "&amp;".
             // Decoded first: an entity may stand for a newline or an escape, which one line never shows.
-            title.text = PlainText.Line(System.Net.WebUtility.HtmlDecode(video.title), 300);
+            title.text = VideoLibrary.PlainTitle(video.title);
         }
         if (length != null)
         {
