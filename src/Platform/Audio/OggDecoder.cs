@@ -2,12 +2,17 @@ using NVorbis;
 
 namespace Hopbeat.Platform;
 
-/// <summary>OGG Vorbis through NVorbis, whole or chunk by chunk, with its failures as decode errors.</summary>
-internal sealed class OggDecoder : IDisposable
+/// <summary>
+/// OGG Vorbis through NVorbis, whole or chunk by chunk, with its failures as decode errors; over a
+/// seekable stream it can start again at any frame.
+/// </summary>
+internal sealed class OggDecoder : PcmSource
 {
     private readonly VorbisReader _reader;
     private readonly string _name;
     private float[] _scratch = Array.Empty<float>();
+    private float[] _block = Array.Empty<float>();
+    private long _position;
 
     /// <summary>Reads the stream's headers; throws <see cref="AudioDecodeException"/> when they are not Vorbis.</summary>
     public OggDecoder(Stream stream, string name)
@@ -36,11 +41,11 @@ internal sealed class OggDecoder : IDisposable
     }
 
     public int SourceChannels { get; }
-    public int Channels => Math.Min(SourceChannels, 2);
-    public int Frequency { get; }
+    public override int Channels => Math.Min(SourceChannels, 2);
+    public override int Frequency { get; }
 
     /// <summary>The stream's length in frames when it can tell (a seekable stream), else -1.</summary>
-    public long TotalFrames
+    public override long TotalFrames
     {
         get
         {
@@ -59,7 +64,24 @@ internal sealed class OggDecoder : IDisposable
     /// <summary>Decodes up to <paramref name="frames"/> more frames into the buffer; returns 0 at the end.</summary>
     public int DecodeInto(PcmBuffer buffer, int frames)
     {
+        if (_block.Length < frames * Channels)
+        {
+            _block = new float[frames * Channels];
+        }
+        int got = Read(_block.AsSpan(0, frames * Channels), buffer.Frames);
+        if (got > 0)
+        {
+            buffer.Append(_block.AsSpan(0, got * Channels));
+        }
+        return got;
+    }
+
+    public override int Read(Span<float> destination) => Read(destination, _position);
+
+    private int Read(Span<float> destination, long at)
+    {
         int src = SourceChannels;
+        int frames = destination.Length / Channels;
         if (_scratch.Length < frames * src)
         {
             _scratch = new float[frames * src];
@@ -71,7 +93,7 @@ internal sealed class OggDecoder : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new AudioDecodeException($"'{_name}': damaged Vorbis data after {buffer.Frames} frames ({e.Message})", e);
+            throw new AudioDecodeException($"'{_name}': damaged Vorbis data after {at} frames ({e.Message})", e);
         }
         if (got <= 0)
         {
@@ -86,9 +108,23 @@ internal sealed class OggDecoder : IDisposable
                 _scratch[f * 2 + 1] = _scratch[f * src + 1];
             }
         }
-        buffer.Append(_scratch.AsSpan(0, got * Channels));
+        _scratch.AsSpan(0, got * Channels).CopyTo(destination);
+        _position += got;
         return got;
     }
 
-    public void Dispose() => _reader.Dispose();
+    public override void Seek(long frame)
+    {
+        try
+        {
+            _reader.SeekTo(Math.Max(0, frame));
+            _position = Math.Max(0, frame);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AudioDecodeException($"'{_name}': cannot find frame {frame} in the Vorbis stream ({e.Message})", e);
+        }
+    }
+
+    public override void Dispose() => _reader.Dispose();
 }
