@@ -370,7 +370,8 @@ public sealed class AudioSource : Component
         }
         double u = HeardUnwrapped();
         double length = _clip.lengthSeconds;
-        double t = _loop && length > 0 && _clip.Pcm.Complete ? u % length : Math.Min(u, length);
+        // A windowed stream knows its length from the start; a growing one once it is all there.
+        double t = _loop && length > 0 && (_clip.Pcm.Complete || _clip.Pcm.Windowed) ? u % length : Math.Min(u, length);
         _cachedFrame = frame;
         _cachedTime = t;
         return t;
