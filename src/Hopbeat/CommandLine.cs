@@ -23,6 +23,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>Settings given with --set KEY=VALUE, in order.</summary>
     public List<KeyValuePair<string, string>> Sets { get; } = new();
@@ -56,6 +57,7 @@ public sealed class CommandLine
           --max-fps N         cap the window's frame rate at N (0: no cap; default 60)
           --msaa MODE         4x multisampling: auto (on a GPU only, the default), on, off
           --headless          run without a window
+          --version           print the game's version and exit
         """;
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
@@ -87,6 +89,9 @@ public sealed class CommandLine
                 case "--help":
                 case "-h":
                     c.Help = true;
+                    break;
+                case "--version":
+                    c.Version = true;
                     break;
                 case "--autoplay":
                     c.Autoplay = true;

@@ -21,6 +21,7 @@ public static class GameLauncher
         {
             AppName = AppName,
             Title = Title,
+            Version = GameVersion.Text,
             DataDir = cl.DataDir,
             Width = cl.Width,
             Height = cl.Height,

@@ -12,6 +12,11 @@ if (cl.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (cl.Version)
+{
+    Console.WriteLine($"{GameLauncher.AppName} {GameVersion.Text}");
+    return 0;
+}
 if (cl.Command != null)
 {
     return SubCommands.Run(cl.Command, cl.CommandArgs);

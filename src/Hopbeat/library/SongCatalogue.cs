@@ -6,9 +6,11 @@ using Hopbeat.Platform;
 namespace Hopbeat.Library;
 
 /// <summary>
-/// Reads the bundled song assets (content/Songs/*.json) and the catalogue that says which file on
-/// the song server belongs to which entry (content/Music/catalogue.json). Catalogue songs have no
-/// audio until it is downloaded; the default song's audio ships with the game.
+/// The songs the game knows: the catalogue of the song server (the last good copy fetched from a
+/// configured server, see <see cref="CatalogueStore"/>, or else the catalogue bundled in
+/// content/Music/catalogue.json, which is also what the built-in server serves), and the bundled
+/// song assets (content/Songs/*.json) that are not in it, such as the default song, whose audio
+/// ships with the game. Catalogue songs have no audio until it is downloaded.
 /// </summary>
 public static class SongCatalogue
 {
@@ -18,12 +20,16 @@ public static class SongCatalogue
     /// <summary>Every readable asset, catalogue entries first in the order of their IDs (1, 2, ...), then the rest by file name.</summary>
     public static List<SongAsset> LoadAssets()
     {
-        var files = ServerFiles();
         var assets = new List<SongAsset>();
+        string musicFolder = Path.GetDirectoryName(Resources.PathOf(CatalogueFile))!;
+        foreach (var entry in CurrentCatalogue())
+        {
+            var song = new Song(entry.Title, entry.Bpm);
+            assets.Add(new SongAsset(song, entry.Id, Path.Combine(musicFolder, entry.File), false, entry.Size, entry.Sha256));
+        }
         foreach (var path in Resources.List(SongsFolder, "*.json"))
         {
-            var asset = Read(path, files);
-            if (asset != null)
+            if (Read(path) is { } asset)
             {
                 assets.Add(asset);
             }
@@ -34,6 +40,46 @@ public static class SongCatalogue
             .OrderBy(a => a.CatalogueId == null ? 1 : 0)
             .ThenBy(a => IdNumber(a.CatalogueId))
             .ToList();
+    }
+
+    /// <summary>
+    /// The catalogue's songs: from the kept copy of the configured server when there is a good
+    /// one, else from the bundled catalogue. Says in the log which one is listed.
+    /// </summary>
+    public static IReadOnlyList<CatalogueEntry> CurrentCatalogue()
+    {
+        if (SongServerLocator.ConfiguredBaseUrl is { } server)
+        {
+            var kept = CatalogueStore.Current.Read(server, out var why);
+            if (kept != null)
+            {
+                Log.Info($"song catalogue: listing the copy fetched from {server} at {kept.Note.Fetched} ({kept.Document.CountText})");
+                return kept.Document.Songs;
+            }
+            Log.Info($"song catalogue: no good copy from {server} is kept{(why != null ? $" ({why})" : "")}; listing the bundled catalogue");
+        }
+        return Bundled();
+    }
+
+    /// <summary>The bundled catalogue, its bad entries left out (each logged).</summary>
+    public static IReadOnlyList<CatalogueEntry> Bundled()
+    {
+        string? text = Resources.ReadText(CatalogueFile);
+        if (text == null)
+        {
+            Log.Warning($"song catalogue: the bundled {CatalogueFile} is missing");
+            return Array.Empty<CatalogueEntry>();
+        }
+        var doc = CatalogueDocument.ReadLenient(text);
+        foreach (var problem in doc.Problems)
+        {
+            Log.Warning($"song catalogue {CatalogueFile}: {problem}; skipped");
+        }
+        foreach (var e in doc.Songs.Where(e => e.Size < 0 || e.Sha256 == null))
+        {
+            Log.Warning($"song catalogue {CatalogueFile}: entry {e.Id} has no size and SHA-256; its download cannot be checked");
+        }
+        return doc.Songs;
     }
 
     /// <summary>The catalogue entries, checked to be numbered 1 to N with no gap or repeat.</summary>
@@ -78,7 +124,8 @@ public static class SongCatalogue
         return int.MaxValue;
     }
 
-    private static SongAsset? Read(string path, Dictionary<string, ServedFile> serverFiles)
+    // A bundled song asset outside the catalogue (a catalogue ID in one is left to the catalogue).
+    private static SongAsset? Read(string path)
     {
         string file = Path.GetFileName(path);
         try
@@ -88,29 +135,18 @@ public static class SongCatalogue
             string? title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
             string? clip = root.TryGetProperty("clip", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
             int bpm = root.TryGetProperty("bpm", out var b) && b.TryGetInt32(out int v) ? v : 0;
-            string? id = root.TryGetProperty("catalogueId", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString() : null;
+            bool inCatalogue = root.TryGetProperty("catalogueId", out var i) && i.ValueKind != JsonValueKind.Null;
             bool isDefault = root.TryGetProperty("default", out var d) && d.ValueKind == JsonValueKind.True;
+            if (inCatalogue)
+            {
+                return null;
+            }
             if (string.IsNullOrWhiteSpace(title) || string.IsNullOrWhiteSpace(clip) || bpm <= 0)
             {
                 Log.Warning($"song asset {file} lacks a title, a clip or a tempo; skipped");
                 return null;
             }
-            if (id != null && IdNumber(id) == int.MaxValue)
-            {
-                Log.Warning($"song asset {file}: catalogue ID '{id}' is not a positive number; skipped");
-                return null;
-            }
-            string clipPath = Resources.PathOf(clip);
-            if (id != null && serverFiles.TryGetValue(id, out var served))
-            {
-                clipPath = Path.Combine(Path.GetDirectoryName(clipPath)!, served.Name);
-                return new SongAsset(new Song(title, bpm), id, clipPath, isDefault, served.Size, served.Sha256);
-            }
-            if (id != null)
-            {
-                Log.Warning($"song asset {file}: catalogue entry {id} has no size and SHA-256 in {CatalogueFile}; its download cannot be checked");
-            }
-            return new SongAsset(new Song(title, bpm), id, clipPath, isDefault);
+            return new SongAsset(new Song(title, bpm), null, Resources.PathOf(clip), isDefault);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -118,54 +154,4 @@ public static class SongCatalogue
             return null;
         }
     }
-
-    // Entry ID to file name, size and hash, from the catalogue the song server serves. An entry
-    // of the wrong shape is skipped with a warning; the others still count.
-    private static Dictionary<string, ServedFile> ServerFiles()
-    {
-        var map = new Dictionary<string, ServedFile>(StringComparer.Ordinal);
-        string? text = Resources.ReadText(CatalogueFile);
-        if (text == null)
-        {
-            return map;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object ||
-                !doc.RootElement.TryGetProperty("songs", out var songs) || songs.ValueKind != JsonValueKind.Array)
-            {
-                Log.Warning($"song catalogue {CatalogueFile} has no list of songs");
-                return map;
-            }
-            int index = 0;
-            foreach (var s in songs.EnumerateArray())
-            {
-                index++;
-                if (ServedFile.From(s) is { } entry)
-                {
-                    map[entry.Id] = entry;
-                }
-                else
-                {
-                    Log.Warning($"song catalogue {CatalogueFile}: entry {index} ({Shape(s)}) is not a song with an id and a file name; skipped");
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            Log.Warning($"song catalogue {CatalogueFile} unreadable: {e.Message}");
-        }
-        return map;
-    }
-
-    private static string Shape(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.Null => "null",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.String => "a text",
-        _ => "true or false",
-    };
 }

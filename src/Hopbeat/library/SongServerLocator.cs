@@ -29,6 +29,12 @@ public static class SongServerLocator
     public static string BaseUrl =>
         Resolve(Application.Setting(SettingName), Path.Combine(Application.contentRoot, "Music"));
 
+    /// <summary>
+    /// The configured server's base address, ending in '/', or null when none is configured (or the
+    /// setting is not an http(s) address) and the built-in catalogue is served from this process.
+    /// </summary>
+    public static string? ConfiguredBaseUrl => Normalise(Application.Setting(SettingName));
+
     /// <summary>The address of one file of the catalogue (a song's OGG, "catalogue.json").</summary>
     public static string FileUrl(string fileName) => BaseUrl + Uri.EscapeDataString(fileName);
 
@@ -50,17 +56,27 @@ public static class SongServerLocator
     /// </summary>
     public static string Resolve(string? configured, string bundledFolder)
     {
+        if (Normalise(configured) is { } configuredUrl)
+        {
+            return configuredUrl;
+        }
         if (!string.IsNullOrWhiteSpace(configured))
         {
-            if (Uri.TryCreate(configured.Trim(), UriKind.Absolute, out var uri) &&
-                (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            {
-                string s = uri.AbsoluteUri;
-                return s.EndsWith('/') ? s : s + "/";
-            }
             Log.Warning($"song server '{configured}' is not an http(s) address; using the built-in catalogue");
         }
         return EnsureEmbedded(bundledFolder);
+    }
+
+    private static string? Normalise(string? configured)
+    {
+        if (!string.IsNullOrWhiteSpace(configured) &&
+            Uri.TryCreate(configured.Trim(), UriKind.Absolute, out var uri) &&
+            (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            string s = uri.AbsoluteUri;
+            return s.EndsWith('/') ? s : s + "/";
+        }
+        return null;
     }
 
     private static string EnsureEmbedded(string folder)

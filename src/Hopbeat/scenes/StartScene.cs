@@ -1,9 +1,10 @@
 using Hopbeat.Core;
+using Hopbeat.Library;
 using Hopbeat.Platform;
 
 namespace Hopbeat.SceneDefs;
 
-/// <summary>Build index 0: makes the ad objects that live for the whole run, then goes straight on to "Loading".</summary>
+/// <summary>Build index 0: makes the ad objects and the catalogue updater, which live for the whole run, then goes straight on to "Loading".</summary>
 public static class StartScene
 {
     private static bool _adsMade;
@@ -19,6 +20,10 @@ public static class StartScene
         {
             _adsMade = true;
             AdsObjects.Create();
+            using (Engine.Current.BeginConstruction())
+            {
+                CatalogueUpdater.Create();
+            }
         }
         var root = new GameObject("Start");
         root.AddComponent<StartSceneLauncher>();

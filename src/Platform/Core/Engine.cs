@@ -45,6 +45,11 @@ public sealed partial class Engine : IDisposable
         App = new ApplicationState(Options);
         _current = this;
         Log.Configure(App.LogFolder, App.appName, Options.LogToStdErr);
+        if (Options.Version.Length > 0)
+        {
+            // Each start begins its stretch of the log with what is running.
+            Log.Info($"{Options.Title} {Options.Version} starting ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})");
+        }
         Prefs = new PrefsFile(Path.Combine(App.persistentDataPath, "prefs.json"));
         Input = new InputState(Options.InputSource ?? new ScriptedInput());
         Coroutines = new CoroutineScheduler(this);

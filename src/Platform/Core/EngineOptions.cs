@@ -12,6 +12,9 @@ public sealed class EngineOptions
     /// <summary>The application's name as people read it: the window's title.</summary>
     public string Title { get; set; } = "Game";
 
+    /// <summary>The application's version, as its log's first line and its settings show it; empty when it has none.</summary>
+    public string Version { get; set; } = "";
+
     /// <summary>Overrides the XDG data folder (preferences, caches, libraries) and puts logs beneath it.</summary>
     public string? DataDir { get; set; }
 

@@ -346,6 +346,8 @@ public sealed class StaticFileServer : IDisposable
         }
         string? connection = null;
         string? range = null;
+        string? ifNoneMatch = null;
+        string? ifModifiedSince = null;
         long contentLength = 0;
         bool sawLength = false;
         bool chunkedBody = false;
@@ -380,6 +382,14 @@ public sealed class StaticFileServer : IDisposable
             else if (name.Equals("Range", StringComparison.OrdinalIgnoreCase))
             {
                 range = value;
+            }
+            else if (name.Equals("If-None-Match", StringComparison.OrdinalIgnoreCase))
+            {
+                ifNoneMatch = value;
+            }
+            else if (name.Equals("If-Modified-Since", StringComparison.OrdinalIgnoreCase))
+            {
+                ifModifiedSince = value;
             }
             else if (name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase))
             {
@@ -472,7 +482,14 @@ public sealed class StaticFileServer : IDisposable
         {
             long size = content.Length;
             long first = 0, length = size;
-            string? extra = "Accept-Ranges: bytes\r\n";
+            var validators = FileValidators.Of(file!, size);
+            if (validators.NotModified(ifNoneMatch, ifModifiedSince))
+            {
+                await SendAsync(conn, Encoding.ASCII.GetBytes(NotModifiedHead(keepAlive, validators)), token).ConfigureAwait(false);
+                _log($"{_name}: {remote} {method} {shown} 304");
+                return (keepAlive, skip);
+            }
+            string? extra = "Accept-Ranges: bytes\r\n" + validators.Headers;
             int code = 200;
             if (range != null)
             {
@@ -570,6 +587,14 @@ public sealed class StaticFileServer : IDisposable
         $"Content-Length: {length.ToString(CultureInfo.InvariantCulture)}\r\n" +
         (keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n") +
         extra +
+        "\r\n";
+
+    private string NotModifiedHead(bool keepAlive, FileValidators validators) =>
+        "HTTP/1.1 304 Not Modified\r\n" +
+        $"Date: {DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture)}\r\n" +
+        "Server: " + _product + "\r\n" +
+        (keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n") +
+        validators.Headers +
         "\r\n";
 
     // Request targets go into the log; keep control characters out of it.

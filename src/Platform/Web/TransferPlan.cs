@@ -10,4 +10,14 @@ internal sealed record TransferPlan(
     TimeSpan Stall,
     long MaxBytes,
     long ExpectedLength,
-    string? ExpectedSha256);
+    string? ExpectedSha256)
+{
+    /// <summary>
+    /// True when the request asks for the body only if it changed (If-None-Match or
+    /// If-Modified-Since) and expects no particular content: a 304 answer is then an empty success.
+    /// </summary>
+    public bool Conditional =>
+        ExpectedLength < 0 && ExpectedSha256 == null &&
+        Headers.Any(h => h.Key.Equals("If-None-Match", StringComparison.OrdinalIgnoreCase) ||
+                         h.Key.Equals("If-Modified-Since", StringComparison.OrdinalIgnoreCase));
+}

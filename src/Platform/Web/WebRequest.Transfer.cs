@@ -379,6 +379,11 @@ public sealed partial class WebRequest
                 uri = next;
                 continue;
             }
+            if (status == 304 && plan.Conditional)
+            {
+                // The copy the caller named in its condition is still current: an empty success.
+                return (response, uri.AbsoluteUri);
+            }
             if (status >= 400 || status is < 200 or 204 or 205 or 304)
             {
                 response.Dispose();

@@ -84,6 +84,12 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>The HTTP status once the headers are in; 0 before, and for file:// addresses.</summary>
     public long responseCode { get; private set; }
 
+    /// <summary>
+    /// True when a conditional request (an If-None-Match or If-Modified-Since header) was answered
+    /// 304: the copy it named is current, the request succeeded, and the body is empty.
+    /// </summary>
+    public bool notModified => isDone && result == WebRequestResult.Success && responseCode == 304;
+
     /// <summary>Null while in progress and on success; otherwise what went wrong, in words.</summary>
     public string? error { get; private set; }
 

@@ -44,8 +44,10 @@ public sealed class WindowRunReportTests
         try
         {
             string report = Path.Combine(dir, "run.json");
-            const int frames = 120;
-            // At 10 frames a second each frame waits most of its 100 ms for the cap; the run starts after about 3 s of menus.
+            const int frames = 240;
+            // At 10 frames a second each frame waits most of its 100 ms for the cap. The bot starts its
+            // run once the sound output has settled, which can take up to AutoplayBot.SettleSeconds (12 s,
+            // 120 frames here), so the run needs frames well past that to give enough samples.
             var (code, output, took) = RunGame(null, "--data-dir", dir, "--autoplay", "--frames", frames.ToString(),
                 "--max-fps", "10", "--report", report);
             Assert.True(code == 0, output);
