@@ -149,7 +149,8 @@ internal static class MemoryBench
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(typeof(GameLauncher).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", dataDir, "--autoplay", "--frames", (seconds * 60).ToString(CultureInfo.InvariantCulture), "--max-fps", "60" }.Concat(args))
+        string report = Path.Combine(Path.GetTempPath(), "hopbeat-bench-mem-" + Guid.NewGuid().ToString("N") + ".json");
+        foreach (var a in new[] { "--data-dir", dataDir, "--autoplay", "--frames", (seconds * 60).ToString(CultureInfo.InvariantCulture), "--max-fps", "60", "--report", report }.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }
@@ -160,7 +161,7 @@ internal static class MemoryBench
         while (!p.WaitForExit(200))
         {
             peak = Math.Max(peak, Status(p.Id, "VmHWM:"));
-            last = Math.Max(Status(p.Id, "VmRSS:"), 0);
+            last = Status(p.Id, "VmRSS:") is > 0 and var rss ? rss : last;
             foreach (int child in Children(p.Id))
             {
                 children = Math.Max(children, Status(child, "VmRSS:"));
@@ -172,13 +173,35 @@ internal static class MemoryBench
                 break;
             }
         }
-        Console.WriteLine($"  {what}: exit {p.ExitCode} after {clock.Elapsed.TotalSeconds:0} s; game peak RSS {peak / 1024.0:0} MB (last {last / 1024.0:0} MB), largest child {children / 1024.0:0} MB");
+        Console.WriteLine($"  {what}: exit {p.ExitCode} after {clock.Elapsed.TotalSeconds:0} s, {Played(report)}; game peak RSS {peak / 1024.0:0} MB (last {last / 1024.0:0} MB), largest child {children / 1024.0:0} MB");
         if (p.ExitCode != 0)
         {
             foreach (var l in tail.Lines)
             {
                 Console.WriteLine("    " + l);
             }
+        }
+    }
+
+    /// <summary>What the run report says was played: the song and how far its heard position got.</summary>
+    private static string Played(string report)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            var root = doc.RootElement;
+            string song = root.TryGetProperty("song", out var s) ? s.GetString() ?? "?" : "?";
+            double heard = root.TryGetProperty("heard_estimates", out var h) && h.GetArrayLength() > 0
+                ? h[h.GetArrayLength() - 1].GetProperty("song_s").GetDouble() : 0;
+            return $"played '{song}' to {heard:0.0} s";
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return "no run report";
+        }
+        finally
+        {
+            File.Delete(report);
         }
     }
 
