@@ -64,7 +64,9 @@ internal static class MemoryBench
         try
         {
             Game("video, beat analysis off", data + "-v", seconds, "--video", video, "--set", "video-beats=off");
-            Game("WAV, first play (beat analysis, then the run)", data + "-w", seconds, "--song", wav);
+            // The first play analyses the beats (the bot gives up waiting after 30 s and plays the
+            // default song meanwhile); it runs long enough for the analysis to be kept.
+            Game("WAV, first play (beat analysis; the default song meanwhile)", data + "-w", Math.Max(seconds, 150), "--song", wav);
             Game("WAV, second play (beats kept)", data + "-w", seconds, "--song", wav);
         }
         finally
@@ -191,9 +193,11 @@ internal static class MemoryBench
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
             var root = doc.RootElement;
             string song = root.TryGetProperty("song", out var s) ? s.GetString() ?? "?" : "?";
-            double heard = root.TryGetProperty("heard_estimates", out var h) && h.GetArrayLength() > 0
-                ? h[h.GetArrayLength() - 1].GetProperty("song_s").GetDouble() : 0;
-            return $"played '{song}' to {heard:0.0} s";
+            // The last landing's track time: a video run keeps no heard estimates.
+            double heard = root.TryGetProperty("landing_times", out var h) && h.GetArrayLength() > 0
+                ? h[h.GetArrayLength() - 1].GetProperty("track_s").GetDouble() : 0;
+            int landings = root.TryGetProperty("landings", out var l) ? l.GetInt32() : 0;
+            return $"'{song}': {landings} landings, the last at {heard:0.0} s of the track";
         }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
         {
