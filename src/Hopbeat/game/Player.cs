@@ -248,7 +248,7 @@ public sealed class Player : Component
             if (canMove)
             {
                 StopMoving();
-                GameManager.Instance?.PlayerFailed();
+                GameManager.Instance?.PlayerMissed();
             }
             return;
         }

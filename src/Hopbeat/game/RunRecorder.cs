@@ -20,6 +20,7 @@ public sealed class RunRecorder : EngineSystem
     private float _z0;
     private int _lastHits;
     private int _lastScore;
+    private GameManager? _runManager;
     private int _gemsAtStart;
     private string? _song;
     private int _score;
@@ -107,6 +108,12 @@ public sealed class RunRecorder : EngineSystem
             return;
         }
         var state = gm.gameState;
+        if (_running && !ReferenceEquals(gm, _runManager))
+        {
+            // The run's scene is gone (the menu after a loss): its figures are final, and the fresh
+            // scene's zero score is not the run's.
+            _running = false;
+        }
         if (_running)
         {
             _score = gm.score;
@@ -148,6 +155,7 @@ public sealed class RunRecorder : EngineSystem
         _videoDropped = -1;
         _videoLastFrame = -1;
         _running = true;
+        _runManager = gm;
         _completed = false;
         _songAsset = gen.currentSong;
         _song = _songAsset?.name;
