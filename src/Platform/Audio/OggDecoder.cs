@@ -11,7 +11,6 @@ internal sealed class OggDecoder : PcmSource
     private readonly VorbisReader _reader;
     private readonly string _name;
     private float[] _scratch = Array.Empty<float>();
-    private float[] _block = Array.Empty<float>();
     private long _position;
 
     /// <summary>Reads the stream's headers; throws <see cref="AudioDecodeException"/> when they are not Vorbis.</summary>
@@ -64,24 +63,26 @@ internal sealed class OggDecoder : PcmSource
     /// <summary>Decodes up to <paramref name="frames"/> more frames into the buffer; returns 0 at the end.</summary>
     public int DecodeInto(PcmBuffer buffer, int frames)
     {
-        if (_block.Length < frames * Channels)
-        {
-            _block = new float[frames * Channels];
-        }
-        int got = Read(_block.AsSpan(0, frames * Channels), buffer.Frames);
-        if (got > 0)
-        {
-            buffer.Append(_block.AsSpan(0, got * Channels));
-        }
-        return got;
+        var got = Next(frames, buffer.Frames);
+        buffer.Append(got);
+        return got.Length / Channels;
     }
 
-    public override int Read(Span<float> destination) => Read(destination, _position);
+    public override int Read(Span<float> destination)
+    {
+        var got = Next(destination.Length / Channels, _position);
+        got.CopyTo(destination);
+        return got.Length / Channels;
+    }
 
-    private int Read(Span<float> destination, long at)
+    /// <summary>
+    /// Decodes up to <paramref name="frames"/> more frames and returns them interleaved
+    /// (<see cref="Channels"/> a frame), in memory that the next call reuses; empty at the end.
+    /// </summary>
+    /// <param name="decodedSoFar">For the message when the data is damaged.</param>
+    public ReadOnlySpan<float> Next(int frames, long decodedSoFar)
     {
         int src = SourceChannels;
-        int frames = destination.Length / Channels;
         if (_scratch.Length < frames * src)
         {
             _scratch = new float[frames * src];
@@ -93,11 +94,11 @@ internal sealed class OggDecoder : PcmSource
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new AudioDecodeException($"'{_name}': damaged Vorbis data after {at} frames ({e.Message})", e);
+            throw new AudioDecodeException($"'{_name}': damaged Vorbis data after {decodedSoFar} frames ({e.Message})", e);
         }
         if (got <= 0)
         {
-            return 0;
+            return ReadOnlySpan<float>.Empty;
         }
         if (src > 2)
         {
@@ -108,9 +109,8 @@ internal sealed class OggDecoder : PcmSource
                 _scratch[f * 2 + 1] = _scratch[f * src + 1];
             }
         }
-        _scratch.AsSpan(0, got * Channels).CopyTo(destination);
         _position += got;
-        return got;
+        return _scratch.AsSpan(0, got * Channels);
     }
 
     public override void Seek(long frame)

@@ -77,7 +77,7 @@ internal static class WavDecoder
         {
             var (format, dataStart, dataBytes) = ReadHeader(file, name);
             format.Check(name);
-            return new WavStream(file, name, format, dataStart, dataBytes);
+            return new WavFileSource(file, name, format, dataStart, dataBytes);
         }
         catch (Exception e) when (e is not AudioDecodeException)
         {

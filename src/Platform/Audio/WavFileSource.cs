@@ -1,7 +1,7 @@
 namespace Hopbeat.Platform;
 
 /// <summary>The frames of an open WAV file, read from it block by block from any frame on.</summary>
-internal sealed class WavStream : PcmSource
+internal sealed class WavFileSource : PcmSource
 {
     private readonly FileStream _file;
     private readonly string _name;
@@ -11,7 +11,7 @@ internal sealed class WavStream : PcmSource
     private byte[] _raw = Array.Empty<byte>();
     private long _next;
 
-    public WavStream(FileStream file, string name, WavFormat format, long dataStart, long dataBytes)
+    public WavFileSource(FileStream file, string name, WavFormat format, long dataStart, long dataBytes)
     {
         _file = file;
         _name = name;
