@@ -56,6 +56,11 @@ internal sealed class FfmpegStream : PcmSource
         {
             throw new AudioDecodeException($"'{path}': no such file");
         }
+        // A FIFO or device would keep ffmpeg reading for ever.
+        if (FileKind.Describe(path) is { } kind)
+        {
+            throw new AudioDecodeException($"'{name}' is {kind}, not a sound file");
+        }
         double seconds = knownSeconds > 0 ? knownSeconds : ProbeSeconds(path, name);
         long total = seconds > 0 ? (long)Math.Round(seconds * frequency) : -1;
         return new FfmpegStream(path, frequency, channels, total);

@@ -64,6 +64,11 @@ internal static class WavDecoder
     public static PcmSource Open(string path)
     {
         string name = Path.GetFileName(path);
+        // A FIFO or device would block the open, or never end.
+        if (FileKind.Describe(path) is { } kind)
+        {
+            throw new AudioDecodeException($"'{name}' is {kind}, not a sound file");
+        }
         FileStream file;
         try
         {

@@ -208,4 +208,25 @@ public sealed class StreamedClipTests : IClassFixture<LongSoundFiles>
             File.Delete(cut);
         }
     }
+
+    [Theory]
+    [InlineData(".wav")]
+    [InlineData(".mp3")]
+    public void A_fifo_named_as_a_sound_file_is_refused_before_anything_opens_it(string extension)
+    {
+        string fifo = Path.Combine(Path.GetTempPath(), "hopbeat-fifo-" + Guid.NewGuid().ToString("N") + extension);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            mk.WaitForExit();
+        }
+        try
+        {
+            var refused = Assert.Throws<AudioDecodeException>(() => AudioClip.FromFile(fifo, streaming: true));
+            Assert.Contains("a FIFO", refused.Message);
+        }
+        finally
+        {
+            File.Delete(fifo);
+        }
+    }
 }
