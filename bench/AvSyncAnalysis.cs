@@ -278,16 +278,27 @@ internal static class AvSyncAnalysis
         return aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 0;
     }
 
-    /// <summary>The song frame where sound comes again after song frame <paramref name="frame"/> (the frame itself when the song sounds there).</summary>
+    /// <summary>
+    /// The song frame where sound comes again after song frame <paramref name="frame"/>: the frame
+    /// itself when the song sounds in the 2 ms from there, else the next that does. Quiet is below
+    /// a thousandth of full scale, under a resampler's ringing after a click.
+    /// </summary>
     private static double SongSoundFrom(float[] song, double frame)
     {
+        const float quiet = 1e-3f;
         long i = Math.Max(0, (long)Math.Ceiling(frame));
-        long start = i;
-        while (i < song.Length && Math.Abs(song[i]) < 1e-5f)
+        for (long k = i; k < Math.Min(song.Length, i + Rate / 500); k++)
+        {
+            if (Math.Abs(song[k]) >= quiet)
+            {
+                return frame;
+            }
+        }
+        while (i < song.Length && Math.Abs(song[i]) < quiet)
         {
             i++;
         }
-        return i == start ? frame : i;
+        return i;
     }
 
     /// <summary>The longest stretch of silence (over 0.3 s) between two recorded frames: where the music stopped and where it began again.</summary>
