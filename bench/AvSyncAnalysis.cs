@@ -280,13 +280,14 @@ internal static class AvSyncAnalysis
 
     /// <summary>
     /// The song frame where sound comes again after song frame <paramref name="frame"/>: the frame
-    /// itself when the song sounds in the 2 ms from there, else the next that does. Quiet is below
-    /// a thousandth of full scale, under a resampler's ringing after a click.
+    /// itself when the song sounds in the 2 ms after the next millisecond (which may still hold
+    /// the smeared end of a sound that stopped there), else the next frame that sounds. Quiet is
+    /// below a thousandth of full scale, under a resampler's ringing after a click.
     /// </summary>
     private static double SongSoundFrom(float[] song, double frame)
     {
         const float quiet = 1e-3f;
-        long i = Math.Max(0, (long)Math.Ceiling(frame));
+        long i = Math.Max(0, (long)Math.Ceiling(frame)) + Rate / 1000;
         for (long k = i; k < Math.Min(song.Length, i + Rate / 500); k++)
         {
             if (Math.Abs(song[k]) >= quiet)
