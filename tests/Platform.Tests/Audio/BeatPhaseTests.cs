@@ -53,6 +53,7 @@ public class BeatPhaseTests
     }
 
     [Theory]
+    [InlineData(124, 14, 30)]
     [InlineData(97.5, 10, 22)]
     [InlineData(110, 10, 22)]
     [InlineData(124, 10, 22)]
