@@ -97,7 +97,7 @@ internal static class WavDecoder
         return buffer;
     }
 
-    private static float SampleAt(ReadOnlySpan<byte> s, bool float32) => s.Length switch
+    internal static float SampleAt(ReadOnlySpan<byte> s, bool float32) => s.Length switch
     {
         4 when float32 => Finite(BinaryPrimitives.ReadSingleLittleEndian(s)),
         1 => (s[0] - 128) / 128f,

@@ -121,7 +121,7 @@ internal static class WavStream
                 float s = 0;
                 for (int c = 0; c < channels; c++)
                 {
-                    s += SampleAt(bytes.AsSpan(f * blockAlign + c * bytesPer, bytesPer), isFloat);
+                    s += WavDecoder.SampleAt(bytes.AsSpan(f * blockAlign + c * bytesPer, bytesPer), isFloat);
                 }
                 mono[f] = s * scale;
             }
@@ -142,23 +142,5 @@ internal static class WavStream
             throw new AudioDecodeException($"'{Path.GetFileName(path)}': the WAV file holds no sound");
         }
         resampler?.Finish();
-    }
-
-    private static float SampleAt(ReadOnlySpan<byte> s, bool isFloat)
-    {
-        switch (s.Length)
-        {
-            case 4 when isFloat:
-                float v = BinaryPrimitives.ReadSingleLittleEndian(s);
-                return float.IsFinite(v) ? v : 0f;
-            case 1:
-                return (s[0] - 128) / 128f;
-            case 2:
-                return BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f;
-            case 3:
-                return ((s[0] << 8 | s[1] << 16 | s[2] << 24) >> 8) / 8388608f;
-            default:
-                return BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f;
-        }
     }
 }
