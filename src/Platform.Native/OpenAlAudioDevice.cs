@@ -26,6 +26,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private const int AlSampleOffsetLatencySoft = 0x1200;
     private const int AlcFrequency = 0x1007;
     private const int AlcRefresh = 0x1008;
+    private const int AlcConnected = 0x313;
 
     /// <summary>
     /// Until the sound server's first timing report reaches OpenAL (a few seconds after a stream
@@ -109,8 +110,23 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         }
     }
 
-    /// <summary>Opens the default output, or logs why not and returns null.</summary>
-    public static OpenAlAudioDevice? TryOpen()
+    /// <summary>False once the output has gone (a headset unplugged, a sound server stopped), where OpenAL can tell.</summary>
+    public override bool Connected
+    {
+        get
+        {
+            if (_disposed || _device == 0)
+            {
+                return false;
+            }
+            int connected = 1;
+            _al.alcGetIntegerv(_device, AlcConnected, 1, &connected);
+            return connected != 0;
+        }
+    }
+
+    /// <summary>Opens the named output (null: the default one), or logs why not and returns null.</summary>
+    public static OpenAlAudioDevice? TryOpen(string? deviceName = null)
     {
         if (_open != null)
         {
@@ -124,7 +140,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             return null;
         }
         var device = new OpenAlAudioDevice(al);
-        if (!device.Open())
+        if (!device.Open(deviceName))
         {
             device.Close();
             return null;
@@ -133,12 +149,23 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         return device;
     }
 
-    private bool Open()
+    private bool Open(string? deviceName)
     {
-        _device = _al.alcOpenDevice(null);
+        if (deviceName == null)
+        {
+            _device = _al.alcOpenDevice(null);
+        }
+        else
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(deviceName + "\0");
+            fixed (byte* n = bytes)
+            {
+                _device = _al.alcOpenDevice(n);
+            }
+        }
         if (_device == 0)
         {
-            Log.Warning("audio: OpenAL could not open an output");
+            Log.Warning(deviceName == null ? "audio: OpenAL could not open an output" : $"audio: OpenAL could not open the output \"{deviceName}\"");
             return false;
         }
         int* attrs = stackalloc int[] { AlcFrequency, Rate, 0 };

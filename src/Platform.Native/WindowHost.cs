@@ -36,7 +36,7 @@ public sealed class WindowHost : IDisposable
         options.InputSource ??= new RaylibInput();
         Engine = new Engine(options);
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Engine.GetSystem<AudioSystem>()?.UseDevice(OpenOutput(options));
+        OpenSound(options);
         bool software = GlInfo.IsSoftware(Renderer);
         PerVertexLighting = options.Settings.GetValueOrDefault("lighting")?.Trim().ToLowerInvariant() switch
         {
@@ -118,8 +118,8 @@ public sealed class WindowHost : IDisposable
     public string Renderer { get; }
 
     /// <summary>
-    /// A cap on frames per second that overrides the game's own target (the "max-fps" setting);
-    /// 0 for none, null to follow <c>Application.targetFrameRate</c>.
+    /// A cap on frames per second that overrides the game's own target and the player's (the
+    /// "max-fps" setting); 0 for none, null to follow the player's cap or <c>Application.targetFrameRate</c>.
     /// </summary>
     public int? MaxFps { get; set; }
 
@@ -133,6 +133,28 @@ public sealed class WindowHost : IDisposable
     public bool PresentPacing { get; }
 
     private readonly PresentPacer _presentPacer = new();
+
+    // The output the player chose (kept in the preferences), else the default one. With OpenAL the
+    // player can choose among its outputs; raylib's output has no choice to give.
+    private void OpenSound(EngineOptions options)
+    {
+        var audio = Engine.GetSystem<AudioSystem>();
+        if (audio == null)
+        {
+            return;
+        }
+        var outputs = options.Settings.GetValueOrDefault("audio-output") == "raylib" ? null : new OpenAlOutputs();
+        string chosen = Engine.Prefs.GetString(AudioSystem.OutputPrefsKey, "");
+        if (outputs != null && outputs.Names().Count > 0)
+        {
+            audio.Outputs = outputs;
+            if (chosen.Length > 0 && audio.SwitchOutput(chosen))
+            {
+                return;
+            }
+        }
+        audio.UseDevice(OpenOutput(options));
+    }
 
     /// <summary>OpenAL Soft, which measures what is heard; raylib's output when it is missing or the "audio-output" setting says "raylib".</summary>
     private static AudioDevice? OpenOutput(EngineOptions options)
@@ -180,7 +202,7 @@ public sealed class WindowHost : IDisposable
                 Screenshot.SaveWindow(screenshotPath);
             }
             double beforeSwap = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            int fps = MaxFps ?? Engine.App.targetFrameRate;
+            int fps = MaxFps ?? Engine.App.PlayerFrameCap ?? Engine.App.targetFrameRate;
             double held = 0, ready = 0;
             bool paced = PresentPacing && fps > 0;
             if (paced)

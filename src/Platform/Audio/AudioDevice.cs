@@ -31,6 +31,9 @@ public abstract class AudioDevice : IDisposable
     /// </summary>
     public virtual bool Settled => true;
 
+    /// <summary>False once the device has gone away (unplugged, its sound server stopped); true where a device cannot tell.</summary>
+    public virtual bool Connected => true;
+
     /// <summary>Begins pulling sound from the mixer.</summary>
     internal abstract void Start(SoftwareMixer mixer);
 
