@@ -77,6 +77,11 @@ internal sealed class RaylibInput : IInputSource
             f.keysUp[k] |= Raylib.IsKeyReleased(native);
             f.keysHeld[k] |= Raylib.IsKeyDown(native);
         }
+        // Alt+Enter belongs to the window (full screen), not to the control that has the selection.
+        if (f.keysHeld[(int)KeyCode.LeftAlt] || f.keysHeld[(int)KeyCode.RightAlt])
+        {
+            f.keysDown[(int)KeyCode.Return] = false;
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c is >= 32 and <= 0xFFFF)
