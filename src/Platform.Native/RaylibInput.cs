@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Hopbeat.Platform.Native;
 
-/// <summary>Reads the mouse, the first touch and the keyboard from the raylib window.</summary>
+/// <summary>
+/// Reads the mouse and the keyboard from the raylib window: presses and releases as queued events
+/// where the window's events can be heard (see <see cref="GlfwEventTap"/>), otherwise as states read
+/// once a frame (with the first touch).
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyboardKey native, KeyCode key)[] Map = BuildMap();
@@ -40,7 +44,63 @@ internal sealed class RaylibInput : IInputSource
         return list.ToArray();
     }
 
+    private static KeyCode[] BuildLookup()
+    {
+        var lookup = new KeyCode[512];
+        foreach (var (native, key) in Map)
+        {
+            lookup[(int)native] = key;
+        }
+        return lookup;
+    }
+
+    private readonly InputEventQueue _queue = new();
+    private bool _tapTried;
+    private bool _tapped;
+
+    /// <summary>Whether presses and releases arrive as queued events (else as once-a-frame states).</summary>
+    internal bool Queued => _tapped;
+
     public void Poll(InputFrame f)
+    {
+        if (!_tapTried || (_tapped && !GlfwEventTap.Active))
+        {
+            _tapTried = true;
+            _tapped = GlfwEventTap.Attach(_queue, BuildLookup(), out string why);
+            if (!_tapped)
+            {
+                Log.Warning($"input: read once a frame ({why}); a tap shorter than a frame may be missed");
+            }
+        }
+        if (_tapped)
+        {
+            PollQueued(f);
+        }
+        else
+        {
+            PollStates(f);
+        }
+        f.rightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        f.wheel = Raylib.GetMouseWheelMove();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 32 and <= 0xFFFF)
+            {
+                f.typed.Add((char)c);
+            }
+        }
+    }
+
+    private void PollQueued(InputFrame f)
+    {
+        f.fromTouch = false;
+        if (!_queue.Drain(f))
+        {
+            f.pointer = Raylib.GetMousePosition();
+        }
+    }
+
+    private void PollStates(InputFrame f)
     {
         bool touch = Raylib.GetTouchPointCount() > 0;
         if (touch || _touchWasDown)
@@ -63,8 +123,6 @@ internal sealed class RaylibInput : IInputSource
             f.pointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
             f.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
-        f.rightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
-        f.wheel = Raylib.GetMouseWheelMove();
         foreach (var (_, key) in Map)
         {
             f.keysHeld[(int)key] = false;
@@ -77,17 +135,21 @@ internal sealed class RaylibInput : IInputSource
             f.keysUp[k] |= Raylib.IsKeyReleased(native);
             f.keysHeld[k] |= Raylib.IsKeyDown(native);
         }
+        // A key pressed and released within one frame shows in no state, only in the queue of presses.
+        for (int n = Raylib.GetKeyPressed(); n != 0; n = Raylib.GetKeyPressed())
+        {
+            foreach (var (native, key) in Map)
+            {
+                if ((int)native == n)
+                {
+                    f.keysDown[(int)key] = true;
+                }
+            }
+        }
         // Alt+Enter belongs to the window (full screen), not to the control that has the selection.
         if (f.keysHeld[(int)KeyCode.LeftAlt] || f.keysHeld[(int)KeyCode.RightAlt])
         {
             f.keysDown[(int)KeyCode.Return] = false;
-        }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c is >= 32 and <= 0xFFFF)
-            {
-                f.typed.Add((char)c);
-            }
         }
     }
 }

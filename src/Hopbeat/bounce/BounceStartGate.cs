@@ -56,8 +56,30 @@ public sealed class BounceStartGate : Component
         {
             _pressOnField = false;
         }
-        gm.GameStart = open && _pressOnField;
+        // The keys start the run as a press on the field does, unless Space is pressing a selected control.
+        if (KeyPressed())
+        {
+            _keysOnField = open && !ControlSelected();
+        }
+        else if (!GameManagerBouncy.KeyHeld)
+        {
+            _keysOnField = false;
+        }
+        gm.GameStart = open && (_pressOnField || _keysOnField);
+        // Escape during a run leaves it for the menu (before it, the MENU control's route does).
+        if (Input.GetKeyDown(KeyCode.Escape) && gm.gameIsStarted && !gm.isGameOver && !Engine.Current.Input.IsCaptured)
+        {
+            gm.BackToMenu();
+        }
     }
+
+    private bool _keysOnField;
+
+    private static bool KeyPressed() =>
+        Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.RightArrow) ||
+        Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.D);
+
+    private static bool ControlSelected() => EventSystem.current?.currentSelectedGameObject is { activeInHierarchy: true };
 
     private static bool IsShowing(GameObject? panel) => panel != null && panel.activeInHierarchy;
 

@@ -48,6 +48,12 @@ public sealed class GameManagerBouncy : Component
     public int numberOfPlatformToSpawnedAtStart = 6;
     public float speedBounceInSeconds = 1.2f;
     public float swipeSensibility = 9f;
+
+    /// <summary>How fast the arrow keys (or A and D) move the ball across, in steering widths per second.</summary>
+    public float keySteerSpeed = 1.1f;
+
+    // Where the keys steer to; follows the ball while the pointer steers, so the keys go on from there.
+    private float _keyTarget;
     public int point;
     public int diamond;
     public Prefab? platformPrefab;
@@ -120,7 +126,7 @@ public sealed class GameManagerBouncy : Component
         {
             SpawnPlatform();
         }
-        while (!(Input.GetMouseButton(0) && GameStart))
+        while (!((Input.GetMouseButton(0) || KeyHeld) && GameStart))
         {
             yield return null;
         }
@@ -205,15 +211,37 @@ public sealed class GameManagerBouncy : Component
 
     private void OnUpdate()
     {
-        if (isGameOver || !Input.GetMouseButton(0) || playerParent == null)
+        if (isGameOver || playerParent == null)
         {
             return;
         }
-        float targetX = GetPositionTouchX();
         var p = playerParent.position;
+        float targetX;
+        if (Input.GetMouseButton(0))
+        {
+            targetX = GetPositionTouchX();
+            _keyTarget = p.X;
+        }
+        else if (KeyHeld)
+        {
+            float half = swipeSensibility * 0.5f;
+            _keyTarget = Math.Clamp(_keyTarget + SteerKeys * keySteerSpeed * swipeSensibility * Time.deltaTime, -half, half);
+            targetX = _keyTarget;
+        }
+        else
+        {
+            return;
+        }
         float k = Math.Clamp(Time.deltaTime * 20f, 0f, 1f);
         playerParent.position = p with { X = p.X + (targetX - p.X) * k };
     }
+
+    /// <summary>Whether a key of play is held: Space (as a held press) or a steering key.</summary>
+    public static bool KeyHeld => Input.GetKey(KeyCode.Space) || SteerKeys != 0;
+
+    /// <summary>-1 left, +1 right, 0 neither (or both): the arrow keys, or A and D.</summary>
+    public static int SteerKeys =>
+        (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) ? 1 : 0) - (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) ? 1 : 0);
 
     /// <summary>Where the pointer steers to: the screen's left edge to −swipeSensibility/2, its right edge to +.</summary>
     public float GetPositionTouchX()

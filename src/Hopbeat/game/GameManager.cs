@@ -252,6 +252,19 @@ public sealed class GameManager : Singleton<GameManager>
         MivvoAdsManager.instance?.showInterstitialAdMivvo();
     }
 
+    /// <summary>
+    /// The pause panel's restart: the scene again, handed the song (or video) played last, which
+    /// is this run's, to start at once as a finished import's is.
+    /// </summary>
+    public void Restart()
+    {
+        Time.timeScale = 1f;
+        SoundLoader.ReplayRequested = true;
+        PrefsStore.SetInt("YT", 1);
+        PrefsStore.Save();
+        Scenes.LoadScene("Loading");
+    }
+
     public void Pause()
     {
         Time.timeScale = 0f;

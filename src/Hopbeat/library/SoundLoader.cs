@@ -25,6 +25,12 @@ public sealed class SoundLoader : Component
 
     public static SoundLoader? instance;
 
+    /// <summary>
+    /// Set by a run's restart: the scene loaded next plays the song (or video) played last at once,
+    /// as it does after an import, and never with the first-run pop-up.
+    /// </summary>
+    public static bool ReplayRequested;
+
     public string CurrentSoung = "";
     public AudioSource? audio;
     public Text? progress;
@@ -57,7 +63,11 @@ public sealed class SoundLoader : Component
 
     static SoundLoader()
     {
-        GameStatics.Register(static () => instance = null);
+        GameStatics.Register(static () =>
+        {
+            instance = null;
+            ReplayRequested = false;
+        });
     }
 
     /// <summary>True once this scene's level has been laid out; a scene runs one level.</summary>
@@ -127,7 +137,9 @@ public sealed class SoundLoader : Component
     public void LastPlaySound()
     {
         // The first-run pop-up is for a player with nothing to play; an imported video is something.
-        if (PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && PrefsStore.GetInt("FirstTime", 0) == 0 && YouTubePath.Length == 0)
+        bool replay = ReplayRequested;
+        ReplayRequested = false;
+        if (!replay && PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && PrefsStore.GetInt("FirstTime", 0) == 0 && YouTubePath.Length == 0)
         {
             NoSongPop?.SetActive(true);
             PrefsStore.SetInt("FirstTime", 1);

@@ -93,7 +93,8 @@ public sealed class KeyboardMenus : Component
         var reachable = new List<Selectable>(all.Count);
         foreach (var s in all)
         {
-            if (s.isActiveAndEnabled && s.gameObject.activeInHierarchy && s.IsInteractable() && !ButtonSelectVisual.IsCovered(events, s.gameObject))
+            if (s.isActiveAndEnabled && s.gameObject.activeInHierarchy && s.IsInteractable() && !ButtonSelectVisual.IsCovered(events, s.gameObject)
+                && s.gameObject.GetComponent<NotInTabOrder>() is null)
             {
                 reachable.Add(s);
             }

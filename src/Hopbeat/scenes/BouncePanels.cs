@@ -45,10 +45,11 @@ internal static class BouncePanels
         var best = UiKit.PlacedLabel("BestScoreText", panel.transform, "BEST 0", 56, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(800f, 80f), bold: true);
 
         var hint = UiKit.Element("TutoAtStart", panel.transform).Stretch();
-        var hintPill = UiKit.Panel("HintPill", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(780f, 150f), Palette.Panel, 40f);
+        var hintPill = UiKit.Panel("HintPill", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(780f, 200f), Palette.Panel, 40f);
         hintPill.raycastTarget = false;
-        UiKit.PlacedLabel("HintLine1", hintPill.transform, "Hold to bounce", 46, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0f, 25f), new Vector2(740f, 60f), bold: true);
-        UiKit.PlacedLabel("HintLine2", hintPill.transform, "drag left and right to steer", 36, Palette.Soft, new Vector2(0.5f, 0.5f), new Vector2(0f, -32f), new Vector2(740f, 50f));
+        UiKit.PlacedLabel("HintLine1", hintPill.transform, "Hold to bounce", 46, Color.white, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(740f, 60f), bold: true);
+        UiKit.PlacedLabel("HintLine2", hintPill.transform, "drag left and right to steer", 36, Palette.Soft, new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(740f, 50f));
+        UiKit.PlacedLabel("HintLine3", hintPill.transform, "or hold Space and use the arrow keys", 32, Palette.Soft, new Vector2(0.5f, 0.5f), new Vector2(0f, -58f), new Vector2(740f, 46f));
         var hand = UiKit.Place("HintHand", hint.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(110f, 110f));
         UiKit.Fill(hand, Color.white.WithAlpha(0.85f)).sprite = UiSprites.Ring(128, 0.2f);
         var sway = hand.gameObject.AddComponent<HintSway>();

@@ -99,6 +99,18 @@ public static class BounceScene
         squash.manager = gm;
         squash.body = ball.body;
 
+        // Links the desktop cannot open show their address here.
+        NoticeBuilder.Build(root, canvas.gameObject);
+
+        // The keys: Space and the arrows play (see the start gate); Tab and the arrows reach the
+        // controls, Escape leaves each panel.
+        KeyboardBuilder.Attach(root, "the bounce scene", new[] { "DoneButton", "RestartButton" }, c => new[]
+        {
+            KeyboardBuilder.Route(c, "CharacterSelectionPanel", "DoneButton"),
+            KeyboardBuilder.Route(c, "RevivePanel", "RevivePanel/ReviveCard/MenuButton"),
+            KeyboardBuilder.Route(c, "StartControls", "StartControls/MenuButton"),
+        });
+
         picker = go.AddComponent<BounceBallPicker>();
         picker.skin = ball.skin;
         picker.colours = BouncePanels.BallColours;

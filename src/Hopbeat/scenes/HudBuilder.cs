@@ -92,6 +92,11 @@ internal static class HudBuilder
             pausePanel.gameObject.SetActive(false);
             gm()?.Resume();
         });
+        // Ways out of a run other than losing it: the same song from its start, or the menu.
+        UiKit.Button("RestartButton", pausePanel.transform, "Restart", Palette.Accent, new Vector2(0.5f, 0.45f), new Vector2(0f, -190f), new Vector2(440f, 120f), 50,
+            () => gm()?.Restart());
+        UiKit.Button("PauseMenuButton", pausePanel.transform, "Menu", Palette.Panel, new Vector2(0.5f, 0.45f), new Vector2(0f, -340f), new Vector2(440f, 120f), 50,
+            () => gm()?.Menu());
         pauseButton.onClick.AddListener(() =>
         {
             gm()?.Pause();

@@ -18,7 +18,7 @@ internal static class KeyboardBuilder
     /// <summary>The control each screen starts on; where two share a screen the first shown wins.</summary>
     private static readonly string[] Defaults =
     {
-        "PlayButton", "CloseLibrary", "NoSongPop/Card/FirstButton", "NoAdsPop/Card/FirstButton", "PurchaseButton", "SelectButton",
+        "PlayButton", "CloseLibrary", "QuitPop/Card/FirstButton", "NoSongPop/Card/FirstButton", "NoAdsPop/Card/FirstButton", "PurchaseButton", "SelectButton",
         "TapToStart", "ResumeButton", "ReviveButton", "MenuButton",
     };
 
@@ -30,43 +30,53 @@ internal static class KeyboardBuilder
         return go;
     });
 
-    public static KeyboardMenus Attach(Transform canvas)
+    public static KeyboardMenus Attach(Transform canvas) => Attach(canvas, "the game scene", Defaults, c => new[]
+    {
+        Route(c, "NoAdsPop", "NoAdsPop/Card/CloseButton"),
+        Route(c, "NoSongPop", "NoSongPop/Card/CloseButton"),
+        Route(c, "QuitPop", "QuitPop/Card/CloseButton", selectAfter: "PlayButton"),
+        Route(c, "CharacterScreen", "BackButton"),
+        Route(c, "Library", "CloseLibrary", selectAfter: "LibraryButton"),
+        Route(c, "RevivePanel", "NoThanksButton"),
+        Route(c, "LevelCompletePanel", "MenuButton"),
+        Route(c, "PausePanel", "ResumeButton"),
+        // A run in progress pauses; before the first tap, and once lost, there is nothing to pause.
+        Route(c, "TopBar", "PauseButton", static () =>
+            GameManager.Instance is { CurrentGameState: GameState.Gameplay } && Time.timeScale > 0f),
+        // On the menu itself, Escape asks whether to quit.
+        Route(c, "MenuThings", "QuitButton"),
+    });
+
+    /// <summary>
+    /// The keys of any scene's interface: the dispatcher, a default control for each screen (the
+    /// first of <paramref name="defaults"/> shown wins), the glow around the selection, and where
+    /// Escape leads from each panel.
+    /// </summary>
+    public static KeyboardMenus Attach(Transform canvas, string scene, IEnumerable<string> defaults, Func<Transform, BackRoute[]> routes)
     {
         Resources.RegisterPrefab(NavigationModule.TemplatePath, NavigationTemplate);
         // The scene carries its dispatcher, so the module finds it without a word in the log.
         EngineObject.Instantiate(NavigationTemplate);
-        foreach (var path in Defaults)
+        foreach (var path in defaults)
         {
-            if (Find(canvas, path) is { } go && go.GetComponent<Button>() is not null)
+            if (Find(canvas, path) is { } go && go.GetComponent<Selectable>() is not null)
             {
                 go.AddComponent<ButtonSelectVisual>().defaultSelected = true;
             }
             else
             {
-                Log.Warning($"keyboard: no control '{path}' in the game scene");
+                Log.Warning($"keyboard: no control '{path}' in {scene}");
             }
         }
 
         var host = new GameObject("KeyboardMenus", canvas);
         host.AddComponent<SelectionHalo>();
         var keys = host.AddComponent<KeyboardMenus>();
-        keys.routes = new[]
-        {
-            Route(canvas, "NoAdsPop", "NoAdsPop/Card/CloseButton"),
-            Route(canvas, "NoSongPop", "NoSongPop/Card/CloseButton"),
-            Route(canvas, "CharacterScreen", "BackButton"),
-            Route(canvas, "Library", "CloseLibrary", selectAfter: "LibraryButton"),
-            Route(canvas, "RevivePanel", "NoThanksButton"),
-            Route(canvas, "LevelCompletePanel", "MenuButton"),
-            Route(canvas, "PausePanel", "ResumeButton"),
-            // A run in progress pauses; before the first tap, and once lost, there is nothing to pause.
-            Route(canvas, "TopBar", "PauseButton", static () =>
-                GameManager.Instance is { CurrentGameState: GameState.Gameplay } && Time.timeScale > 0f),
-        };
+        keys.routes = routes(canvas);
         return keys;
     }
 
-    private static BackRoute Route(Transform canvas, string panel, string back, Func<bool>? when = null, string? selectAfter = null)
+    internal static BackRoute Route(Transform canvas, string panel, string back, Func<bool>? when = null, string? selectAfter = null)
     {
         var p = Find(canvas, panel);
         var b = Find(canvas, back)?.GetComponent<Button>();
@@ -78,7 +88,7 @@ internal static class KeyboardBuilder
     }
 
     /// <summary>The first object, active or not, whose path of names ends with the given one.</summary>
-    private static GameObject? Find(Transform root, string path)
+    internal static GameObject? Find(Transform root, string path)
     {
         var parts = path.Split('/');
         var first = FindNamed(root, parts[0]);

@@ -26,7 +26,6 @@ public static class SongMenuBuilder
     private static readonly Color Dim = new(1f, 1f, 1f, 0.18f);
     private static readonly Color Soft = new(0.82f, 0.8f, 0.95f, 1f);
     private static readonly Color Backdrop = new(0.02f, 0.01f, 0.08f, 0.72f);
-    private static readonly Color NoticeColor = new(0.62f, 0.12f, 0.24f, 0.96f);
 
     public sealed record Parts(
         SoundLoader loader,
@@ -105,7 +104,11 @@ public static class SongMenuBuilder
         soundButton.gameObject.AddComponent<Button>().onClick.AddListener(sound.SoundChange);
 
         // Quit in the top left corner, the links along the bottom, above where a banner shows.
-        UiKit.Button("QuitButton", menu, "\u2715", PanelColor, new Vector2(0f, 1f), new Vector2(90f, -90f), new Vector2(110f, 110f), 50, controller.Quit, dropShadow: false);
+        // Quitting asks first; the control is left out of Tab's round (Escape on the menu asks too).
+        GameObject? quitPop = null;
+        var quit = UiKit.Button("QuitButton", menu, "\u2715", PanelColor, new Vector2(0f, 1f), new Vector2(90f, -90f), new Vector2(110f, 110f), 50,
+            () => quitPop?.SetActive(true), dropShadow: false);
+        quit.gameObject.AddComponent<Navigation.NotInTabOrder>();
         UiKit.Button("MoreGamesButton", menu, "MORE GAMES", PanelColor, new Vector2(0.5f, 0f), new Vector2(-330f, 235f), new Vector2(300f, 84f), 32, controller.MoreGamesButton, dropShadow: false);
         UiKit.Button("RateUsButton", menu, "RATE US", PanelColor, new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(300f, 84f), 32, controller.YesRateUs, dropShadow: false);
         UiKit.Button("PrivacyButton", menu, "PRIVACY", PanelColor, new Vector2(0.5f, 0f), new Vector2(330f, 235f), new Vector2(300f, 84f), 32, controller.PrivacyPolicy, dropShadow: false);
@@ -154,6 +157,8 @@ public static class SongMenuBuilder
         noAds = PopUp("NoAdsPop", menu, "No video ready", "Songs unlock with a short video, and none is ready yet. Try again in a moment.",
             ("OK", Teal, () => noAds!.SetActive(false)), null, () => noAds!.SetActive(false));
         view.noAdsPop = noAds;
+        quitPop = PopUp("QuitPop", menu, "Quit the game?", "Your songs, gems and characters are kept for next time.",
+            ("STAY", Teal, () => quitPop!.SetActive(false)), ("QUIT", Accent, controller.Quit), () => quitPop!.SetActive(false));
 
         var loading = UiKit.Element("LoadingScreen", overlay).Stretch();
         UiKit.Fill(loading, new Color(0.03f, 0.02f, 0.1f, 0.94f), hits: true);
@@ -163,13 +168,7 @@ public static class SongMenuBuilder
 
         // Why a download failed, over the menu and the library. It lets taps through, so that it
         // never hides a control from the player, and goes by itself after a few seconds.
-        var noticePanel = UiKit.Panel("DownloadNotice", overlay, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(960f, 230f), NoticeColor, 40f, hits: false);
-        var noticeText = UiKit.PlacedLabel("NoticeText", noticePanel.transform, "", 42, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 200f), bold: true);
-        noticeText.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var notice = loaderObject.AddComponent<DownloadNotice>();
-        notice.panel = noticePanel.gameObject;
-        notice.message = noticeText;
-        noticePanel.gameObject.SetActive(false);
+        var notice = NoticeBuilder.Build(overlay, loaderObject);
         loader.notice = notice;
 
         MyMusicBuilder.Build(sheet, viewport, status.gameObject, overlay, loaderObject, loader, notice);

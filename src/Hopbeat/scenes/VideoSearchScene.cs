@@ -6,10 +6,11 @@ using Hopbeat.Video;
 namespace Hopbeat.SceneDefs;
 
 /// <summary>
-/// Build index 2, the video search screen: a top bar with the back control, the search field and
-/// its control, the control that shows the stored videos again, one scrolling list of video cells,
-/// a line for failures, and the loading overlay over everything. Sizes are canvas units of the
-/// 1080 x 1920 reference.
+/// Build index 2, the video search screen: in the centred portrait column, a top bar with the back
+/// control, the search field and its control, the control that shows the stored videos again, one
+/// scrolling list of video cells and a few lines for failures; over everything, the loading overlay
+/// (with a way out of an import) and the question before a stored video is deleted. Sizes are
+/// canvas units of the 1080 x 1920 reference.
 /// </summary>
 public static class VideoSearchScene
 {
@@ -36,15 +37,24 @@ public static class VideoSearchScene
         var back = manager.AddComponent<YouTubeScenemanager>();
         manager.AddComponent<YouTubeLoader>();
 
+        // Everything but the overlay sits in the portrait column that every screen uses: in a wide
+        // window it stays together in the middle instead of spreading to the corners.
+        var column = UiKit.Element("Column", root);
+        column.anchorMin = new Vector2(0.5f, 0f);
+        column.anchorMax = new Vector2(0.5f, 1f);
+        column.pivot = new Vector2(0.5f, 0.5f);
+        column.sizeDelta = new Vector2(1080f, 0f);
+        var col = column.transform;
+
         // Top bar: back, title, the library page.
-        var backButton = UiKit.Button("BackButton", root, "\u2190", Palette.Panel, new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f), 60,
+        var backButton = UiKit.Button("BackButton", col, "\u2190", Palette.Panel, new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f), 60,
             back.backToMainScene, dropShadow: false);
-        UiKit.PlacedLabel("Title", root, "VIDEOS", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 110f), bold: true);
-        var libraryButton = UiKit.Button("MyVideosButton", root, "MY VIDEOS", Palette.Teal, new Vector2(1f, 1f), new Vector2(-190f, -100f), new Vector2(300f, 100f), 36,
+        UiKit.PlacedLabel("Title", col, "VIDEOS", 72, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 110f), bold: true);
+        var libraryButton = UiKit.Button("MyVideosButton", col, "MY VIDEOS", Palette.Teal, new Vector2(1f, 1f), new Vector2(-190f, -100f), new Vector2(300f, 100f), 36,
             ui.Init, dropShadow: false);
 
         // The search row.
-        var fieldBox = UiKit.Place("SearchField", root, new Vector2(0.5f, 1f), new Vector2(-140f, -250f), new Vector2(760f, 120f));
+        var fieldBox = UiKit.Place("SearchField", col, new Vector2(0.5f, 1f), new Vector2(-140f, -250f), new Vector2(760f, 120f));
         UiKit.Fill(fieldBox, FieldColor, 60f, hits: true);
         fieldBox.gameObject.AddComponent<RectMask2D>();
         var field = fieldBox.gameObject.AddComponent<InputField>();
@@ -60,28 +70,60 @@ public static class VideoSearchScene
         hint.rectTransform.offsetMin = new Vector2(44f, 0f);
         field.textComponent = text;
         field.placeholder = hint;
-        var searchButton = UiKit.Button("SearchButton", root, "SEARCH", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(395f, -250f), new Vector2(250f, 120f), 40,
+        // Return in the field searches.
+        field.onSubmit.AddListener(_ => ui.Search());
+        var searchButton = UiKit.Button("SearchButton", col, "SEARCH", Palette.Accent, new Vector2(0.5f, 1f), new Vector2(395f, -250f), new Vector2(250f, 120f), 40,
             ui.Search, dropShadow: false);
 
-        var message = UiKit.PlacedLabel("Message", root, "", 38, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(1000f, 60f), bold: true);
+        // Failures in a player's words, on as many lines as they need.
+        var messageBox = UiKit.Place("MessageBox", col, new Vector2(0.5f, 1f), new Vector2(0f, -395f), new Vector2(1000f, 130f));
+        var message = UiKit.Label("Message", messageBox.transform, "", 36, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        message.rectTransform.Stretch();
         message.horizontalOverflow = HorizontalWrapMode.Wrap;
         message.gameObject.SetActive(false);
 
         // The list.
-        var box = UiKit.Element("List", root).Stretch();
+        var box = UiKit.Element("List", col).Stretch();
         // The bottom stays clear of where a banner advertisement shows.
         box.offsetMin = new Vector2(30f, 200f);
-        box.offsetMax = new Vector2(-30f, -410f);
+        box.offsetMax = new Vector2(-30f, -470f);
         var cells = UiKit.ScrollList(box, Palette.Panel, 44f, 32f, 20f, 10);
+        box.gameObject.AddComponent<Navigation.KeepSelectionInView>();
 
-        // The overlay, above everything.
+        // The overlay, above everything; during an import it offers a way out.
         var overlay = UiKit.Element("LoadingScreen", root).Stretch();
         UiKit.Fill(overlay, new Color(0.03f, 0.02f, 0.1f, 0.9f), hits: true);
         var overlayText = UiKit.PlacedLabel("LoadingText", overlay.transform, "Loading...", 64, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(1000f, 120f), bold: true);
         var spinner = UiKit.Icon("Spinner", overlay.transform, LibraryIcons.Star, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), 110f, Palette.Gold);
         spinner.gameObject.AddComponent<OverlaySpin>();
+        var cancel = UiKit.Button("CancelButton", overlay.transform, "CANCEL", Palette.Panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(400f, 120f), 44,
+            ui.CancelImport, dropShadow: false);
+        cancel.gameObject.SetActive(false);
         overlay.gameObject.SetActive(false);
+
+        // Deleting a stored video asks first.
+        var deletePop = UiKit.Element("DeletePop", root).Stretch();
+        UiKit.Fill(deletePop, new Color(0.03f, 0.02f, 0.1f, 0.8f), hits: true);
+        var card = UiKit.Panel("Card", deletePop.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 600f), Palette.Panel, 48f, hits: true).rectTransform;
+        UiKit.PlacedLabel("Title", card.transform, "Delete this video?", 60, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(820f, 90f), bold: true);
+        var deleteName = UiKit.PlacedLabel("VideoName", card.transform, "", 40, Palette.Soft, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(800f, 130f));
+        deleteName.horizontalOverflow = HorizontalWrapMode.Wrap;
+        UiKit.Button("KeepButton", card.transform, "KEEP", Palette.Teal, new Vector2(0.5f, 0f), new Vector2(-200f, 110f), new Vector2(340f, 120f), 44,
+            ui.CancelDelete, dropShadow: false);
+        UiKit.Button("DeleteButton", card.transform, "DELETE", Palette.Accent, new Vector2(0.5f, 0f), new Vector2(200f, 110f), new Vector2(340f, 120f), 44,
+            ui.ConfirmDelete, dropShadow: false);
+        deletePop.gameObject.SetActive(false);
+        ui.deletePop = deletePop.gameObject;
+        ui.deleteName = deleteName;
+        ui.cancelButton = cancel.gameObject;
+
+        KeyboardBuilder.Attach(root, "the video screen", new[] { "DeletePop/Card/KeepButton", "CancelButton", "SearchField" }, c => new[]
+        {
+            KeyboardBuilder.Route(c, "DeletePop", "DeletePop/Card/KeepButton"),
+            KeyboardBuilder.Route(c, "LoadingScreen", "CancelButton"),
+            KeyboardBuilder.Route(c, "Column", "BackButton"),
+        });
 
         ui.loadingScreenObject = overlay.gameObject;
         ui.loadingScreenText = overlayText;

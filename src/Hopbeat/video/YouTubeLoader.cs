@@ -18,7 +18,7 @@ public sealed class YouTubeLoader : Component
 
     public event Action<VideoClass> OnVideoLoaded = static _ => { };
 
-    /// <summary>Raised instead of <see cref="OnVideoLoaded"/> when a download fails, with the reason in words.</summary>
+    /// <summary>Raised instead of <see cref="OnVideoLoaded"/> when a download fails, with what to tell the player (the log has the technical reason).</summary>
     public event Action<VideoClass, string> OnVideoFailed = static (_, _) => { };
 
     public VideoClass? video;
@@ -82,7 +82,8 @@ public sealed class YouTubeLoader : Component
         yield return new WaitUntil(() => resolve.IsCompleted);
         if (!resolve.IsCompletedSuccessfully)
         {
-            Fail(target, Reason(resolve.Exception));
+            string why = Reason(resolve.Exception);
+            Fail(target, why, VideoMessages.ForResolve(why));
             yield break;
         }
         string folder = Path.GetDirectoryName(path)!;
@@ -101,10 +102,11 @@ public sealed class YouTubeLoader : Component
         }
         _request = null;
         string? error = request.result == WebRequestResult.Success ? null : request.error;
+        var kind = request.failureKind;
         request.Dispose();
         if (error != null)
         {
-            Fail(target, error);
+            Fail(target, error, VideoMessages.ForDownload(kind));
             yield break;
         }
         progress = 1f;
@@ -114,7 +116,7 @@ public sealed class YouTubeLoader : Component
         if (problem != null)
         {
             TryDelete(download);
-            Fail(target, problem);
+            Fail(target, problem, VideoMessages.NotAVideo);
             yield break;
         }
         try
@@ -124,7 +126,7 @@ public sealed class YouTubeLoader : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(download);
-            Fail(target, $"the video could not be stored ({e.Message})");
+            Fail(target, $"the video could not be stored ({e.Message})", VideoMessages.CannotSave);
             yield break;
         }
         isLoading = false;
@@ -132,11 +134,35 @@ public sealed class YouTubeLoader : Component
         OnVideoLoaded(target);
     }
 
-    private void Fail(VideoClass target, string reason)
+    private void Fail(VideoClass target, string reason, string message)
     {
         isLoading = false;
         Log.Warning($"video import of '{target.title}' ({target.url}) failed: {reason}");
-        OnVideoFailed(target, reason);
+        OnVideoFailed(target, message);
+    }
+
+    /// <summary>
+    /// Stops the running import: the download is aborted and its partial file removed. Nothing is
+    /// raised; the caller says what happened. Returns whether an import was running.
+    /// </summary>
+    public bool Cancel()
+    {
+        if (!isLoading)
+        {
+            return false;
+        }
+        StopAllCoroutines();
+        var request = _request;
+        _request = null;
+        request?.Abort();
+        request?.Dispose();
+        isLoading = false;
+        progress = 0f;
+        if (video != null)
+        {
+            Log.Info($"video import of '{video.title}' ({video.url}) cancelled by the player");
+        }
+        return true;
     }
 
     private static string Reason(AggregateException? e) => e?.GetBaseException() switch

@@ -29,6 +29,16 @@ public sealed class YouTubeUI : Component
     /// <summary>Where the screen tells the player that a search failed; hidden otherwise.</summary>
     public Text? messageText;
 
+    /// <summary>The overlay's way out of an import, shown only while one runs.</summary>
+    public GameObject? cancelButton;
+
+    /// <summary>The question asked before a stored video is deleted, and where it names the video.</summary>
+    public GameObject? deletePop;
+    public Text? deleteName;
+
+    private VideoClass? _toDelete;
+    private VideoClass? _importingVideo;
+
     private bool _subscribed;
     private bool _searching;
     private bool _loaderSubscribed;
@@ -79,7 +89,8 @@ public sealed class YouTubeUI : Component
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Return))
+        // Return with nothing selected searches (in the field, the field's own Return does).
+        if (Input.GetKeyDown(KeyCode.Return) && EventSystem.current?.currentSelectedGameObject == null)
         {
             Search();
         }
@@ -158,7 +169,7 @@ public sealed class YouTubeUI : Component
     {
         _searching = false;
         HideLoadingScreen();
-        ShowMessage("Search failed: " + reason);
+        ShowMessage(VideoMessages.ForSearch(reason));
     }
 
     public void Init()
@@ -189,6 +200,7 @@ public sealed class YouTubeUI : Component
             loadingScreenText.text = "Done.";
         }
         loadingScreenObject?.SetActive(false);
+        cancelButton?.SetActive(false);
     }
 
     private void ShowMessage(string? text)
@@ -293,8 +305,10 @@ public sealed class YouTubeUI : Component
     public IEnumerator<object?> LoadVideoFromYouTube(VideoClass video)
     {
         _importing = true;
+        _importingVideo = video;
         _shownPercent = -1;
         ShowLoadingScreen("Converting to audio...");
+        cancelButton?.SetActive(true);
         yield return new WaitForSeconds(0.1f);
         var loader = YouTubeLoader.Instance;
         if (loader == null)
@@ -334,12 +348,33 @@ public sealed class YouTubeUI : Component
         StartCoroutine(Convert(video));
     }
 
-    private void OnVideoFailed(VideoClass video, string reason)
+    private void OnVideoFailed(VideoClass video, string message)
     {
         VideoLibrary.RemoveIncomplete(Library, video.url);
         _importing = false;
+        _importingVideo = null;
         HideLoadingScreen();
-        ShowMessage("Download failed: " + reason);
+        ShowMessage(message);
+    }
+
+    /// <summary>
+    /// The overlay's CANCEL (and Escape): stops the download, removes what it left, and lists
+    /// nothing new. Only a download can be cancelled; the hand-off after it is instant.
+    /// </summary>
+    public void CancelImport()
+    {
+        var video = _importingVideo;
+        if (!_importing || video == null || YouTubeLoader.Instance is not { isLoading: true } loader)
+        {
+            return;
+        }
+        StopAllCoroutines();
+        loader.Cancel();
+        VideoLibrary.RemoveIncomplete(Library, video.url);
+        _importing = false;
+        _importingVideo = null;
+        HideLoadingScreen();
+        ShowMessage(VideoMessages.Cancelled);
     }
 
     public IEnumerator<object?> Convert(VideoClass video)
@@ -371,8 +406,47 @@ public sealed class YouTubeUI : Component
         Log.Info("video list: no background video on this screen to play");
     }
 
-    /// <summary>Deletes the stored video and shows the library page again; the game forgets it if it was the one to play.</summary>
+    /// <summary>A cell's delete control: asks first (where the screen has the question), naming the video.</summary>
     public void DeleteTrack(VideoClass video)
+    {
+        if (_importing)
+        {
+            return;
+        }
+        if (deletePop == null)
+        {
+            Delete(video);
+            return;
+        }
+        _toDelete = video;
+        if (deleteName != null)
+        {
+            deleteName.text = video.title;
+        }
+        deletePop.SetActive(true);
+    }
+
+    /// <summary>The question's DELETE.</summary>
+    public void ConfirmDelete()
+    {
+        var video = _toDelete;
+        _toDelete = null;
+        deletePop?.SetActive(false);
+        if (video != null)
+        {
+            Delete(video);
+        }
+    }
+
+    /// <summary>The question's KEEP (and Escape).</summary>
+    public void CancelDelete()
+    {
+        _toDelete = null;
+        deletePop?.SetActive(false);
+    }
+
+    /// <summary>Deletes the stored video and shows the library page again; the game forgets it if it was the one to play.</summary>
+    private void Delete(VideoClass video)
     {
         if (_importing)
         {

@@ -90,15 +90,56 @@ public sealed class ApplicationState
         {
             return;
         }
+        string address = uri.AbsoluteUri;
         try
         {
-            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
+            var psi = new ProcessStartInfo(UrlOpener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(address);
+            var p = Process.Start(psi);
+            if (p == null)
+            {
+                NotOpened(address, "the handler did not start");
+                return;
+            }
+            // The handler reports a missing browser by its exit status, after a moment: wait for it
+            // off the main thread.
+            _ = Task.Run(() =>
+            {
+                using (p)
+                {
+                    p.StandardOutput.ReadToEnd();
+                    string err = p.StandardError.ReadToEnd();
+                    if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+                    {
+                        return;
+                    }
+                    if (p.ExitCode != 0)
+                    {
+                        NotOpened(address, $"{UrlOpener} exited with status {p.ExitCode}{(err.Length > 0 ? ": " + err.Trim() : "")}");
+                    }
+                }
+            });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"no desktop handler for {uri.AbsoluteUri}: {e.Message}");
+            NotOpened(address, e.Message);
         }
     }
+
+    /// <summary>The program that opens addresses on this desktop.</summary>
+    public string UrlOpener { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    private string? _unopened;
+
+    private void NotOpened(string address, string why)
+    {
+        Log.Warning($"no desktop handler for {address}: {why}");
+        Interlocked.Exchange(ref _unopened, address);
+    }
+
+    /// <summary>
+    /// The last address the desktop could not open, once (then null): the game shows it, so that
+    /// the player can open it by hand. Safe to call from the main thread at any time.
+    /// </summary>
+    public string? TakeUnopenedUrl() => Interlocked.Exchange(ref _unopened, null);
 }

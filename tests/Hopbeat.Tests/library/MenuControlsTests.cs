@@ -222,7 +222,32 @@ public sealed class MenuControlsTests
         rig.Click(LibraryRig.Child(menu, "PrivacyButton"));
         Assert.Equal(MainContoller.DefaultPrivacyUrl, rig.Host.Engine.App.LastOpenedUrl);
         Assert.False(rig.Host.Engine.App.QuitRequested);
+        // The cross asks first: STAY keeps the game, QUIT ends it.
         rig.Click(LibraryRig.Child(menu, "QuitButton"));
+        Assert.False(rig.Host.Engine.App.QuitRequested);
+        var pop = LibraryRig.Child(menu, "QuitPop");
+        Assert.True(pop.activeInHierarchy);
+        rig.Click(LibraryRig.Child(pop, "FirstButton"));
+        Assert.False(pop.activeInHierarchy);
+        Assert.False(rig.Host.Engine.App.QuitRequested);
+        rig.Click(LibraryRig.Child(menu, "QuitButton"));
+        rig.Click(LibraryRig.Child(pop, "SecondButton"));
         Assert.True(rig.Host.Engine.App.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/url-opener")]
+    [InlineData("false")]
+    public void A_link_the_desktop_cannot_open_shows_its_address(string opener)
+    {
+        using var rig = new LibraryRig();
+        rig.Host.Engine.Options.Settings["store-url"] = "https://store.test/apps/hopbeat";
+        rig.EnterGame();
+        rig.Host.Engine.App.OpenUrlsForReal = true;
+        rig.Host.Engine.App.UrlOpener = opener;
+        rig.Click(LibraryRig.Child(rig.MenuAnim.gameObject, "RateUsButton"));
+        Assert.True(rig.RunUntil(() => rig.Menu.notice.Shown != null, 600), "the player is told");
+        Assert.Equal(DownloadNotice.UnopenedPrefix + "https://store.test/apps/hopbeat", rig.Menu.notice.Shown);
+        Assert.True(rig.Logged(LogLevel.Warning, "no desktop handler for https://store.test/apps/hopbeat"));
     }
 }

@@ -124,6 +124,28 @@ public sealed class SongDownloadTests
     }
 
     [Fact]
+    public void A_failure_raised_under_an_advertisement_watched_to_its_end_is_still_there_to_read()
+    {
+        // Nothing listens on port 9: the download fails at once, while its advertisement plays.
+        using var rig = new LibraryRig("http://127.0.0.1:9");
+        rig.EnterGame(frames: 5);
+        OpenLibrary(rig);
+        var row = rig.Row("1");
+        rig.Click(LibraryRig.Child(row.gameObject, "DownloadButton"));
+        Assert.True(rig.RunUntil(() => rig.Ads.Overlay != null, 600), "GET plays an advertisement first");
+        Assert.True(rig.RunUntil(() => rig.Logged(LogLevel.Error, "song 1: download")));
+        // Watched to the end: longer than the notice would stay on its own.
+        Assert.True(rig.RunUntil(() => rig.Ads.Overlay is { Completed: true } || rig.Ads.Overlay == null, 60 * 120));
+        rig.DismissAd();
+        Assert.Null(rig.Ads.Overlay);
+        Assert.Equal(DownloadMessages.NoConnection, rig.Menu.notice.Shown);
+        // Four seconds of being seen, then it goes.
+        rig.Host.RunFrames(60 * 3);
+        Assert.Equal(DownloadMessages.NoConnection, rig.Menu.notice.Shown);
+        Assert.True(rig.RunUntil(() => rig.Menu.notice.Shown == null, 60 * 3));
+    }
+
+    [Fact]
     public void A_press_on_a_row_that_is_downloading_starts_no_second_download_nor_video()
     {
         using var server = new PacedSongServer(LibraryRig.MusicFolder, chunkBytes: 16 * 1024, pauseMs: 20);

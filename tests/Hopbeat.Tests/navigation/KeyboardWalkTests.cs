@@ -112,6 +112,69 @@ public sealed class KeyboardWalkTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
     }
 
+    /// <summary>Starts a run with the built-in song from the menu, by keys alone, and waits until it is under way.</summary>
+    private void StartRun()
+    {
+        TabTo("PlayButton");
+        Key(KeyCode.Return);
+        if (GameObject.Find("NoSongPop") is not null)
+        {
+            TabTo("SecondButton");
+            Key(KeyCode.Return);
+        }
+        Assert.True(_rig.T.RunUntil(() => GameObject.Find("TapToStart") is not null && Selected == "TapToStart", 300), $"selected: {Selected}");
+        Key(KeyCode.Return);
+        Assert.True(_rig.T.RunUntil(() => GameManager.Instance?.CurrentGameState == GameState.Gameplay, 120));
+        _rig.T.Frames(20);
+    }
+
+    [Fact]
+    public void A_paused_run_restarts_or_goes_to_the_menu_and_quitting_asks_first()
+    {
+        Assert.True(_rig.Boot(GameScenes.Game));
+        _rig.T.Frames(3);
+        StartRun();
+        var before = GameManager.Instance;
+
+        // Pause, then Restart: a new scene, the same song under way again.
+        Key(KeyCode.Escape);
+        TabTo("RestartButton");
+        Key(KeyCode.Return);
+        Assert.True(_rig.T.RunUntil(() => GameManager.Instance is { } gm && gm != before && GameObject.Find("TapToStart") is not null && Selected == "TapToStart", 600),
+            $"the restarted run should wait for its first tap (selected: {Selected})");
+        Assert.Equal(1f, Time.timeScale);
+        Key(KeyCode.Return);
+        Assert.True(_rig.T.RunUntil(() => GameManager.Instance?.CurrentGameState == GameState.Gameplay, 120));
+        _rig.T.Frames(20);
+
+        // Pause, then Menu.
+        Key(KeyCode.Escape);
+        TabTo("PauseMenuButton");
+        Key(KeyCode.Return);
+        Assert.True(_rig.T.RunUntil(() => GameObject.Find("PlayButton") is not null && Selected == "PlayButton", 600), $"selected: {Selected}");
+        Assert.Equal(1f, Time.timeScale);
+
+        // Escape on the menu asks whether to quit; Escape again stays; QUIT quits.
+        Key(KeyCode.Escape);
+        Assert.NotNull(GameObject.Find("QuitPop"));
+        Assert.Equal("FirstButton", Selected);
+        Key(KeyCode.Escape);
+        Assert.Null(GameObject.Find("QuitPop"));
+        Assert.False(_rig.T.Engine.App.QuitRequested);
+        // Tab passes over the cross in the corner.
+        var seen = new HashSet<string?>();
+        for (int i = 0; i < 30; i++)
+        {
+            Key(KeyCode.Tab);
+            seen.Add(Selected);
+        }
+        Assert.DoesNotContain("QuitButton", seen);
+        Key(KeyCode.Escape);
+        TabTo("SecondButton");
+        Key(KeyCode.Return);
+        Assert.True(_rig.T.Engine.App.QuitRequested);
+    }
+
     [Fact]
     public void The_Escape_that_closes_an_advertisement_does_not_also_close_the_panel_under_it()
     {

@@ -78,6 +78,55 @@ public sealed class VideoImportTests : IDisposable
     }
 
     [Fact]
+    public void Escape_or_the_overlay_control_cancels_a_running_import_and_nothing_of_it_stays()
+    {
+        using var rig = Screen();
+        rig.Ui.searchText!.text = "video";
+        rig.Ui.Search();
+        rig.WaitForSearch();
+        rig.WaitForThumbnails(c => c.thumbnailSettled);
+        var loader = rig.T.Engine.FindObjectOfType<YouTubeLoader>()!;
+
+        foreach (bool byKey in new[] { true, false })
+        {
+            rig.Click(Cell(rig, "slow").gameObject);
+            rig.RunUntil(() => loader.progress > 0f);
+            var cancel = rig.Parts.overlay.transform.Find("CancelButton")!.gameObject;
+            Assert.True(VideoScreenRig.Shown(cancel), "an import offers a way out");
+            if (byKey)
+            {
+                rig.T.Script.Tap(KeyCode.Escape).Idle(2);
+                rig.T.RunUntil(() => rig.T.Script.Pending == 0, 20);
+            }
+            else
+            {
+                rig.Click(cancel);
+            }
+            rig.T.Frames(2);
+            Assert.False(rig.Ui.isImporting);
+            Assert.False(loader.isLoading);
+            Assert.False(VideoScreenRig.Shown(rig.Parts.overlay));
+            Assert.Equal(VideoMessages.Cancelled, rig.Parts.message.text);
+            Assert.Equal(2, Scenes.activeIndex);
+            // The rest of the slow answer would have taken about a second: nothing of it comes back.
+            for (int i = 0; i < 120; i++)
+            {
+                rig.T.Frames(1);
+                Thread.Sleep(10);
+            }
+            Assert.False(Directory.Exists(Path.Combine(rig.Library, "slow")), "the unfinished download is removed");
+            Assert.Empty(VideoLibrary.Scan(rig.Library));
+            Assert.Equal(0, HandOffs(rig));
+            Assert.Equal(0, PrefsStore.GetInt("YT", 0));
+        }
+
+        // The screen is not stuck: the same video imports in full afterwards.
+        rig.Click(Cell(rig, "slow").gameObject);
+        rig.RunUntil(() => Scenes.activeIndex == 0);
+        Assert.Equal(1, HandOffs(rig));
+    }
+
+    [Fact]
     public void A_stored_video_plays_again_without_a_request_from_either_page_and_an_audio_file_is_only_announced()
     {
         using var rig = Screen(library =>
@@ -126,9 +175,9 @@ public sealed class VideoImportTests : IDisposable
         });
         Assert.Equal(new[] { "New", "bare", "Old" }, rig.Cells.Select(c => c.title!.text));
         PrefsStore.SetString("VideoPathToPlay", Path.Combine(rig.Library, "new-one", "videoFile.mp4"));
-        rig.Click(Cell(rig, "old-one").deleteBtn!);
+        rig.Delete(Cell(rig, "old-one"));
         Assert.NotEqual("", PrefsStore.GetString("VideoPathToPlay", ""));
-        rig.Click(Cell(rig, "new-one").deleteBtn!);
+        rig.Delete(Cell(rig, "new-one"));
         Assert.Equal("", PrefsStore.GetString("VideoPathToPlay", ""));
         Assert.Equal(new[] { "bare" }, rig.Cells.Select(c => c.title!.text));
     }

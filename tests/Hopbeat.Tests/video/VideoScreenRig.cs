@@ -58,6 +58,19 @@ internal sealed class VideoScreenRig : IDisposable
         T.RunUntil(() => T.Script.Pending == 0, 20);
     }
 
+    /// <summary>A cell's delete control, then the question's DELETE (or KEEP), as a player would.</summary>
+    public void Delete(YouTubeCell cell, bool keep = false)
+    {
+        Click(cell.deleteBtn!);
+        T.Frames(1);
+        var pop = Ui.deletePop!;
+        Assert.True(Shown(pop), "deleting asks first");
+        Assert.Equal(cell.trackInfo!.title, Ui.deleteName!.text);
+        Click(pop.transform.Find("Card")!.Find(keep ? "KeepButton" : "DeleteButton")!.gameObject);
+        T.Frames(1);
+        Assert.False(Shown(pop));
+    }
+
     /// <summary>Steps frames, with a little real time each, until the condition holds; the frames run meanwhile are counted.</summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 3000)
     {

@@ -234,9 +234,12 @@ public sealed class VideoScreenTests : IDisposable
         Assert.Same(SceneDefs.VideoSearchScene.ThumbnailPlaceholder, bad.thumbnail!.sprite);
         Assert.Equal(1, Requests("/vi/bad/"));
 
-        // Deleting goes back to the library page without that video; the library folder stays.
-        rig.Click(neon.deleteBtn!);
-        rig.T.Frames(1);
+        // Deleting asks first: KEEP keeps the video; DELETE goes back to the library page without
+        // it, and the library folder stays.
+        rig.Delete(neon, keep: true);
+        Assert.True(Directory.Exists(Path.Combine(rig.Library, "neon-drift")));
+        Assert.Equal(3, rig.Cells.Count);
+        rig.Delete(neon);
         Assert.Equal(new[] { "Bad picture", "Copper Skyline" }, Titles(rig).Order());
         Assert.False(Directory.Exists(Path.Combine(rig.Library, "neon-drift")));
         Assert.True(rig.Ui.isHomePage);
