@@ -110,6 +110,14 @@ public sealed class DesktopWindowTests
                 Assert.EndsWith("fps", GameObject.Find("FrameTime")!.GetComponentInChildren<Text>()!.text);
                 Assert.True(Count(shot, rects["Version"], c => c.r > 120 && c.b > 170) > 10, $"{shape}: the version is not drawn");
                 Assert.Equal($"Hopbeat {GameVersion.Text}", GameObject.Find("Version")!.GetComponent<Text>()!.text);
+                // The outputs are OpenAL's own list, the default one first and named on the screen.
+                if (AudioSystem.Current.Outputs is { } outputs)
+                {
+                    var names = outputs.Names();
+                    Assert.NotEmpty(names);
+                    Assert.Equal(outputs.DefaultName, names[0]);
+                    Assert.Equal($"DEFAULT ({outputs.DefaultName})", GameObject.Find("OutputValue")!.GetComponentInChildren<Text>()!.text);
+                }
 
                 // Full screen: the whole monitor, the column drawn in its middle, and back to the window's own size.
                 int monitor = Raylib.GetCurrentMonitor();
