@@ -28,24 +28,38 @@ internal static class AvSyncAnalysis
     public static AvSyncResult? Analyse(double bpm, float[] song, SinkRecorder recorder,
         List<(int beat, double t, double track, double aimed)> landings, List<(double t, double s)> estimates, string title)
     {
+        // The character crossed the tile's centre when its track position was the beat's time;
+        // the kick of beat b lies at b·60/BPM.
+        var crossings = landings.Select(l => (l.beat, tCross: l.t - (l.track - l.beat * 60.0 / bpm), songAt: l.beat * 60.0 / bpm)).ToList();
+        return Analyse(song, recorder, crossings, estimates, title);
+    }
+
+    /// <summary>
+    /// The general form: for each landing, the moment the character crossed the tile's centre (on
+    /// the monotonic clock) and the song time it should have been heard at then (the kick of its
+    /// beat, or the tile's place on the music). <paramref name="pauseAfter"/> and
+    /// <paramref name="missAt"/> say where the run was meant to break off.
+    /// </summary>
+    public static AvSyncResult? Analyse(float[] song, SinkRecorder recorder,
+        List<(int beat, double tCross, double songAt)> landings, List<(double t, double s)> estimates, string title,
+        int[]? pauseAfter = null, int missAt = MissAt)
+    {
+        var pauses0 = pauseAfter ?? PauseAfter;
         var rec = recorder.Samples.ToArray();
-        var matched = new List<(int beat, double tCross, double d, double err, double late)>();
+        var matched = new List<(int beat, double tCross, double d, double err)>();
         int weak = 0;
-        foreach (var (beat, t, track, aimed) in landings)
+        foreach (var (beat, tCross, songAt) in landings)
         {
-            double beatTime = beat * 60.0 / bpm;
-            // The character crossed the tile's centre when its track position was the beat's time.
-            double tCross = t - (track - beatTime);
             long centre = (long)Math.Round(recorder.FrameAt(tCross));
-            var (g, r) = Align(song, rec, centre, beatTime * Rate);
+            var (g, r) = Align(song, rec, centre, songAt * Rate);
             if (r < 0.6)
             {
                 weak++;
                 continue;
             }
             double d = g - centre;
-            double kickAt = recorder.TimeOf(beatTime * Rate - d);
-            matched.Add((beat, tCross, d, (tCross - kickAt) * 1000, (t - aimed) * 1000));
+            double kickAt = recorder.TimeOf(songAt * Rate - d);
+            matched.Add((beat, tCross, d, (tCross - kickAt) * 1000));
         }
         if (matched.Count < 10)
         {
@@ -54,7 +68,7 @@ internal static class AvSyncAnalysis
         }
         if (Environment.GetEnvironmentVariable("AVSYNC_DUMP") is { Length: > 0 } dump)
         {
-            File.WriteAllLines(dump + "." + title.Replace(' ', '-') + ".txt", matched.Select(m => $"{m.beat} {m.tCross:F4} {m.d:F1} {m.err:F2} {m.late:F2}"));
+            File.WriteAllLines(dump + "." + title.Replace(' ', '-') + ".txt", matched.Select(m => $"{m.beat} {m.tCross:F4} {m.d:F1} {m.err:F2}"));
         }
         double mean = matched.Average(m => m.err);
         var spread = matched.Select(m => Math.Abs(m.err - mean)).Order().ToList();
@@ -96,7 +110,7 @@ internal static class AvSyncAnalysis
             double lag = after.Average(i => matched[i].err) - before.Average(i => matched[i].err);
             var last = matched[before[^1]];
             var first = matched[after[0]];
-            if (!PauseAfter.Contains(last.beat) && first.beat != MissAt)
+            if (!pauses0.Contains(last.beat) && first.beat != missAt)
             {
                 // Neither a pause nor the revive: the sound broke off (an underrun) and the
                 // recording moved on without the song.
@@ -104,7 +118,7 @@ internal static class AvSyncAnalysis
                 glitchMs = Math.Max(glitchMs, Math.Abs(first.d - last.d) / Rate * 1000);
                 continue;
             }
-            if (first.beat == MissAt)
+            if (first.beat == missAt)
             {
                 revived = true;
                 reviveLag = Math.Abs(lag) > Math.Abs(reviveLag) ? lag : reviveLag;

@@ -20,7 +20,16 @@ internal static class AvSyncBench
 
     private static string _output = "openal";
 
-    private sealed record SongInfo(string Id, string Title, double Bpm, string File);
+    /// <summary>
+    /// One run: a catalogue song (by id; "" for the default), or a click track made on the spot
+    /// and played as a music file of one's own or as a video's sound (<paramref name="Clicks"/>:
+    /// when each click is heard in it, seconds).
+    /// </summary>
+    private sealed record SongInfo(string Id, string Title, double Bpm, string File, double[]? Clicks = null, bool Video = false);
+
+    /// <summary>The click tracks' tempo and length: long enough for the pauses, the miss and the revive.</summary>
+    private const double ClickBpm = 128;
+    private const double ClickSeconds = 70;
 
     public static int Run(string[] args)
     {
@@ -31,6 +40,20 @@ internal static class AvSyncBench
             return 3;
         }
         var songs = Songs();
+        string clickDir = Path.Combine(Path.GetTempPath(), "hopbeat-avsync-clicks-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(clickDir);
+        string clickWav = Path.Combine(clickDir, "clicks-128.wav");
+        var clicks = ClickTrack.WriteWav(clickWav, ClickBpm, ClickSeconds, 0.5);
+        songs.Add(new SongInfo("music-file", "clicks as a file", ClickBpm, clickWav, clicks));
+        string? clickVideo = ClickTrack.WriteVideo(clickWav, Path.Combine(clickDir, "clicks-128.mp4"), out string videoError);
+        if (clickVideo == null)
+        {
+            Console.WriteLine($"avsync: ffmpeg could not make the click video: {videoError}");
+        }
+        else
+        {
+            songs.Add(new SongInfo("video", "clicks as a video", ClickBpm, clickVideo, clicks, Video: true));
+        }
         // --raylib: the fallback output, which reports neither latency nor rate, for comparison.
         _output = args.Contains("--raylib") ? "raylib" : "openal";
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
@@ -64,6 +87,13 @@ internal static class AvSyncBench
                 Console.WriteLine($"  {song.Title}: past a goal (mean within 10 ms, p99 3 ms, drift 0.05 ms/s, pause lag and music heard twice 2 ms, estimate p99 2 ms; {r.Pauses} pauses, revive {r.Revived})");
             }
             ok &= pass;
+        }
+        try
+        {
+            Directory.Delete(clickDir, true);
+        }
+        catch (IOException)
+        {
         }
         return ok ? 0 : 1;
     }
@@ -158,13 +188,18 @@ internal static class AvSyncBench
                 return null;
             }
             Thread.Sleep(500);
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
-            var landings = doc.RootElement.GetProperty("landing_times").EnumerateArray()
-                .Select(e => (beat: e.GetProperty("beat").GetInt32(), t: e.GetProperty("monotonic_ms").GetDouble() / 1000, track: e.GetProperty("track_s").GetDouble(),
-                    aimed: e.TryGetProperty("aimed_ms", out var a) ? a.GetDouble() / 1000 : double.NaN)).ToList();
-            var estimates = doc.RootElement.GetProperty("heard_estimates").EnumerateArray()
-                .Select(e => (t: e.GetProperty("monotonic_ms").GetDouble() / 1000, s: e.GetProperty("song_s").GetDouble())).ToList();
-            return AvSyncAnalysis.Analyse(song.Bpm, pcm, recorder, landings, estimates, song.Title);
+            var run = PacedGameRun.Read(report);
+            if (song.Clicks is { } clicks)
+            {
+                // Each landing against the click of its tile as heard: the beat found in the
+                // file and the character's clock both count.
+                var crossings = PacedGameRun.Crossings(run)
+                    .Where(c => c.songAt >= clicks[0] - 0.1 && c.songAt <= clicks[^1] + 0.1)
+                    .Select(c => (c.beat, c.tCross, ClickTrack.Nearest(clicks, c.songAt))).ToList();
+                return AvSyncAnalysis.Analyse(pcm, recorder, crossings, run.Estimates, song.Title);
+            }
+            var landings = run.Landings.Select(l => (l.Beat, l.ShownAt, l.Track, l.AimedAt)).ToList();
+            return AvSyncAnalysis.Analyse(song.Bpm, pcm, recorder, landings, run.Estimates, song.Title);
         }
         finally
         {
@@ -180,50 +215,25 @@ internal static class AvSyncBench
 
     private static bool RunGame(SongInfo song, PulseNullSink sink, string dir, string report)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "hopbeat.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--autoplay", "--data-dir", dir, "--report", report, "--frames", "12000" })
+        var args = new List<string> { "--autoplay", "--data-dir", dir, "--frames", "12000" };
+        if (song.Video)
         {
-            psi.ArgumentList.Add(a);
+            args.AddRange(new[] { "--video", song.File });
         }
-        if (song.Id.Length > 0)
+        else if (song.Clicks != null)
         {
-            psi.ArgumentList.Add("--song");
-            psi.ArgumentList.Add(song.Id);
+            args.AddRange(new[] { "--song", song.File });
         }
-        foreach (var set in new[] { $"autoplay-miss={AvSyncAnalysis.MissAt}", "autoplay-revive=1", "autoplay-pauses=" + string.Join(",", AvSyncAnalysis.PauseAfter), "ads.force=fill", "ads.instant=1", "ads.seed=5", "ads.rewarded.seconds=1", "audio-output=" + _output })
+        else if (song.Id.Length > 0)
         {
-            psi.ArgumentList.Add("--set");
-            psi.ArgumentList.Add(set);
+            args.AddRange(new[] { "--song", song.Id });
         }
-        psi.Environment["PULSE_SERVER"] = sink.Server;
-        psi.Environment["ALSOFT_DRIVERS"] = "pulse";
-        using var p = Process.Start(psi)!;
-        var output = OutputTail.Follow(p);
-        var wall = Stopwatch.StartNew();
-        while (!p.HasExited && wall.Elapsed.TotalMinutes < 5)
+        var sets = new[] { $"autoplay-miss={AvSyncAnalysis.MissAt}", "autoplay-revive=1", "autoplay-pauses=" + string.Join(",", AvSyncAnalysis.PauseAfter), "ads.force=fill", "ads.instant=1", "ads.seed=5", "ads.rewarded.seconds=1" };
+        var (ran, why) = PacedGameRun.Run(sink.Server, report, args, sets, TimeSpan.FromMinutes(5), untilCompleted: true, _output);
+        if (!ran)
         {
-            Thread.Sleep(500);
-            if (File.Exists(report) && File.ReadAllText(report).Contains("\"outcome\": \"completed\"", StringComparison.Ordinal))
-            {
-                Thread.Sleep(1000);
-                break;
-            }
+            Console.WriteLine($"{song.Title}: {why}");
         }
-        if (!p.HasExited)
-        {
-            p.Kill();
-            p.WaitForExit();
-        }
-        if (!File.Exists(report))
-        {
-            Console.WriteLine($"{song.Title}: the game wrote no report (exit {(p.HasExited ? p.ExitCode : -1)}); its last lines:");
-            foreach (var line in output.Lines)
-            {
-                Console.WriteLine("  | " + line);
-            }
-            return false;
-        }
-        return true;
+        return ran;
     }
 }

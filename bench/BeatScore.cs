@@ -82,4 +82,50 @@ public static class BeatScore
         }
         return "wrong";
     }
+
+    /// <summary>
+    /// The share of found beats within the window of the known beats moved by one offset, the best
+    /// offset within a period: a tracker that keeps one phase scores near 1 whatever its offset, one
+    /// that slips to the off-beat part-way scores the larger part only. <paramref name="onBeat"/> is
+    /// the share at no offset, on the known beats themselves.
+    /// </summary>
+    public static double GridShare(double[] truth, double[] found, double period, out double onBeat)
+    {
+        // Only where the known beats reach: a module's song can end (or loop) before its render does.
+        if (truth.Length > 0)
+        {
+            found = found.Where(f => f <= truth[^1] + period / 2).ToArray();
+        }
+        onBeat = Share(truth, found, 0);
+        if (found.Length == 0)
+        {
+            return 0;
+        }
+        double best = onBeat;
+        for (double shift = 0.005; shift < period; shift += 0.005)
+        {
+            best = Math.Max(best, Share(truth, found, shift));
+        }
+        return best;
+    }
+
+    private static double Share(double[] truth, double[] found, double shift)
+    {
+        if (found.Length == 0)
+        {
+            return 0;
+        }
+        int hits = 0;
+        foreach (double f in found)
+        {
+            int i = Array.BinarySearch(truth, f - shift);
+            if (i < 0)
+            {
+                i = ~i;
+            }
+            bool near = (i < truth.Length && Math.Abs(truth[i] + shift - f) <= Window) || (i > 0 && Math.Abs(truth[i - 1] + shift - f) <= Window);
+            hits += near ? 1 : 0;
+        }
+        return hits / (double)found.Length;
+    }
 }

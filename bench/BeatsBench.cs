@@ -14,6 +14,11 @@ internal static class BeatsBench
 {
     public static int Run(string[] args)
     {
+        int real = Array.IndexOf(args, "--real");
+        if (real >= 0)
+        {
+            return RealBeatsBench.Run(real + 1 < args.Length && !args[real + 1].StartsWith('-') ? args[real + 1] : null);
+        }
         string dir = Path.Combine(Path.GetTempPath(), "hopbeat-beats-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -110,26 +115,31 @@ internal static class BeatsBench
         return ok.Count == 0 ? double.NaN : ok.Average();
     }
 
-    private static (double bpm, double[] beats) Aubio(string path)
+    internal static (double bpm, double[] beats) Aubio(string path, bool tempo = true, bool beats = true)
     {
-        string tempo = RunTool("aubio", "tempo", path);
         double bpm = 0;
-        foreach (var word in tempo.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+        if (tempo)
         {
-            if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out bpm))
+            foreach (var word in RunTool("aubio", "tempo", path).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
             {
-                break;
+                if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out bpm))
+                {
+                    break;
+                }
             }
         }
-        var beats = new List<double>();
-        foreach (var line in RunTool("aubio", "beat", path).Split('\n'))
+        var found = new List<double>();
+        if (beats)
         {
-            if (double.TryParse(line.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double b))
+            foreach (var line in RunTool("aubio", "beat", path).Split('\n'))
             {
-                beats.Add(b);
+                if (double.TryParse(line.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double b))
+                {
+                    found.Add(b);
+                }
             }
         }
-        return (bpm, beats.ToArray());
+        return (bpm, found.ToArray());
     }
 
     private static string RunTool(string program, params string[] args)
@@ -147,7 +157,7 @@ internal static class BeatsBench
         return output;
     }
 
-    private static bool Which(string program)
+    internal static bool Which(string program)
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

@@ -43,9 +43,11 @@ public static class SubCommands
             Console.WriteLine(Audio.BeatJson.Write(analysis, indented: true));
             return 0;
         }
-        catch (AudioDecodeException e)
+        catch (Exception e) when (e is AudioDecodeException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"hopbeat beats: {e.Message}");
+            // A FIFO, a device or a folder is refused before any decoder starts; a missing or
+            // unreadable file, or one with no sound, fails the same way: one line, status 1.
+            Console.Error.WriteLine($"hopbeat beats: {e.Message.ReplaceLineEndings(" ")}");
             return 1;
         }
     }

@@ -127,8 +127,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
         Raylib.DrawRectangleRec(AdPainter.R(l.Progress), AdPainter.White(0.2f));
         Raylib.DrawRectangleRec(AdPainter.R(new RectF(l.Progress.X, l.Progress.Y, l.Progress.Width * o.Progress, l.Progress.Height)), AdPainter.C(c.Accent));
 
-        string left = o.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
-        string label = o.Rewarded ? "Reward in " + left : "Ad \u00B7 " + left;
+        string label = o.CountdownText;
         AdPainter.Pill(l.Countdown, AdPainter.Ink(0.55f));
         _paint.TextCentred(label, new Vector2(l.Countdown.X + l.Countdown.Width / 2, l.Countdown.Y + l.Countdown.Height / 2), 15 * d, true, AdPainter.White());
 
@@ -137,17 +136,12 @@ internal sealed class AdOverlayRenderer : EngineSystem
         {
             AdPainter.Pill(skip, AdPainter.Ink(0.6f));
             Raylib.DrawRectangleRoundedLines(AdPainter.R(skip), 1f, 24, AdPainter.White(0.7f));
-            string text = o.Rewarded ? "Skip \u203A" : "Skip ad \u203A";
-            _paint.TextCentred(text, new Vector2(skip.X + skip.Width / 2, skip.Y + skip.Height / 2 - (o.Rewarded ? 6 * d : 0)), 17 * d, true, AdPainter.White());
-            if (o.Rewarded)
-            {
-                _paint.TextCentred("no reward", new Vector2(skip.X + skip.Width / 2, skip.Y + skip.Height / 2 + 11 * d), 11 * d, false, AdPainter.White(0.7f));
-            }
+            _paint.TextCentred(o.SkipText, new Vector2(skip.X + skip.Width / 2, skip.Y + skip.Height / 2), 17 * d, true, AdPainter.White());
         }
         else
         {
             AdPainter.Pill(skip, AdPainter.Ink(0.35f));
-            _paint.TextCentred("Skip in " + o.SkipSecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _paint.TextCentred(o.SkipText,
                 new Vector2(skip.X + skip.Width / 2, skip.Y + skip.Height / 2), 15 * d, false, AdPainter.White(0.75f));
         }
     }
@@ -169,7 +163,7 @@ internal sealed class AdOverlayRenderer : EngineSystem
         Raylib.DrawCircleV(centre, r, AdPainter.C(c.Accent));
         Raylib.DrawLineEx(centre + new Vector2(-r * 0.42f, 0), centre + new Vector2(-r * 0.1f, r * 0.32f), 6 * d, AdPainter.Ink());
         Raylib.DrawLineEx(centre + new Vector2(-r * 0.1f, r * 0.32f), centre + new Vector2(r * 0.45f, -r * 0.3f), 6 * d, AdPainter.Ink());
-        _paint.Paragraph(o.Rewarded ? "Reward earned!" : "Thanks for watching", l.Title, 30 * d, true, AdPainter.White());
+        _paint.Paragraph(o.EndTitle, l.Title, 30 * d, true, AdPainter.White());
         _paint.Paragraph(c.Title, l.Body, 17 * d, false, AdPainter.White(0.85f));
         _paint.Button(l.CallToAction, c.CallToAction, AdPainter.C(c.Accent), AdPainter.Ink(), d);
         AdPainter.CloseCross(l.Close, d);

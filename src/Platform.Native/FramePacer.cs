@@ -1,15 +1,13 @@
-using System.Diagnostics;
-
 namespace Hopbeat.Platform.Native;
 
-/// <summary>Holds a frame to its slot: sleeps while more than two milliseconds remain, then spins.</summary>
+/// <summary>Holds a frame to its slot on the engine's clock: sleeps while more than two milliseconds remain, then spins.</summary>
 internal static class FramePacer
 {
-    public static void WaitUntil(long frameStart, double slotSeconds)
+    public static void WaitUntil(IClock clock, double frameStart, double slotSeconds)
     {
         while (true)
         {
-            double left = slotSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            double left = slotSeconds - (clock.Seconds - frameStart);
             if (left <= 0)
             {
                 return;

@@ -43,14 +43,23 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private readonly float[] _mix = new float[BlockFrames * 2];
     private readonly short[] _pcm = new short[BlockFrames * 2];
     private readonly uint[] _buffers = new uint[Blocks];
+
+    // The queue as OpenAL holds it, oldest first: each buffer and the output frame it begins at.
+    private readonly uint[] _queued = new uint[Blocks];
+    private readonly long[] _queuedFrom = new long[Blocks];
+    private readonly uint[] _free = new uint[Blocks];
+    private int _queuedCount;
+    private int _freeCount;
+    private OutputPace? _pace;
     private nint _device;
     private nint _context;
     private uint _source;
     private SoftwareMixer? _mixer;
     private Thread? _thread;
     private volatile bool _running;
-    private long _queueStart;
     private long _latencyMicros;
+    private long _processedFrames;
+    private long _playedFrames;
     private long _underruns;
     private double _fallbackLatency = 0.06;
     private bool _latencyMeasured;
@@ -73,12 +82,21 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     public override double LatencySeconds => Interlocked.Read(ref _latencyMicros) / 1e6;
 
     /// <summary>Times the queue ran dry and playing had to be started again.</summary>
-    public long Underruns => Interlocked.Read(ref _underruns);
+    public override long Underruns => Interlocked.Read(ref _underruns);
 
     /// <summary>The device's clock, fitted to OpenAL's reports.</summary>
     public OutputClock Clock => _clock;
 
     public override double HeardFrame(double now) => _clock.FrameAt(now);
+
+    public override double MeasuredRate => _clock.Rate;
+
+    public override int QueueFrames => Blocks * BlockFrames;
+
+    /// <summary>Frames OpenAL has taken from our queue: the buffers it finished and its place in the one it plays.</summary>
+    public override double PlayedFrames => Interlocked.Read(ref _playedFrames);
+
+    private double Now => _pace?.Now ?? 0;
 
     /// <summary>
     /// Seconds after the first measured latency until the output counts as settled. The sound
@@ -103,10 +121,10 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             double at = Volatile.Read(ref _settledAt);
             if (at > 0)
             {
-                return AudioSystem.Now - at >= SettleSeconds;
+                return Now - at >= SettleSeconds;
             }
             double started = Volatile.Read(ref _startedAt);
-            return started > 0 && AudioSystem.Now - started >= UnmeasuredSeconds;
+            return started > 0 && Now - started >= UnmeasuredSeconds;
         }
     }
 
@@ -200,27 +218,37 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         return _al.alGetError() == 0;
     }
 
-    internal override void Start(SoftwareMixer mixer)
+    internal override void Start(SoftwareMixer mixer, OutputPace pace)
     {
         _mixer = mixer;
-        lock (mixer.Gate)
-        {
-            _queueStart = mixer.MixedFrames;
-        }
+        _pace = pace;
         foreach (uint b in _buffers)
         {
-            FillAndQueue(b);
+            _free[_freeCount++] = b;
         }
+        Refill();
         _al.alSourcePlay(_source);
-        Volatile.Write(ref _startedAt, AudioSystem.Now);
+        Volatile.Write(ref _startedAt, Now);
         _running = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "OpenAL feed", Priority = ThreadPriority.Highest };
         _thread.Start();
     }
 
+    /// <summary>Fills and queues the free buffers, as far as the pace allows.</summary>
+    private void Refill()
+    {
+        while (_freeCount > 0 && _pace!.MayMix(BlockFrames, _mixer!.MixedFrames))
+        {
+            FillAndQueue(_free[--_freeCount]);
+        }
+    }
+
     private void FillAndQueue(uint buffer)
     {
-        _mixer!.Mix(_mix);
+        long from = _mixer!.Mix(_mix);
+        _queued[_queuedCount] = buffer;
+        _queuedFrom[_queuedCount] = from;
+        _queuedCount++;
         for (int i = 0; i < _mix.Length; i++)
         {
             _pcm[i] = (short)(Math.Clamp(_mix[i], -1f, 1f) * 32767f);
@@ -241,30 +269,40 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             {
                 int processed;
                 _al.alGetSourcei(_source, AlBuffersProcessed, &processed);
-                for (int k = 0; k < processed; k++)
+                for (int k = 0; k < processed && _queuedCount > 0; k++)
                 {
                     uint b;
                     _al.alSourceUnqueueBuffers(_source, 1, &b);
-                    _queueStart += BlockFrames;
-                    FillAndQueue(b);
+                    ShiftQueue();
+                    _free[_freeCount++] = b;
+                    _processedFrames += BlockFrames;
+                }
+                Refill();
+                if (_queuedCount == 0)
+                {
+                    // Held back by the pace (a device that takes sound faster than it plays): nothing to play yet.
+                    Thread.Sleep(2);
+                    continue;
                 }
                 int state;
                 _al.alGetSourcei(_source, AlSourceState, &state);
                 if (state != AlPlaying)
                 {
-                    // The queue ran dry (the machine was too busy to feed it): play on; the
-                    // clock sees the jump and starts a new stretch.
-                    if (Interlocked.Increment(ref _underruns) <= 3)
+                    // The queue ran dry (the machine was too busy to feed it, or the device takes
+                    // sound faster than it plays): play on; the clock sees the jump and starts a
+                    // new stretch.
+                    if (Interlocked.Increment(ref _underruns) <= 3 && _pace!.KeepsTime)
                     {
                         Log.Warning("audio: the OpenAL queue ran dry; playing on");
                     }
                     _al.alSourcePlay(_source);
                 }
-                double before = AudioSystem.Now;
+                double before = Now;
                 _al.alGetSourcei64vSOFT(_source, AlSampleOffsetLatencySoft, sample);
-                double after = AudioSystem.Now;
+                double after = Now;
                 double offset = sample[0] / 4294967296.0;
                 double latency = sample[1] / 1e9;
+                Interlocked.Exchange(ref _playedFrames, _processedFrames + (long)offset);
                 if (!_latencyMeasured)
                 {
                     _latencyMeasured = latency > _lastLatency + FreshStep;
@@ -279,15 +317,15 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                         // reports is off by their difference, often less than a restart's worth
                         // of disagreement, so it would linger for the whole fitting window.
                         _clock.Restart();
-                        Volatile.Write(ref _settledAt, AudioSystem.Now);
+                        Volatile.Write(ref _settledAt, Now);
                     }
                 }
-                double frame = _queueStart + offset - latency * Rate;
+                double frame = FrameOfQueue(offset) - latency * Rate;
                 if (after - before <= MaxQuerySeconds)
                 {
                     _clock.Report(frame, 0.5 * (before + after));
                 }
-                long queuedFrames = Blocks * BlockFrames - (long)offset;
+                long queuedFrames = _queuedCount * BlockFrames - (long)offset;
                 Interlocked.Exchange(ref _latencyMicros, (long)((latency + (double)queuedFrames / Rate) * 1e6));
             }
             catch (Exception e)
@@ -296,6 +334,23 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             }
             Thread.Sleep(2);
         }
+    }
+
+    private void ShiftQueue()
+    {
+        for (int i = 1; i < _queuedCount; i++)
+        {
+            _queued[i - 1] = _queued[i];
+            _queuedFrom[i - 1] = _queuedFrom[i];
+        }
+        _queuedCount--;
+    }
+
+    /// <summary>The output frame at <paramref name="offset"/> frames into the queue.</summary>
+    private double FrameOfQueue(double offset)
+    {
+        int i = Math.Clamp((int)(offset / BlockFrames), 0, Math.Max(0, _queuedCount - 1));
+        return _queuedFrom[i] + (offset - i * BlockFrames);
     }
 
     public override void Dispose()

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Hopbeat.Platform.Native;
 
 /// <summary>
@@ -46,13 +44,13 @@ internal sealed class PresentPacer
     /// is chosen afterwards (within a slot of <paramref name="slot"/> seconds), so a frame is held to
     /// the point its positions were worked out for.
     /// </summary>
-    public double Wait(long frameStart, double ready, double slot)
+    public double Wait(IClock clock, double frameStart, double ready, double slot)
     {
         double held = 0;
         if (PresentAt > ready)
         {
-            FramePacer.WaitUntil(frameStart, PresentAt);
-            held = Stopwatch.GetElapsedTime(frameStart).TotalSeconds - ready;
+            FramePacer.WaitUntil(clock, frameStart, PresentAt);
+            held = clock.Seconds - frameStart - ready;
         }
         _ready[_head] = ready;
         _head = (_head + 1) % History;

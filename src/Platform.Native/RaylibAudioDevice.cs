@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -29,10 +28,10 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     private SoftwareMixer? _mixer;
     private volatile int _periodFrames;
     private long _callbacks;
-    private long _startTicks;
+    private double _startedAt = double.NaN;
     private long _mixedFrames;
     private long _leadMicros;
-    private long _frameOrigin;
+    private OutputPace? _pace;
     private readonly OutputClock _clock = new(Rate);
     private bool _disposed;
 
@@ -58,6 +57,13 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     }
 
     public override double HeardFrame(double now) => _clock.FrameAt(now);
+
+    public override double MeasuredRate => _clock.Rate;
+
+    /// <summary>Frames handed to raylib so far.</summary>
+    public override double PlayedFrames => Interlocked.Read(ref _mixedFrames);
+
+    public override int QueueFrames => 2 * (_periodFrames > 0 ? _periodFrames : 1024);
 
     /// <summary>Periods the device has asked for so far.</summary>
     public long Callbacks => Interlocked.Read(ref _callbacks);
@@ -96,13 +102,10 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         }
     }
 
-    internal override void Start(SoftwareMixer mixer)
+    internal override void Start(SoftwareMixer mixer, OutputPace pace)
     {
+        _pace = pace;
         _mixer = mixer;
-        lock (mixer.Gate)
-        {
-            _frameOrigin = mixer.MixedFrames;
-        }
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
     }
@@ -121,21 +124,22 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         {
             device._periodFrames = (int)frames;
             Interlocked.Increment(ref device._callbacks);
-            long now = Stopwatch.GetTimestamp();
-            if (device._startTicks == 0)
+            var pace = device._pace!;
+            double now = pace.Now;
+            if (double.IsNaN(device._startedAt))
             {
-                device._startTicks = now;
+                device._startedAt = now;
             }
-            double lead = device._mixedFrames / (double)Rate - (now - device._startTicks) / (double)Stopwatch.Frequency;
+            double lead = device._mixedFrames / (double)Rate - (now - device._startedAt);
             if (lead > MaxLeadSeconds)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(lead - MaxLeadSeconds, 0.05)));
-                now = Stopwatch.GetTimestamp();
+                now = pace.Now;
             }
-            double heard = device._frameOrigin + device._mixedFrames - 2.0 * frames;
-            device._clock.Report(heard, now / (double)Stopwatch.Frequency);
-            device._mixer.Mix(span);
-            device._mixedFrames += frames;
+            long first = device._mixer.Mix(span);
+            // The two periods before this one are still to be heard.
+            device._clock.Report(first - 2.0 * frames, now);
+            Interlocked.Add(ref device._mixedFrames, frames);
             Interlocked.Exchange(ref device._leadMicros, (long)(Math.Max(0, lead) * 1e6));
         }
         catch (Exception)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Hopbeat.Platform.Native;
@@ -264,14 +263,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have been drawn.</summary>
     public void Run(int? maxFrames = null, string? screenshotPath = null)
     {
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
+        // Real time is the engine's clock, the one the audio output's reports are stamped with.
+        var clock = Engine.Time.clock;
+        double last = clock.Seconds;
         while (!Raylib.WindowShouldClose() && !Engine.App.QuitRequested)
         {
-            long frameStart = Stopwatch.GetTimestamp();
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
-            last = now;
+            double frameStart = clock.Seconds;
+            float dt = (float)(frameStart - last);
+            last = frameStart;
             HandleWindowKeys();
             Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
@@ -283,7 +282,7 @@ public sealed class WindowHost : IDisposable
             {
                 Screenshot.SaveWindow(screenshotPath);
             }
-            double beforeSwap = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            double beforeSwap = clock.Seconds - frameStart;
             int fps = MaxFps ?? Engine.App.PlayerFrameCap ?? Engine.App.targetFrameRate;
             double held = 0, ready = 0;
             bool paced = PresentPacing && fps > 0;
@@ -291,11 +290,11 @@ public sealed class WindowHost : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 GlFinish.Run();
-                ready = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-                held = _presentPacer.Wait(frameStart, ready, 1.0 / fps);
+                ready = clock.Seconds - frameStart;
+                held = _presentPacer.Wait(clock, frameStart, ready, 1.0 / fps);
             }
             Raylib.EndDrawing();
-            double shown = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            double shown = clock.Seconds - frameStart;
             if (paced)
             {
                 _presentPacer.Swapped(shown - ready - held);
@@ -314,7 +313,7 @@ public sealed class WindowHost : IDisposable
             // time (tests, tools) see the clock advance as in play.
             if (fps > 0)
             {
-                FramePacer.WaitUntil(frameStart, 1.0 / fps);
+                FramePacer.WaitUntil(clock, frameStart, 1.0 / fps);
             }
             if (final)
             {

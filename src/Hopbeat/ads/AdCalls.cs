@@ -15,6 +15,9 @@ public class AdCalls : Component, ISecondaryAdsListener
 
     public static AdCalls? instance;
 
+    /// <summary>True while a full-screen ad of either network covers the game.</summary>
+    public static bool FullScreenAdShowing => Engine.Current is { } engine && engine.GetSystem<HouseAds>()?.Overlay is { IsOpen: true };
+
     public InterstitialAd? interstitial;
     public BannerView? bannerView;
     public RewardedAd? rewardedAd;

@@ -11,7 +11,7 @@ namespace Hopbeat.Ads;
 public sealed class HouseArtist : IAdArtist
 {
     public const string HoppingBall = "hopping-ball";
-    public const string Fox = "fox";
+    public const string Chick = "chick";
     public const string Gems = "gems";
     public const string VideoTrack = "video-track";
 
@@ -28,8 +28,8 @@ public sealed class HouseArtist : IAdArtist
             case HoppingBall:
                 PaintHoppingBall(canvas, creative, o, s, seconds);
                 break;
-            case Fox:
-                PaintFox(canvas, o, s, seconds);
+            case Chick:
+                PaintChick(canvas, o, s, seconds);
                 break;
             case Gems:
                 PaintGems(canvas, creative, o, s, seconds);
@@ -110,44 +110,39 @@ public sealed class HouseArtist : IAdArtist
         }
     }
 
-    private static void PaintFox(IAdCanvas g, Vector2 o, float s, float t)
+    private static void PaintChick(IAdCanvas g, Vector2 o, float s, float t)
     {
-        var orange = new AdRgb(255, 128, 36);
-        var dark = new AdRgb(150, 60, 20);
-        var cream = new AdRgb(255, 240, 225);
-        o += new Vector2(0, MathF.Sin(t * 2.2f) * s * 0.015f);
+        var yellow = new AdRgb(255, 210, 63);
+        var shade = new AdRgb(230, 170, 30);
+        var beak = new AdRgb(255, 140, 26);
+        // A little hop on the beat, the shadow staying on the ground.
+        float hop = MathF.Abs(MathF.Sin(t * 3.1f)) * s * 0.05f;
         float r = s * 0.27f;
-        // Ears, then the head over them.
+        g.Circle(o + new Vector2(0, r * 1.12f), r * 0.7f, Black, 35 / 255f);
+        o -= new Vector2(0, hop);
+        // The tuft, the body, the wings at its sides.
+        g.Triangle(o + new Vector2(-r * 0.12f, -r * 0.9f), o + new Vector2(r * 0.05f, -r * 1.35f), o + new Vector2(r * 0.18f, -r * 0.88f), shade);
+        g.Circle(o, r, yellow);
         foreach (int side in new[] { -1, 1 })
         {
-            var a = o + new Vector2(side * r * 0.95f, -r * 0.35f);
-            var b = o + new Vector2(side * r * 0.7f, -r * 1.45f);
-            var cc = o + new Vector2(side * r * 0.2f, -r * 0.75f);
-            g.Triangle(a, b, cc, orange);
-            g.Triangle(Vector2.Lerp(a, b, 0.25f) + new Vector2(-side * r * 0.08f, 0), Vector2.Lerp(a, b, 0.85f), Vector2.Lerp(cc, b, 0.3f), dark);
+            g.Circle(o + new Vector2(side * r * 0.92f, r * 0.18f), r * 0.32f, shade);
         }
-        g.Circle(o + new Vector2(0, s * 0.01f), r * 1.02f, Black, 40 / 255f);
-        g.Circle(o, r, orange);
-        g.Circle(o + new Vector2(-r * 0.45f, r * 0.38f), r * 0.52f, cream);
-        g.Circle(o + new Vector2(r * 0.45f, r * 0.38f), r * 0.52f, cream);
-        g.Circle(o + new Vector2(0, r * 0.55f), r * 0.42f, cream);
         bool blink = t % 3.2f > 3.05f;
         foreach (int side in new[] { -1, 1 })
         {
-            var e = o + new Vector2(side * r * 0.38f, -r * 0.08f);
+            var e = o + new Vector2(side * r * 0.36f, -r * 0.12f);
             if (blink)
             {
-                g.Line(e - new Vector2(r * 0.12f, 0), e + new Vector2(r * 0.12f, 0), MathF.Max(2f, r * 0.06f), Ink);
+                g.Line(e - new Vector2(r * 0.11f, 0), e + new Vector2(r * 0.11f, 0), MathF.Max(2f, r * 0.06f), Ink);
             }
             else
             {
-                g.Circle(e, r * 0.13f, Ink);
-                g.Circle(e + new Vector2(-r * 0.04f, -r * 0.05f), r * 0.045f, White);
+                g.Circle(e, r * 0.12f, Ink);
+                g.Circle(e + new Vector2(-r * 0.04f, -r * 0.05f), r * 0.04f, White);
             }
-            g.Circle(o + new Vector2(side * r * 0.62f, r * 0.3f), r * 0.1f, new AdRgb(255, 150, 160), 150 / 255f);
+            g.Circle(o + new Vector2(side * r * 0.6f, r * 0.22f), r * 0.1f, new AdRgb(255, 150, 160), 150 / 255f);
         }
-        g.Circle(o + new Vector2(0, r * 0.42f), r * 0.11f, Ink);
-        g.Circle(o + new Vector2(-r * 0.03f, r * 0.39f), r * 0.035f, White, 0.8f);
+        g.Triangle(o + new Vector2(-r * 0.18f, r * 0.12f), o + new Vector2(r * 0.18f, r * 0.12f), o + new Vector2(0, r * 0.42f), beak);
     }
 
     private static void PaintGems(IAdCanvas g, AdCreative c, Vector2 o, float s, float t)

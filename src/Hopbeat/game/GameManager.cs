@@ -56,6 +56,13 @@ public sealed class GameManager : Singleton<GameManager>
     public override void Awake()
     {
         base.Awake();
+        // A scene left while a time effect held the clock (the slowed end of a song) starts its
+        // successor in normal time, whichever control left it.
+        if (Time.timeScale != 1f)
+        {
+            Time.timeScale = 1f;
+            Time.fixedDeltaTime = 0.02f;
+        }
         player ??= FindObjectOfType<Player>();
         bestScore = Util.GetBestScore();
     }
@@ -108,6 +115,59 @@ public sealed class GameManager : Singleton<GameManager>
             SV?.SoundPlay();
         }
         UIManager.Instance?.ShowHUD(true);
+    }
+
+    /// <summary>True from a miss until its revive panel shows: the slow-motion moment of the fall.</summary>
+    public bool Missing => _missing;
+
+    private bool _missing;
+
+    /// <summary>Longest the fall at a miss is shown before the revive panel, in real seconds.</summary>
+    public const float MissMomentLimit = 2.5f;
+
+    /// <summary>
+    /// A hop landed on nothing: the fall is shown in slow motion (the music slowing with it, as it
+    /// follows the time scale), and the revive panel comes once time has recovered. With no time
+    /// effects in the scene the panel comes at once.
+    /// </summary>
+    public void PlayerMissed()
+    {
+        if (_missing || gameState != GameState.Gameplay)
+        {
+            return;
+        }
+        var effects = TimeManager.instance;
+        if (effects == null || !effects.isActiveAndEnabled)
+        {
+            PlayerFailed();
+            return;
+        }
+        _missing = true;
+        // No pause in the middle of the fall: the effect's recovery would run the clock again under the panel.
+        PanelForHide?.SetActive(false);
+        if (VideoPath.Length > 1)
+        {
+            // A video's sound does not follow the time scale: it stops at the miss, as it always has.
+            SV?.SoundPause();
+        }
+        effects.SlowMotion();
+        StartCoroutine(FailAfterSlowMotion(effects));
+    }
+
+    private System.Collections.IEnumerator FailAfterSlowMotion(TimeManager effects)
+    {
+        float start = Time.unscaledTime;
+        // The effect sets its flag on its first frame and clears it once time has recovered.
+        yield return null;
+        while (effects != null && effects.bSlow && Time.unscaledTime - start < MissMomentLimit)
+        {
+            yield return null;
+        }
+        _missing = false;
+        if (gameState == GameState.Gameplay)
+        {
+            PlayerFailed();
+        }
     }
 
     public void PlayerFailed()
@@ -249,7 +309,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         Time.timeScale = 1f;
         Scenes.LoadScene("Loading");
-        MivvoAdsManager.instance?.showInterstitialAdMivvo();
+        InterstitialPacing.Request("the return to the menu");
     }
 
     /// <summary>
@@ -280,6 +340,8 @@ public sealed class GameManager : Singleton<GameManager>
 
     public void Resume()
     {
+        // Paused in the slowed end of a song: its veil goes with the pause.
+        TimeManager.instance?.UnDoSlowMotion();
         Time.timeScale = 1f;
         if (VideoPath.Length < 2)
         {

@@ -186,11 +186,21 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
             player.canMove = false;
         }
         BallScript.instance?.PlayDance();
-        Invoke(nameof(OpenGameOverPanel), 2f);
+        // The song's end: the dance slows to a near stand-still under a darkening veil (the music's
+        // tail slowing with it) until the results come, two real seconds on, in normal time.
+        TimeManager.instance?.DoSlowMotion();
+        StartCoroutine(OpenGameOverPanelAfter(2f));
+    }
+
+    private System.Collections.IEnumerator OpenGameOverPanelAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        OpenGameOverPanel();
     }
 
     public void OpenGameOverPanel()
     {
+        TimeManager.instance?.UnDoSlowMotion();
         GameOver?.SetActive(true);
         GameManager.Instance?.LevelComplete();
     }

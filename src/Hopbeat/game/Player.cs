@@ -146,12 +146,15 @@ public sealed class Player : Component
     }
 
     /// <summary>
-    /// The song's clock takes over from here: from now on the character is where the music heard
-    /// says it is, <paramref name="songTime"/> being the song position at its present place on the
-    /// track. Called when the song starts or restarts (a revive).
+    /// The music's clock takes over from here: from now on the character is where the music heard
+    /// says it is, <paramref name="songTime"/> being the music's position at its present place on
+    /// the track. <paramref name="music"/> is the clock of whatever plays the run's music (the
+    /// song's track, a music file, a video's sound). Called when the music starts or restarts (a
+    /// revive, a resume).
     /// </summary>
-    public void FollowMusic(double songTime)
+    public void FollowMusic(IClock music, double songTime)
     {
+        _music = music;
         _onMusic = true;
         _musicZ = transform.position.Z;
         _forward = _musicZ;
@@ -160,12 +163,21 @@ public sealed class Player : Component
         _heard = songTime;
     }
 
+    /// <summary>The clock of the music the character follows, once a run has started it.</summary>
+    public IClock? music => _music;
+
     /// <summary>
-    /// Forward progress comes from the heard position of the song: a decoding stall, a device
+    /// The music's position at which the character is (or was, or will be) at <paramref name="z"/>
+    /// along the track, by its present footing on the music; NaN while it does not follow any.
+    /// </summary>
+    public double MusicTimeAt(double z) => _onMusic && _musicSpeed > 0f ? _musicTime + (z - _musicZ) / _musicSpeed : double.NaN;
+
+    /// <summary>
+    /// Forward progress comes from the heard position of the music: a decoding stall, a device
     /// underrun or a late start holds the character with the music, and pausing the music pauses it.
-    /// Without a playing song (the music ended, a video song) it goes on by the frame's delta time
-    /// from where the music left it. Kept in double precision: a float z of a thousand units
-    /// would lose milliseconds over a song. A z set from outside (a revive) is taken over.
+    /// Without running music (it ended) it goes on by the frame's delta time from where the music
+    /// left it. Kept in double precision: a float z of a thousand units would lose milliseconds
+    /// over a song. A z set from outside (a revive) is taken over.
     /// </summary>
     private void MoveForward()
     {
@@ -175,10 +187,10 @@ public sealed class Player : Component
             _forward = pos.Z;
             _onMusic = false;
         }
-        var track = SoundManager.Instance?.track;
-        // Paused (the clock stopped), the character still follows what is heard: the sound already
-        // on its way to the speaker plays out, and the picture with it, then both rest.
-        if (_onMusic && track != null && track.clip != null && (track.isPlaying || Time.timeScale == 0f))
+        var music = _music;
+        // Paused (the game's clock stopped), the character still follows what is heard: the sound
+        // already on its way to the speaker plays out, and the picture with it, then both rest.
+        if (_onMusic && music != null && (music.Running || Time.timeScale == 0f))
         {
             float speedNow = Speed;
             if (speedNow != _musicSpeed)
@@ -188,7 +200,7 @@ public sealed class Player : Component
                 _musicTime = _heard;
                 _musicSpeed = speedNow;
             }
-            _heard = Math.Max(_heard, track.timeAsDouble);
+            _heard = Math.Max(_heard, music.Seconds);
             _forward = Math.Max(_forward, _musicZ + (_heard - _musicTime) * speedNow);
         }
         else
@@ -205,6 +217,7 @@ public sealed class Player : Component
     }
 
     private double _forward = double.NaN;
+    private IClock? _music;
     private bool _onMusic;
     private double _musicZ;
     private double _musicTime;
@@ -248,7 +261,7 @@ public sealed class Player : Component
             if (canMove)
             {
                 StopMoving();
-                GameManager.Instance?.PlayerFailed();
+                GameManager.Instance?.PlayerMissed();
             }
             return;
         }

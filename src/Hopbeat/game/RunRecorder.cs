@@ -20,6 +20,7 @@ public sealed class RunRecorder : EngineSystem
     private float _z0;
     private int _lastHits;
     private int _lastScore;
+    private GameManager? _runManager;
     private int _gemsAtStart;
     private string? _song;
     private int _score;
@@ -78,13 +79,19 @@ public sealed class RunRecorder : EngineSystem
     {
         _externalFrameTimes = true;
         // Called as the swap returns: the frame is shown now.
-        Timeline?.Shown(AudioSystem.Now * 1000.0);
+        Timeline?.Shown(Now * 1000.0);
         if (_running)
         {
             FrameTimes.Add(wholeSeconds * 1000.0);
             FrameTimesBeforeSwap.Add(beforeSwapSeconds * 1000.0);
         }
     }
+
+    /// <summary>Seconds on the engine's real-time clock, which the audio output's reports are stamped with.</summary>
+    private double Now => Engine.Time.clock.Seconds;
+
+    /// <summary>The moment this frame's heard positions are for.</summary>
+    private double FrameMoment => Engine.GetSystem<AudioSystem>()?.FrameClock ?? Now;
 
     public override void BeginFrame()
     {
@@ -107,6 +114,12 @@ public sealed class RunRecorder : EngineSystem
             return;
         }
         var state = gm.gameState;
+        if (_running && !ReferenceEquals(gm, _runManager))
+        {
+            // The run's scene is gone (the menu after a loss): its figures are final, and the fresh
+            // scene's zero score is not the run's.
+            _running = false;
+        }
         if (_running)
         {
             _score = gm.score;
@@ -148,6 +161,7 @@ public sealed class RunRecorder : EngineSystem
         _videoDropped = -1;
         _videoLastFrame = -1;
         _running = true;
+        _runManager = gm;
         _completed = false;
         _songAsset = gen.currentSong;
         _song = _songAsset?.name;
@@ -186,44 +200,50 @@ public sealed class RunRecorder : EngineSystem
         }
     }
 
+    /// <summary>
+    /// The run against its music: the clock the character follows (the song's track, a music
+    /// file, a video's sound), found by reference, so a video run is measured against the video's
+    /// sound as heard.
+    /// </summary>
     private void Observe(GameManager gm, LevelGenerator gen, Player player)
     {
-        var track = SoundManager.Instance?.track;
+        var music = player.music;
         float speed = player.speed;
         float rootZ = player.transform.position.Z;
-        double nowMs = AudioSystem.Now * 1000.0;
+        double nowMs = Now * 1000.0;
         if (player.platformHitCount > _lastHits)
         {
+            int beat = player.platformHitCount - 1;
+            // The landing happened inside the frame, when the root crossed the tile.
+            double since = player.platformA != null && speed > 0f ? (rootZ - player.platformA.position.Z) / speed : 0;
             if (speed > 0f)
             {
-                var frameAudio = Engine.GetSystem<AudioSystem>();
-                Timeline?.Landing(player.platformHitCount - 1, nowMs, (rootZ - _z0) / speed, (frameAudio?.FrameClock ?? AudioSystem.Now) * 1000.0);
+                // The music's position at the tile's centre, by the character's footing on it.
+                double tile = player.platformA != null ? player.MusicTimeAt(player.platformA.position.Z) : double.NaN;
+                Timeline?.Landing(beat, nowMs, (rootZ - _z0) / speed, FrameMoment * 1000.0, tile, player.MusicTimeAt(rootZ) - tile);
             }
             Landings += player.platformHitCount - _lastHits;
             if (gm.score - _lastScore >= 10)
             {
                 PerfectLandings++;
             }
-            if (track != null && track.isPlaying && player.platformA != null && _songAsset != null && speed > 0f)
+            if (music != null && music.Running && player.platformA != null && _songAsset != null && speed > 0f)
             {
-                // The landing happened inside the frame, when the root crossed the tile; the heard
-                // position then was the position now less the time since.
-                double since = (rootZ - player.platformA.position.Z) / speed;
-                double heard = track.timeAsDouble - since;
-                LandingSync.Add((heard - _songAsset.TimeFromBeat(player.platformHitCount - 1)) * 1000.0);
+                // The heard position at the crossing was the position now less the time since.
+                double heard = music.Seconds - since;
+                LandingSync.Add((heard - _songAsset.TimeFromBeat(beat)) * 1000.0);
             }
         }
         _lastHits = player.platformHitCount;
         _lastScore = gm.score;
-        if (track != null && track.clip != null && (track.isPlaying || Time.timeScale == 0f))
+        if (music != null && (music.Running || Time.timeScale == 0f))
         {
-            var audio = Engine.GetSystem<AudioSystem>();
-            Timeline?.Heard((audio?.FrameClock ?? AudioSystem.Now) * 1000.0, track.timeAsDouble);
+            Timeline?.Heard(FrameMoment * 1000.0, music.Seconds);
         }
-        if (player.canMove && track != null && track.isPlaying && speed > 0f)
+        if (player.canMove && music != null && music.Running && speed > 0f)
         {
             double trackTime = (rootZ - _z0) / speed;
-            FrameSync.Add((trackTime - track.timeAsDouble) * 1000.0);
+            FrameSync.Add((trackTime - music.Seconds) * 1000.0);
         }
     }
 

@@ -19,6 +19,8 @@ public sealed class RunTimeline
     private readonly double[] _landingMs = new double[MaxLandings];
     private readonly double[] _landingTrack = new double[MaxLandings];
     private readonly double[] _landingAimed = new double[MaxLandings];
+    private readonly double[] _landingTile = new double[MaxLandings];
+    private readonly double[] _landingPast = new double[MaxLandings];
     private readonly double[] _frameMs = new double[MaxFrames];
     private readonly double[] _frameHeard = new double[MaxFrames];
     private int _landings;
@@ -35,8 +37,13 @@ public sealed class RunTimeline
         _unshownFrom = -1;
     }
 
-    /// <summary>A landing in this frame; its time is the frame's until <see cref="Shown"/> says when the frame was shown.</summary>
-    public void Landing(int beat, double frameMs, double trackSeconds, double aimedMs)
+    /// <summary>
+    /// A landing in this frame; its time is the frame's until <see cref="Shown"/> says when the
+    /// frame was shown. <paramref name="tileSeconds"/> is the music's position the tile stands for
+    /// (its beat), <paramref name="pastSeconds"/> how far, in music time, the character had gone
+    /// past the tile's centre in this frame.
+    /// </summary>
+    public void Landing(int beat, double frameMs, double trackSeconds, double aimedMs, double tileSeconds = double.NaN, double pastSeconds = double.NaN)
     {
         if (_landings == MaxLandings)
         {
@@ -50,6 +57,8 @@ public sealed class RunTimeline
         _landingMs[_landings] = frameMs;
         _landingTrack[_landings] = trackSeconds;
         _landingAimed[_landings] = aimedMs;
+        _landingTile[_landings] = tileSeconds;
+        _landingPast[_landings] = pastSeconds;
         _landings++;
     }
 
@@ -89,6 +98,11 @@ public sealed class RunTimeline
             w.WriteNumber("monotonic_ms", Math.Round(_landingMs[i], 3));
             w.WriteNumber("track_s", Math.Round(_landingTrack[i], 6));
             w.WriteNumber("aimed_ms", Math.Round(_landingAimed[i], 3));
+            if (double.IsFinite(_landingTile[i]) && double.IsFinite(_landingPast[i]))
+            {
+                w.WriteNumber("tile_s", Math.Round(_landingTile[i], 6));
+                w.WriteNumber("past_s", Math.Round(_landingPast[i], 6));
+            }
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -15,11 +15,15 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     private static Song? CurrentSong => LevelGenerator.Instance?.currentSong;
 
-    /// <summary>Plays the current song from a 1-based beat: 1 is the start.</summary>
+    /// <summary>
+    /// Plays the current song from a 1-based beat (1 is the start), the character following the
+    /// track's clock. A song with no clip of its own (a video run's: the video plays its sound)
+    /// leaves the track alone.
+    /// </summary>
     public void PlayMusicFromBeat(int beat)
     {
         var current = CurrentSong;
-        if (track == null || current == null)
+        if (track == null || current?.song == null)
         {
             return;
         }
@@ -27,7 +31,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         float from = current.TimeFromBeat(beat - 1);
         track.time = from;
         track.Play();
-        GameManager.Instance?.player?.FollowMusic(from);
+        GameManager.Instance?.player?.FollowMusic(track.clock, from);
     }
 
     public void PlayMusic()

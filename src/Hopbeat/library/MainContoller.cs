@@ -28,14 +28,41 @@ public sealed class MainContoller : Component
     public void PrivacyPolicy() => Application.OpenURL(Application.Setting(PrivacySetting, DefaultPrivacyUrl));
 
     /// <summary>
-    /// Plays the song played last (song 1 when none was) through its own row. When that song is
+    /// Plays what was played last: a track of the player's own or a stored video again, else the
+    /// catalogue song played last (song 1 when none was) through its own row. When that song is
     /// not downloaded (a new player, or a cache that was cleared) the built-in song plays instead,
     /// so that play always plays.
     /// </summary>
     public void PlayBtn()
     {
-        string id = PrefsStore.GetString("SoundPlayed", "1");
         var loader = SoundLoader.instance;
+        if (LastPlayed.IsFile(out string kind, out string path, out string title) && loader != null)
+        {
+            if (kind == LastPlayed.Music && MyMusicPlayer.instance is { } mine)
+            {
+                Log.Info($"PLAY: the track played last, '{title}'");
+                mine.Play(path, title);
+                return;
+            }
+            if (kind == LastPlayed.Video)
+            {
+                Log.Info($"PLAY: the video played last, '{title}'");
+                PrefsStore.SetString("VideoPathToPlay", path);
+                // The scene's video player set itself up with another video (or none) when the menu opened: open this one.
+                if (loader.videoPlayer?.GetComponent<StreamVideo>() is { IsSettled: true } video && video.isActiveAndEnabled && video.videoPlayer?.path != path)
+                {
+                    video.PlayVideo();
+                }
+                loader.LastPlaySound();
+                return;
+            }
+        }
+        if (LastPlayed.Kind == LastPlayed.BuiltIn && loader?.ExtraSongLink != null)
+        {
+            loader.StartLevelOnce(loader.ExtraSongLink);
+            return;
+        }
+        string id = PrefsStore.GetString("SoundPlayed", "1");
         if (loader == null)
         {
             SongHolder.instance?.PlaySongWithID(id);

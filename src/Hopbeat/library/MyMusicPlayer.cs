@@ -195,11 +195,13 @@ public sealed class MyMusicPlayer : Component
         }
         var song = Song.OnBeats(_title, analysis, _decode.Result);
         string title = _title;
+        string path = _path;
         Clear();
         song.LoadData();
         Log.Info($"my music: '{title}' at {analysis.Bpm:0.##} BPM, first beat {analysis.FirstBeat:0.###} s, {analysis.Beats.Length} beats, confidence {analysis.Confidence:0.00}");
         // A local track is not a video run.
         PrefsStore.DeleteKey("VideoPathToPlay");
+        LastPlayed.Set(LastPlayed.Music, path, title);
         var l = loader ?? SoundLoader.instance;
         if (l == null || !l.StartLevelOnce(song))
         {

@@ -13,7 +13,6 @@ namespace Hopbeat.Library;
 public sealed class SongHolder : Component
 {
     private const string VideoPathKey = "VideoPathToPlay";
-    private const string AdsKey = "Ads";
 
     public static SongHolder? instance;
 
@@ -127,17 +126,12 @@ public sealed class SongHolder : Component
         Play(id, logId: false);
     }
 
+    /// <summary>A library play asks for an interstitial; the game's one pacing rule decides (every third request).</summary>
     public void InterstitialCount(int j)
     {
-        int ads = PrefsStore.GetInt(AdsKey, 0);
-        i = ads + 1;
-        if (ads < j)
-        {
-            PrefsStore.SetInt(AdsKey, i);
-            return;
-        }
-        MivvoAdsManager.instance?.showInterstitialAdMivvo();
-        PrefsStore.SetInt(AdsKey, 0);
+        _ = j;
+        i = PrefsStore.GetInt(Ads.InterstitialPacing.CountKey, 0) + 1;
+        Ads.InterstitialPacing.Request("a song from the library");
     }
 
     private void Play(string id, bool logId = true)

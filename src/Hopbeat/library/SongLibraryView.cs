@@ -9,6 +9,12 @@ namespace Hopbeat.Library;
 /// </summary>
 public sealed class SongLibraryView : Component
 {
+    /// <summary>
+    /// The library's footer. A song's download starts with its short video and goes on whether the
+    /// video is watched or skipped, so the words say the video comes with it, not that it is the price.
+    /// </summary>
+    public const string FooterText = "A short video plays while a song downloads";
+
     public GameObject? libraryPanel;
     public SoundLoader? loader;
     public Text? lastSongTitle;
@@ -53,6 +59,28 @@ public sealed class SongLibraryView : Component
 
     private void ShowLastSong()
     {
+        if (LastPlayed.IsFile(out _, out _, out string fileTitle))
+        {
+            // A track of the player's own or a video: PLAY (and a tap on the card) plays it again.
+            if (cardSong != null)
+            {
+                cardSong.enabled = false;
+                cardSong.ID = "";
+            }
+            ShowCard(fileTitle, PrefsStore.GetInt(fileTitle + "Stars", 0));
+            return;
+        }
+        if (LastPlayed.Kind == LastPlayed.BuiltIn && loader?.ExtraSongLink is { } builtIn)
+        {
+            if (cardSong != null)
+            {
+                cardSong.enabled = false;
+                cardSong.ID = "";
+            }
+            builtIn.LoadData();
+            ShowCard(builtIn.name, builtIn.stars);
+            return;
+        }
         string id = PrefsStore.GetString("SoundPlayed", "0");
         var row = id == "0" ? null : loader?.RowFor(id);
         // PLAY plays the catalogue song played last, else the built-in song once it has been played.
@@ -69,25 +97,46 @@ public sealed class SongLibraryView : Component
             cardSong.SongClicked = plain ? row!.SongClicked : null;
             cardSong.FillBar = plain ? row!.FillBar : null;
         }
-        if (lastSongTitle != null)
-        {
-            lastSongTitle.text = ready ? song!.name : "No song yet";
-        }
-        if (lastSongHint != null)
-        {
-            lastSongHint.text = ready ? "Press play for another go" : "Get a song from the library";
-        }
         int earned = 0;
         if (ready)
         {
             song!.LoadData();
             earned = song.stars;
         }
+        if (ready)
+        {
+            ShowCard(song!.name, earned);
+            return;
+        }
+        if (lastSongTitle != null)
+        {
+            lastSongTitle.text = "No song yet";
+        }
+        if (lastSongHint != null)
+        {
+            lastSongHint.text = "Get a song from the library";
+        }
+        for (int i = 0; i < lastSongStars.Length; i++)
+        {
+            lastSongStars[i]?.gameObject.SetActive(false);
+        }
+    }
+
+    private void ShowCard(string title, int earned)
+    {
+        if (lastSongTitle != null)
+        {
+            lastSongTitle.text = title;
+        }
+        if (lastSongHint != null)
+        {
+            lastSongHint.text = "Press play for another go";
+        }
         for (int i = 0; i < lastSongStars.Length; i++)
         {
             if (lastSongStars[i] is { } star)
             {
-                star.gameObject.SetActive(ready);
+                star.gameObject.SetActive(true);
                 star.color = i < earned ? activeStars : inactiveStars;
             }
         }

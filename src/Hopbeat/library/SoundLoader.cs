@@ -149,6 +149,13 @@ public sealed class SoundLoader : Component
         if (YouTubePath.Length > 0)
         {
             Log.Error(ExtraSongLinkForYoutube?.song?.ToString() ?? "no clip");
+            // The run goes by the video's own title (on the revive panel, the card, its stars).
+            string title = VideoLibrary.TitleOfFile(YouTubePath);
+            if (title.Length > 0 && ExtraSongLinkForYoutube != null && ExtraSongLinkForYoutube.name != title)
+            {
+                ExtraSongLinkForYoutube = new Song(title, ExtraSongLinkForYoutube.BPM, ExtraSongLinkForYoutube.song);
+            }
+            LastPlayed.Set(LastPlayed.Video, YouTubePath, title.Length > 0 ? title : "Your video");
             videoPlayer?.SetActive(true);
             // Its beats are found while the video opens (the import may have begun already).
             if (VideoBeats.Enabled && File.Exists(YouTubePath))
@@ -331,6 +338,7 @@ public sealed class SoundLoader : Component
         {
             // The menu's card shows the built-in song as the one played last from now on.
             PrefsStore.SetInt(DefaultSongPlayedKey, 1);
+            LastPlayed.Set(LastPlayed.BuiltIn, "", song.name);
         }
         generator.currentSong = song;
         if (!generator.StartWithSong())
@@ -390,7 +398,7 @@ public sealed class SoundLoader : Component
             }
             Log.Error("CurrentSoung " + id);
             PrefsStore.SetString(SoundPlayedKey, id);
-            PrefsStore.Save();
+            LastPlayed.Set(LastPlayed.Catalogue, id, holder?.song?.name ?? id);
             if (progress != null)
             {
                 progress.text = "Already picked Up";

@@ -135,7 +135,10 @@ public sealed class StreamVideo : Component
     /// <summary>The longest side a background picture is decoded at: dimmed behind the track, more would not show.</summary>
     public const int MaxDecodedSide = 1280;
 
-    /// <summary>Starts or resumes picture and sound together, and a fresh end watch.</summary>
+    /// <summary>
+    /// Starts or resumes picture and sound together, and a fresh end watch; the character follows
+    /// the video's clock (its sound as heard) from where it stands.
+    /// </summary>
     public void SoundPlay()
     {
         MusicePause = false;
@@ -144,7 +147,9 @@ public sealed class StreamVideo : Component
             return;
         }
         // The video player starts its audio output itself, at the picture's position.
-        videoPlayer!.Play();
+        var player = videoPlayer!;
+        player.Play();
+        GameManager.Instance?.player?.FollowMusic(player.clock, player.time);
         StartCoroutine(CheckSongPlaying(++_watch));
     }
 

@@ -36,7 +36,7 @@ public sealed class CharacterShop : Component
     public string ownedText = "Already Owned";
     public string lockedText = "Locked";
     public string selectLockedText = "Unlock First";
-    public string notEnoughCoinsText = "Not enough coins";
+    public string notEnoughCoinsText = "Not enough gems";
     public string noMoreText = "You dont have any more";
     public string selectedCaption = "SELECTED";
     public string selectCaptionText = "SELECT";

@@ -231,7 +231,7 @@ public sealed class Gift_Manager : Component
         gift_Button?.SetActive(false);
         if (collectedText is not null)
         {
-            collectedText.text = "+" + paid.ToString(CultureInfo.InvariantCulture) + " coins";
+            collectedText.text = "+" + paid.ToString(CultureInfo.InvariantCulture) + " gems";
             collectedText.gameObject.SetActive(true);
             _collectedUntil = Time.unscaledTime + 2.5f;
         }

@@ -173,6 +173,11 @@ internal static class CharacterScreenBuilder
         back.onClick.AddListener(swap.Close);
 
         screen.gameObject.SetActive(false);
+        // Opening the shop asks for an interstitial (no other ad is asked for that action); the
+        // game's one pacing rule lets every third request through.
+        screen.gameObject.AddComponent<Hopbeat.Ads.ShowAd>();
+        // A song plays behind the shop, from a random place, faded in.
+        screen.gameObject.AddComponent<ShopMusic>().clipPath = SongAssets.FindDefault()?.ClipPath ?? "";
         return new Parts(screen.gameObject, shop, swap, cam, open, back);
     }
 

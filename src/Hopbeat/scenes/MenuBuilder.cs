@@ -37,6 +37,10 @@ internal static class MenuBuilder
         var change = bounce.gameObject.AddComponent<Library.SceneChange>();
         bounce.onClick.AddListener(() => change.ChangeScene(Engine.Current.Scenes.IndexOf(BounceScene.Name)));
 
+        // The music made visible: bars that follow the spectrum of a song, beside the tagline.
+        UiKit.Button("SpectrumButton", things.transform, "SPECTRUM", Palette.Panel, new Vector2(0.5f, 1f), new Vector2(390f, -350f), new Vector2(240f, 74f), 28,
+            () => Scenes.LoadScene(SpectrumScene.Name), dropShadow: false);
+
         // The song library puts its list here.
         var songList = UiKit.Place("SongList", menu.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(960f, 760f));
 

@@ -66,6 +66,8 @@ internal static class RewardsMenuBuilder
         gifts.collectedText = collected;
         gifts.firstRunGift = true;
         press.onClick.AddListener(gifts.GiftClick);
+        // A new player's welcome gift taken, the first-run guide turns to the song library for a moment.
+        press.onClick.AddListener(() => Hopbeat.Video.GuideManager.instance?.HideAccGuide());
         return new Parts(gifts, button.gameObject, coins, pill.rectTransform);
     }
 }

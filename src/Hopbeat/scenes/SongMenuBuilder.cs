@@ -75,6 +75,11 @@ public static class SongMenuBuilder
             {
                 cardSong.DownloadOrPlaySound();
             }
+            else
+            {
+                // The card names what PLAY plays (the built-in song, a track of one's own, a video).
+                controller.PlayBtn();
+            }
         });
 
         var view = loaderObject.AddComponent<SongLibraryView>();
@@ -87,9 +92,10 @@ public static class SongMenuBuilder
         view.inactiveStars = Dim;
 
         var libraryButton = UiKit.Button("LibraryButton", songList.transform, "SONG LIBRARY", Teal, new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(620f, 130f), 54, view.OpenLibrary, dropShadow: false);
-        var guide = UiKit.PlacedLabel("LibGuide", songList.transform, "tap to pick a song", 40, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -510f), new Vector2(700f, 60f), bold: true);
-        guide.gameObject.AddComponent<GuidePulse>();
-        guides.LibGuide = guide.gameObject;
+        // The caption says what the control is for, always; the first-run marker on its corner
+        // shows until the library has been opened once.
+        UiKit.PlacedLabel("LibraryCaption", songList.transform, "tap to pick a song", 40, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -510f), new Vector2(700f, 60f), bold: true);
+        guides.LibGuide = GuideBadge("LibGuide", libraryButton.transform, "START HERE", 250f);
 
         // Sound: the button with its two icons, then the two switches; high enough that the
         // character standing on the track below shows whole between them and PLAY.
@@ -122,7 +128,7 @@ public static class SongMenuBuilder
         fit.size = new Vector2(1000f, 1600f);
         UiKit.PlacedLabel("LibraryTitle", sheet.transform, "SONG LIBRARY", 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 90f), bold: true);
         UiKit.Button("CloseLibrary", sheet.transform, "\u2715", RowColor, new Vector2(1f, 1f), new Vector2(-80f, -80f), new Vector2(100f, 100f), 46, view.CloseLibrary, dropShadow: false);
-        var status = UiKit.PlacedLabel("Status", sheet.transform, "Downloads unlock with a short video", 32, Soft, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 50f));
+        var status = UiKit.PlacedLabel("Status", sheet.transform, SongLibraryView.FooterText, 32, Soft, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 50f));
         loader.progress = status;
 
         var viewport = UiKit.Element("Viewport", sheet.transform).Stretch();
@@ -154,7 +160,7 @@ public static class SongMenuBuilder
             ("OPEN LIBRARY", Teal, view.OpenLibrary), ("PLAY BUILT-IN SONG", Accent, view.PlayBuiltInSong), view.ClosePopUp);
         loader.NoSongPop = noSong;
         GameObject? noAds = null;
-        noAds = PopUp("NoAdsPop", menu, "No video ready", "Songs unlock with a short video, and none is ready yet. Try again in a moment.",
+        noAds = PopUp("NoAdsPop", menu, "No video ready", "Each download comes with a short video, and none is ready yet. Try again in a moment.",
             ("OK", Teal, () => noAds!.SetActive(false)), null, () => noAds!.SetActive(false));
         view.noAdsPop = noAds;
         quitPop = PopUp("QuitPop", menu, "Quit the game?", "Your songs, gems and characters are kept for next time.",
@@ -190,6 +196,8 @@ public static class SongMenuBuilder
         loader.ExtraSongLinkForYoutube = new Game.Song("Video", 120);
         menu.play.onClick.RemoveAllListeners();
         menu.play.onClick.AddListener(parts.controller.PlayBtn);
+        // A run takes the screen: the first-run markers have done their work for this visit.
+        menu.play.onClick.AddListener(parts.guides.HideGuides);
         // The card names the song to be played; the default song's caption would mislead.
         menu.starter.songTitle?.gameObject.SetActive(false);
         Mute(parts.loader.gameObject, parts.music.settingName, sound.track);
@@ -243,6 +251,17 @@ public static class SongMenuBuilder
         forPlay.gameObject.SetActive(false);
         return r.gameObject;
     });
+
+    /// <summary>A first-run marker: a small white badge bobbing on the top right corner of the control it points at; taps go through it.</summary>
+    internal static GameObject GuideBadge(string name, Transform control, string text, float width)
+    {
+        var spot = UiKit.Place(name + "Spot", control, new Vector2(1f, 1f), new Vector2(-width * 0.3f, 6f), new Vector2(width, 56f));
+        // White, so that it never reads as the gold glow of the keyboard's selection.
+        var badge = UiKit.Panel(name, spot.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 56f), Color.white, 28f, hits: false);
+        UiKit.PlacedLabel("Text", badge.transform, text, 28, new Color(0.16f, 0.08f, 0.22f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 56f), bold: true);
+        badge.gameObject.AddComponent<GuidePulse>().height = 6f;
+        return badge.gameObject;
+    }
 
     /// <summary>A menu switch: its caption on the left, an ON or OFF knob on the right; stored under <paramref name="key"/>.</summary>
     internal static Setting Switch(string name, Transform parent, string caption, string key, Vector2 offset, int captionSize = 30)

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Hopbeat.Audio;
+using Hopbeat.Navigation;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
+using Ulvar.Modules.Navigation;
 
 namespace Hopbeat.SceneDefs;
 
 /// <summary>
 /// The music made visible: a bundled song plays, a row of bars follows its spectrum, and the
-/// background takes a new colour on every beat. Run with --scene Spectrum.
+/// background takes a new colour on every beat. Opened from the menu, or with --scene Spectrum.
 /// </summary>
 public static class SpectrumScene
 {
@@ -44,34 +46,56 @@ public static class SpectrumScene
             bars[i] = bar.transform;
         }
 
+        // The song plays through the process-wide audio systems, its analyser hung on the channel.
+        var systems = new GameObject("SoundUtils");
+        systems.AddComponent<FmodManager>();
         var music = new GameObject("Music");
-        var source = music.AddComponent<AudioSource>();
-        source.loop = true;
-        source.playOnAwake = true;
-        try
-        {
-            source.clip = AudioClip.FromOggFile(Resources.PathOf(Song), streaming: true);
-        }
-        catch (AudioDecodeException e)
-        {
-            Log.Error($"Spectrum: the song cannot be played: {e.Message}");
-        }
-        var detector = music.AddComponent<BeatDetector>();
-        detector.source = source;
-        detector.bandCount = BarCount;
+        var player = music.AddComponent<AudioPlayer>();
+        var flow = music.AddComponent<SpectrumFlow>();
+        flow.player = player;
+        var song = music.AddComponent<SpectrumSong>();
+        song.player = player;
+        song.flow = flow;
+        song.path = Resources.PathOf(Song);
 
         var colors = camGo.AddComponent<CameraBackgroundColor>();
-        var listener = music.AddComponent<BeatListener>();
-        listener.detector = detector;
-        listener.colorChanger = colors;
-        listener.bars = bars;
+        var view = music.AddComponent<SpectrumBars>();
+        view.SpectrumFlowMonoBeh = flow;
+        view.colorChanger = colors;
+        view.bars = bars;
         fit.rowWidth = BarCount * width + (BarCount - 1) * gap;
-        fit.rowHeight = listener.maxHeight + 0.4f;
+        fit.rowHeight = view.maxHeight + 0.4f;
 
         var canvas = UiKit.Canvas("Canvas").transform;
         var title = UiKit.Label("SongTitle", canvas, "COPPER SKYLINE", 64, Color.white, TextAnchor.MiddleCenter, bold: true);
-        UiKit.TopBand(title.rectTransform, 120f, 90f);
+        UiKit.TopBand(title.rectTransform, 190f, 90f);
         var hint = UiKit.Label("Hint", canvas, "a new colour on every beat", 34, new Color(1f, 1f, 1f, 0.7f), TextAnchor.MiddleCenter, shadow: 0f);
-        UiKit.TopBand(hint.rectTransform, 215f, 60f);
+        UiKit.TopBand(hint.rectTransform, 285f, 60f);
+
+        // Back to the game's menu, and a pause for the song; Escape goes back, Space or Return presses the selection.
+        var back = UiKit.Button("BackButton", canvas, "\u2190", Palette.Panel, new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f), 60,
+            () => Scenes.LoadScene(GameScenes.Game), dropShadow: false);
+        Text? pauseLabel = null;
+        var pause = UiKit.Button("PauseButton", canvas, "PAUSE", Palette.Teal, new Vector2(1f, 1f), new Vector2(-170f, -100f), new Vector2(260f, 110f), 44, () =>
+        {
+            song.TogglePause();
+            if (pauseLabel != null)
+            {
+                pauseLabel.text = song.Paused ? "PLAY" : "PAUSE";
+            }
+        });
+        pauseLabel = pause.GetComponentInChildren<Text>();
+        Keys(canvas, back, pause);
+    }
+
+    /// <summary>The keyboard: Tab between the two controls, PAUSE selected first, Escape presses back.</summary>
+    private static void Keys(Transform canvas, Button back, Button first)
+    {
+        Resources.RegisterPrefab(NavigationModule.TemplatePath, KeyboardBuilder.NavigationTemplate);
+        EngineObject.Instantiate(KeyboardBuilder.NavigationTemplate);
+        first.gameObject.AddComponent<ButtonSelectVisual>().defaultSelected = true;
+        var host = new GameObject("KeyboardMenus", canvas);
+        host.AddComponent<SelectionHalo>();
+        host.AddComponent<KeyboardMenus>().routes = new[] { new BackRoute { panel = canvas.gameObject, back = back } };
     }
 }

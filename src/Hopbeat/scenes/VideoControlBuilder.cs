@@ -7,7 +7,7 @@ namespace Hopbeat.SceneDefs;
 
 /// <summary>
 /// The menu's video control: a pill beside the song library's, which moves over to make room,
-/// each with its first-run marker beneath it; and, at the end of the sound row, the switch that
+/// each with its caption beneath it and its first-run marker on its corner; and, at the end of the sound row, the switch that
 /// lays video runs on the video's own beat (on) or at a random tempo (off).
 /// </summary>
 internal static class VideoControlBuilder
@@ -27,9 +27,9 @@ internal static class VideoControlBuilder
         var libraryRect = library.libraryButton.gameObject.GetComponent<RectTransform>()!;
         libraryRect.anchoredPosition = new Vector2(LibraryX, Row);
         libraryRect.sizeDelta = new Vector2(550f, libraryRect.sizeDelta.Y);
-        if (library.guides.LibGuide?.GetComponent<RectTransform>() is { } libGuide)
+        if (songList.Find("LibraryCaption")?.gameObject.GetComponent<RectTransform>() is { } caption)
         {
-            libGuide.anchoredPosition = new Vector2(LibraryX, MarkerRow);
+            caption.anchoredPosition = new Vector2(LibraryX, MarkerRow);
         }
 
         var opener = new GameObject("VideoSearchOpener", songList).AddComponent<LoadYoutubeScene>();
@@ -38,10 +38,9 @@ internal static class VideoControlBuilder
         var label = button.transform.Find("Label")!.gameObject.GetComponent<RectTransform>()!;
         label.offsetMin = new Vector2(76f, 0f);
         UiKit.Icon("VideoIcon", button.transform, LibraryIcons.Play, new Vector2(0f, 0.5f), new Vector2(62f, 0f), 54f, Color.white);
-        var guide = UiKit.PlacedLabel("YTGuide", songList, "songs from videos", 40, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(VideosX, MarkerRow),
+        UiKit.PlacedLabel("VideosCaption", songList, "songs from videos", 40, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(VideosX, MarkerRow),
             new Vector2(420f, 60f), bold: true);
-        guide.gameObject.AddComponent<GuidePulse>();
-        library.guides.YTGuide = guide.gameObject;
+        library.guides.YTGuide = SongMenuBuilder.GuideBadge("YTGuide", button.transform, "NEW", 120f);
 
         var row = new[]
         {

@@ -3,7 +3,7 @@ using Hopbeat.Platform;
 
 namespace Hopbeat.Video;
 
-/// <summary>The menu's video control: retires its guide marker, asks for an interstitial, opens the video search screen.</summary>
+/// <summary>The menu's video control: retires its guide marker, asks for an interstitial (paced), opens the video search screen.</summary>
 public sealed class LoadYoutubeScene : Component
 {
     /// <summary>The build index of the video search screen.</summary>
@@ -17,10 +17,7 @@ public sealed class LoadYoutubeScene : Component
             GuideManager.instance?.YTGuide?.SetActive(false);
             PrefsStore.SetInt("YTGuideFirstTime", 1);
         }
-        if (MivvoAdsManager.instance != null)
-        {
-            MivvoAdsManager.instance.showInterstitialAdMivvo();
-        }
+        InterstitialPacing.Request("a visit to the videos");
         Scenes.LoadScene(SearchScene);
     }
 }

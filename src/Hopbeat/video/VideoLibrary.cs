@@ -21,6 +21,20 @@ public static class VideoLibrary
     // What this game writes into a video folder (the download's own temporary file aside).
     private static readonly string[] OwnFiles = { "Title", "Length", "ThumbnailUrl", "Thumbnail.png", "Thumbnail.png.part", DownloadFile, VideoFile, AudioFile };
 
+    /// <summary>
+    /// A title as it is stored and shown: the results page's character references ("&amp;amp;",
+    /// "&amp;#39;") turned into the characters they stand for. Whichever way a video was imported
+    /// its title is stored this way, and a title stored raw by an earlier version reads the same.
+    /// </summary>
+    public static string PlainTitle(string? title) => System.Net.WebUtility.HtmlDecode(title ?? "");
+
+    /// <summary>The stored title of the video whose file is <paramref name="videoFile"/>; empty when it has none.</summary>
+    public static string TitleOfFile(string videoFile)
+    {
+        string? folder = Path.GetDirectoryName(videoFile);
+        return folder == null ? "" : PlainTitle(ReadText(Path.Combine(folder, "Title"))).Trim();
+    }
+
     /// <summary>The folder of a video; null when the id could not name a direct child of the library.</summary>
     public static string? FolderOf(string libraryFolder, string id) =>
         VideoSite.IsValidId(id) ? Path.Combine(libraryFolder, id) : null;
@@ -56,7 +70,7 @@ public static class VideoLibrary
             var video = Complete(folder, VideoFile) ?? Complete(folder, AudioFile);
             if (video != null)
             {
-                string title = ReadText(Path.Combine(folder, "Title"));
+                string title = PlainTitle(ReadText(Path.Combine(folder, "Title")));
                 found.Add((new VideoClass(title.Length > 0 ? title : id, ReadText(Path.Combine(folder, "Length")), id,
                     ReadText(Path.Combine(folder, "ThumbnailUrl"))), video.LastWriteTimeUtc));
             }
@@ -78,7 +92,7 @@ public static class VideoLibrary
             throw new IOException($"the video folder {folder} is a link; it is left alone");
         }
         Directory.CreateDirectory(folder);
-        WriteText(Path.Combine(folder, "Title"), video.title);
+        WriteText(Path.Combine(folder, "Title"), PlainTitle(video.title));
         WriteText(Path.Combine(folder, "Length"), video.length);
         WriteText(Path.Combine(folder, "ThumbnailUrl"), video.thumbnail);
         return folder;

@@ -56,7 +56,7 @@ public sealed class YouTubeCell : Component
         if (title != null)
         {
             // The record keeps the page's text as it stands; the player reads "&", not "&amp;".
-            title.text = System.Net.WebUtility.HtmlDecode(video.title);
+            title.text = VideoLibrary.PlainTitle(video.title);
         }
         if (length != null)
         {

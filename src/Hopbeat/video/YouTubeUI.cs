@@ -113,6 +113,11 @@ public sealed class YouTubeUI : Component
         {
             return;
         }
+        if (text != AutoTyping.SampleQuery && text.Trim().Length > 0)
+        {
+            // The player's own query: it comes back on the next visit in place of the sample.
+            PrefsStore.SetString(AutoTyping.LastQueryKey, text.Trim());
+        }
         StartSearch(text);
     }
 

@@ -69,6 +69,18 @@ public sealed class AdOverlay
         }
     }
 
+    /// <summary>
+    /// The countdown's words. What the game grants for a rewarded video (a download, a revive)
+    /// it grants when the video starts, so no wording promises a reward for watching to the end.
+    /// </summary>
+    public string CountdownText => "Ad \u00B7 " + SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+
+    /// <summary>The skip control's words: what it does now, or when it will appear.</summary>
+    public string SkipText => SkipVisible ? "Skip ad \u203A" : "Skip in " + SkipSecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The end card's title, the same whether the video was rewarded or not.</summary>
+    public string EndTitle => "Thanks for watching";
+
     internal Action? OnCompleted { get; set; }
     internal Action<AdOverlayOutcome>? OnEnded { get; set; }
 
@@ -163,8 +175,10 @@ public sealed class AdOverlay
                 End(AdOverlayOutcome.Skipped);
                 break;
             case AdControl.CallToAction:
+                // The click is counted, then the ad gets out of the way as its close control would.
                 Clicks++;
                 Log.Info($"{Label} clicked");
+                End(Kind == AdOverlayKind.Video ? AdOverlayOutcome.Finished : AdOverlayOutcome.Closed);
                 break;
         }
     }

@@ -19,10 +19,26 @@ public abstract class AudioDevice : IDisposable
 
     /// <summary>
     /// The output frame (numbered as the mixer numbers them, <see cref="SoftwareMixer.MixedFrames"/>)
-    /// being heard at <paramref name="now"/> (<see cref="AudioSystem.Now"/>), or NaN while the device
-    /// has not said yet.
+    /// being heard at <paramref name="now"/> (seconds on the engine's real-time clock,
+    /// <see cref="AudioSystem.Now"/>), or NaN while the device has not said yet.
     /// </summary>
     public abstract double HeardFrame(double now);
+
+    /// <summary>Output frames the device plays per frame of real time, as measured (1 until it is).</summary>
+    public virtual double MeasuredRate => 1.0;
+
+    /// <summary>
+    /// Output frames the device has taken since it started, by its own count (NaN when it keeps
+    /// none). Unlike <see cref="HeardFrame"/> it does not skip the frames the engine mixed for the
+    /// device while it took nothing.
+    /// </summary>
+    public virtual double PlayedFrames => double.NaN;
+
+    /// <summary>Times the device's queue ran dry so far (the machine was too busy to feed it).</summary>
+    public virtual long Underruns => 0;
+
+    /// <summary>The most output frames the device takes at once: its queue.</summary>
+    public virtual int QueueFrames => 2048;
 
     /// <summary>
     /// False while the device's heard position is still assumed rather than measured (an output
@@ -34,8 +50,11 @@ public abstract class AudioDevice : IDisposable
     /// <summary>False once the device has gone away (unplugged, its sound server stopped); true where a device cannot tell.</summary>
     public virtual bool Connected => true;
 
-    /// <summary>Begins pulling sound from the mixer.</summary>
-    internal abstract void Start(SoftwareMixer mixer);
+    /// <summary>
+    /// Begins pulling sound from the mixer, asking <paramref name="pace"/> before each block it
+    /// mixes and stamping what it reports with the pace's clock (the engine's real time).
+    /// </summary>
+    internal abstract void Start(SoftwareMixer mixer, OutputPace pace);
 
     /// <summary>For a virtual device: mix as much as this much engine time plays.</summary>
     public virtual void Advance(double seconds) { }

@@ -23,11 +23,15 @@ public sealed class AudioSource : Component
     private bool _warnedNoClip;
     private bool _warnedBusy;
     private AudioAnalysis? _analysis;
+    private MusicClock? _clock;
 
     public AudioSource()
     {
         _voice.Owner = this;
     }
+
+    /// <summary>The clock of this source's sound: its position as heard. The same object for the source's life.</summary>
+    public MusicClock clock => _clock ??= new MusicClock(this);
 
     /// <summary>Plays the clip as soon as the source is enabled.</summary>
     public bool playOnAwake { get; set; } = true;
@@ -35,7 +39,7 @@ public sealed class AudioSource : Component
     /// <summary>Where a mixer asset would route it; kept for scenes, sound goes straight to the output.</summary>
     public AudioMixerGroup? outputAudioMixerGroup { get; set; }
 
-    private AudioSystem System => _system ??= AudioSystem.Current;
+    private AudioSystem System => _system ??= engine.GetSystem<AudioSystem>() ?? throw new InvalidOperationException("the engine has no audio system");
     private SoftwareMixer Mixer => System.Mixer;
 
     /// <summary>The clip; changing it stops the source.</summary>
@@ -122,27 +126,70 @@ public sealed class AudioSource : Component
         Mixer.ScaleOneShotsOf(this, SourceGain);
     }
 
-    /// <summary>Playing and not paused. A clip that has played to its end is no longer playing.</summary>
+    /// <summary>
+    /// Playing and not paused. A clip that has played to its end is no longer playing, once its
+    /// end has been heard (the mixer gets there an output latency sooner).
+    /// </summary>
     public bool isPlaying
     {
         get
         {
+            bool playing, ended;
+            long endedAt;
             lock (Mixer.Gate)
             {
-                return _voice.Playing && !_voice.Paused;
+                playing = _voice.Playing && !_voice.Paused;
+                ended = _voice.Ended;
+                endedAt = _voice.EndedAt;
             }
+            return playing || (ended && EndStillToBeHeard(endedAt));
         }
     }
 
-    /// <summary>The clip has played to its end (not looping) and not been started or moved since.</summary>
+    /// <summary>Playing or paused: a position heard, or being heard, that playing goes on from.</summary>
+    public bool isStarted
+    {
+        get
+        {
+            bool playing, ended;
+            long endedAt;
+            lock (Mixer.Gate)
+            {
+                playing = _voice.Playing;
+                ended = _voice.Ended;
+                endedAt = _voice.EndedAt;
+            }
+            return playing || (ended && EndStillToBeHeard(endedAt));
+        }
+    }
+
+    /// <summary>The clip's last sample, mixed into output frame <paramref name="endedAt"/>, is still on its way to the speaker.</summary>
+    private bool EndStillToBeHeard(long endedAt)
+    {
+        var system = System;
+        double heard = system.HeardFrame(system.FrameClock);
+        return double.IsFinite(heard) && heard < endedAt;
+    }
+
+    /// <summary>
+    /// Seconds of the clip per real second while it plays: the pitch times the output's measured
+    /// rate (the device's clock against ours); 0 while it does not play.
+    /// </summary>
+    internal double HeardRate => _clip != null && isPlaying ? _pitch * System.HeardRate : 0;
+
+    /// <summary>The clip has played to its end (not looping), the end has been heard, and it has not been started or moved since.</summary>
     internal bool hasPlayedToEnd
     {
         get
         {
+            bool ended;
+            long endedAt;
             lock (Mixer.Gate)
             {
-                return _voice.Ended;
+                ended = _voice.Ended;
+                endedAt = _voice.EndedAt;
             }
+            return ended && !EndStillToBeHeard(endedAt);
         }
     }
 
@@ -252,7 +299,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        if (_system == null && !Engine.HasCurrent)
+        if (_system == null && OwnerEngine == null && !Engine.HasCurrent)
         {
             return;
         }
@@ -327,9 +374,9 @@ public sealed class AudioSource : Component
     private double HeardUnwrapped()
     {
         var clipNow = _clip!;
-        var device = System.Device;
-        double offset = System.OffsetMs / 1000.0;
-        double frame = device.HeardFrame(System.FrameClock);
+        var system = System;
+        double offset = system.OffsetMs / 1000.0;
+        double frame = system.HeardFrame(system.FrameClock);
         double u;
         lock (Mixer.Gate)
         {
@@ -349,18 +396,21 @@ public sealed class AudioSource : Component
         }
         bool playing, ended;
         double position;
+        long endedAt;
         lock (Mixer.Gate)
         {
             playing = _voice.Playing;
             ended = _voice.Ended;
             position = _voice.Position;
+            endedAt = _voice.EndedAt;
         }
+        playing |= ended && EndStillToBeHeard(endedAt);
         if (!playing)
         {
             return ended ? 0 : Math.Min(position / _clip.frequency, _clip.lengthSeconds);
         }
         // One value per frame, so that everything the game reads in a frame agrees.
-        int frame = Engine.HasCurrent ? Engine.Current.Time.frameCount : -1;
+        int frame = OwnerEngine?.Time.frameCount ?? -1;
         if (frame == _cachedFrame && frame >= 0)
         {
             return _cachedTime;

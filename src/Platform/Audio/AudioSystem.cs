@@ -1,28 +1,49 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Hopbeat.Platform;
 
 /// <summary>
 /// Owns the output device and the mixer. Starts on the null device; a host with a sound card
-/// switches it to a real one. On the null device it mixes each frame's worth of engine time.
+/// switches it to a real one. On the null device it mixes each frame's worth of engine time. A real
+/// device is watched (<see cref="OutputPace"/>): while it does not keep time the music goes on by
+/// the engine's real-time clock, and the mix is made for it.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
+    private const int CatchUpBlock = 1024;
+
+    private readonly float[] _discard = new float[CatchUpBlock * 2];
     private bool _announced;
     private double? _offsetMs;
     private double _lookAhead;
     private double _frameStart;
+    private OutputPace? _pace;
 
-    public AudioSystem(AudioDevice? device = null)
+    /// <param name="device">The output; the null device when none is given.</param>
+    /// <param name="clock">Real time, which device reports are stamped with: the engine's clock (the machine's when none is given).</param>
+    public AudioSystem(AudioDevice? device = null, IClock? clock = null)
     {
+        Clock = clock ?? SystemClock.Instance;
         Device = device ?? new NullAudioDevice();
         Mixer = new SoftwareMixer(Device.SampleRate);
-        Device.Start(Mixer);
+        Device.Start(Mixer, PaceFor(Device));
     }
 
     public AudioDevice Device { get; private set; }
     public SoftwareMixer Mixer { get; }
+
+    /// <summary>Real time for the audio: the engine's clock.</summary>
+    public IClock Clock { get; }
+
+    /// <summary>The watch on a real device's timekeeping (null on the null device).</summary>
+    public OutputPace? Pace => _pace;
+
+    private OutputPace PaceFor(AudioDevice device)
+    {
+        var pace = new OutputPace(Clock, device.SampleRate, device.QueueFrames);
+        _pace = device.IsVirtual ? null : pace;
+        return pace;
+    }
 
     /// <summary>The running engine's audio.</summary>
     public static AudioSystem Current =>
@@ -123,13 +144,14 @@ public sealed class AudioSystem : EngineSystem
             return;
         }
         var old = Device;
+        var pace = PaceFor(device);
         lock (Mixer.Gate)
         {
             Mixer.Rate = device.SampleRate;
             Device = device;
         }
         old.Dispose();
-        device.Start(Mixer);
+        device.Start(Mixer, pace);
         _announced = true;
         Log.Info($"audio: output on {device.Name} at {device.SampleRate} Hz, latency {device.LatencySeconds * 1000:0} ms");
     }
@@ -143,8 +165,22 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>Seconds on the clock that device reports are stamped with (the system's monotonic clock).</summary>
-    public static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    /// <summary>Seconds on the clock that device reports are stamped with: the engine's real-time clock.</summary>
+    public double Now => Clock.Seconds;
+
+    /// <summary>
+    /// The output frame heard at <paramref name="at"/> (seconds on <see cref="Now"/>'s clock): the
+    /// device's word while it keeps time, real time's from the last frame it played while it does
+    /// not; NaN before the device has said anything.
+    /// </summary>
+    public double HeardFrame(double at)
+    {
+        double frame = Device.HeardFrame(at);
+        return _pace == null ? frame : _pace.HeardFrame(frame, at);
+    }
+
+    /// <summary>Output frames heard per frame of real time: the device's measured rate, 1 while it does not keep time.</summary>
+    public double HeardRate => _pace == null || _pace.KeepsTime ? Device.MeasuredRate : 1.0;
 
     /// <summary>
     /// Seconds from the start of a frame to the moment it is shown; a window host measures it.
@@ -167,6 +203,22 @@ public sealed class AudioSystem : EngineSystem
         if (Device.IsVirtual)
         {
             Device.Advance(Engine.Time.unscaledDeltaTime);
+            return;
+        }
+        var pace = _pace;
+        if (pace == null)
+        {
+            return;
+        }
+        pace.Watch(Device.HeardFrame(_frameStart), Device.PlayedFrames, Device.Underruns, Mixer.MixedFrames);
+        // A device that takes nothing: the music goes on, mixed here and thrown away, so that
+        // what plays when it comes back is where the music has got to. At most a second a frame.
+        long behind = Math.Min(pace.Behind(Mixer.MixedFrames, FrameClock), Mixer.Rate);
+        while (behind > 0)
+        {
+            int n = (int)Math.Min(behind, CatchUpBlock);
+            Mixer.Mix(_discard.AsSpan(0, n * 2));
+            behind -= n;
         }
     }
 

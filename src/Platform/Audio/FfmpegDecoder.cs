@@ -14,11 +14,25 @@ internal static class FfmpegDecoder
 
     public static PcmBuffer Decode(string path, int frequency, int channels, CancellationToken cancel = default)
     {
+        var buffer = new PcmBuffer(channels, frequency);
+        DecodeTo(path, frequency, channels, block => buffer.Append(block), cancel);
+        buffer.MarkComplete();
+        return buffer;
+    }
+
+    /// <summary>
+    /// Decodes the file block by block, handing each block of interleaved samples to
+    /// <paramref name="sink"/> as it comes (the block's memory is reused for the next); returns the
+    /// frames decoded. Nothing is held whole, so a long file costs no more than a short one.
+    /// </summary>
+    /// <param name="program">The program to run instead of <see cref="Program"/> (a test's stand-in).</param>
+    public static long DecodeTo(string path, int frequency, int channels, Action<ReadOnlySpan<float>> sink, CancellationToken cancel = default, string? program = null)
+    {
         if (!File.Exists(path))
         {
             throw new AudioDecodeException($"'{path}': no such file");
         }
-        var psi = new ProcessStartInfo(Program)
+        var psi = new ProcessStartInfo(program ?? Program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -43,7 +57,7 @@ internal static class FfmpegDecoder
         using (cancel.Register(() => KillQuietly(process)))
         {
             var errors = process.StandardError.ReadToEndAsync();
-            var buffer = new PcmBuffer(channels, frequency);
+            long frames = 0;
             var bytes = new byte[channels * 4 * 8192];
             var floats = new float[channels * 8192];
             int carried = 0;
@@ -54,20 +68,20 @@ internal static class FfmpegDecoder
                 int total = carried + n;
                 int whole = total / (channels * 4) * channels * 4;
                 Buffer.BlockCopy(bytes, 0, floats, 0, whole);
-                buffer.Append(floats.AsSpan(0, whole / 4));
+                sink(floats.AsSpan(0, whole / 4));
+                frames += whole / (channels * 4);
                 carried = total - whole;
                 Array.Copy(bytes, whole, bytes, 0, carried);
             }
             process.WaitForExit();
             cancel.ThrowIfCancellationRequested();
             string err = errors.Result.Trim();
-            if (process.ExitCode != 0 || buffer.Frames == 0)
+            if (process.ExitCode != 0 || frames == 0)
             {
                 string why = err.Length > 0 ? err.Split('\n')[^1] : $"exit code {process.ExitCode}, no sound";
                 throw new AudioDecodeException($"'{Path.GetFileName(path)}': ffmpeg could not decode its sound: {why}");
             }
-            buffer.MarkComplete();
-            return buffer;
+            return frames;
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class NullAudioDevice : AudioDevice
 
     public IReadOnlyList<float> Recording => _recording ?? (IReadOnlyList<float>)Array.Empty<float>();
 
-    internal override void Start(SoftwareMixer mixer) => _mixer = mixer;
+    internal override void Start(SoftwareMixer mixer, OutputPace pace) => _mixer = mixer;
 
     public override void Advance(double seconds)
     {

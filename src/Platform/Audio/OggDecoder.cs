@@ -59,6 +59,18 @@ internal sealed class OggDecoder : IDisposable
     /// <summary>Decodes up to <paramref name="frames"/> more frames into the buffer; returns 0 at the end.</summary>
     public int DecodeInto(PcmBuffer buffer, int frames)
     {
+        var got = Next(frames, buffer.Frames);
+        buffer.Append(got);
+        return got.Length / Channels;
+    }
+
+    /// <summary>
+    /// Decodes up to <paramref name="frames"/> more frames and returns them interleaved
+    /// (<see cref="Channels"/> a frame), in memory that the next call reuses; empty at the end.
+    /// </summary>
+    /// <param name="decodedSoFar">For the message when the data is damaged.</param>
+    public ReadOnlySpan<float> Next(int frames, long decodedSoFar)
+    {
         int src = SourceChannels;
         if (_scratch.Length < frames * src)
         {
@@ -71,11 +83,11 @@ internal sealed class OggDecoder : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new AudioDecodeException($"'{_name}': damaged Vorbis data after {buffer.Frames} frames ({e.Message})", e);
+            throw new AudioDecodeException($"'{_name}': damaged Vorbis data after {decodedSoFar} frames ({e.Message})", e);
         }
         if (got <= 0)
         {
-            return 0;
+            return ReadOnlySpan<float>.Empty;
         }
         if (src > 2)
         {
@@ -86,8 +98,7 @@ internal sealed class OggDecoder : IDisposable
                 _scratch[f * 2 + 1] = _scratch[f * src + 1];
             }
         }
-        buffer.Append(_scratch.AsSpan(0, got * Channels));
-        return got;
+        return _scratch.AsSpan(0, got * Channels);
     }
 
     public void Dispose() => _reader.Dispose();

@@ -18,8 +18,15 @@ public sealed class OutputClock
     /// <summary>Seconds of reports the line is fitted over.</summary>
     public const double Window = 2.0;
 
-    /// <summary>Seconds a stretch must span before its own slope replaces the nominal rate.</summary>
+    /// <summary>Seconds the first stretch must span before its own slope replaces the nominal rate.</summary>
     public const double RateAfter = 0.5;
+
+    /// <summary>
+    /// Seconds a later stretch must span before its own slope replaces the rate the stretch before
+    /// measured: an upset (an underrun) does not change the device's clock, and a slope fitted to
+    /// half a second of reports on a busy machine can be a few tenths of a percent off.
+    /// </summary>
+    public const double RateAfterUpset = Window;
 
     private const int Capacity = 2048;
 
@@ -32,6 +39,7 @@ public sealed class OutputClock
     private double _tMean;
     private double _fMean;
     private double _rate = 1;
+    private double _keptRate = double.NaN;
     private double _lastT = double.NaN;
     private double _lastF;
 
@@ -82,6 +90,7 @@ public sealed class OutputClock
             double s = frame / SampleRate;
             if (_count == 0 || Math.Abs(s - Line(now)) > RestartError || now < _lastT)
             {
+                KeepRate();
                 _count = 0;
                 Stretches++;
             }
@@ -95,11 +104,22 @@ public sealed class OutputClock
         }
     }
 
-    /// <summary>Forgets every report: the next one starts a stretch (the device was restarted).</summary>
+    /// <summary>A stretch that ends having measured the device's rate hands it to the next.</summary>
+    private void KeepRate()
+    {
+        if (_count > 0 && _lastT - _t[(_head - _count + Capacity) % Capacity] >= RateAfter)
+        {
+            Fit();
+            _keptRate = _rate;
+        }
+    }
+
+    /// <summary>Forgets every report but the rate they measured: the next one starts a stretch (the device was restarted).</summary>
     public void Restart()
     {
         lock (_gate)
         {
+            KeepRate();
             _count = 0;
             _fitValid = false;
         }
@@ -162,8 +182,9 @@ public sealed class OutputClock
             stf += dt * (_f[i] - _lastF - fm);
             tFirst = _t[i];
         }
-        double rate = 1;
-        if (t0 - tFirst >= RateAfter && stt > 0)
+        double rate = double.IsNaN(_keptRate) ? 1 : _keptRate;
+        double spans = t0 - tFirst;
+        if (stt > 0 && (double.IsNaN(_keptRate) ? spans >= RateAfter : spans >= RateAfterUpset * 0.9))
         {
             rate = Math.Clamp(stf / stt, 0.95, 1.05);
         }

@@ -147,16 +147,17 @@ public sealed class SoftwareMixer
     /// <see cref="MixedFrames"/> of the output. Voices remember which output frames carried which
     /// of their samples, for the heard position.
     /// </summary>
-    public void Mix(Span<float> output)
+    public long Mix(Span<float> output)
     {
         output.Clear();
         int frames = output.Length / 2;
         if (frames == 0)
         {
-            return;
+            return MixedFrames;
         }
         lock (Gate)
         {
+            long first = MixedFrames;
             for (int i = _activeCount - 1; i >= 0; i--)
             {
                 var v = _active[i]!;
@@ -171,6 +172,7 @@ public sealed class SoftwareMixer
                 v.History.Add(MixedFrames, played, start, step);
                 if (v.Ended)
                 {
+                    v.EndedAt = first + played;
                     v.Playing = false;
                     Deactivate(v);
                     if (v.OneShot)
@@ -193,6 +195,7 @@ public sealed class SoftwareMixer
                     tap.Write(output[2 * f], output[2 * f + 1]);
                 }
             }
+            return first;
         }
     }
 

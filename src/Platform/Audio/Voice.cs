@@ -32,6 +32,9 @@ internal sealed class Voice
     /// <summary>Set by the mixer when a non-looping clip has played to its end.</summary>
     public bool Ended;
 
+    /// <summary>When <see cref="Ended"/>: the output frame just past the clip's last sample, which is heard a latency later.</summary>
+    public long EndedAt;
+
     /// <summary>What the mixer did with this voice, block by block: the history the heard position is read from.</summary>
     public readonly VoiceHistory History = new();
 

@@ -59,9 +59,9 @@ public sealed partial class Engine : IDisposable
         AddSystem(new WebRequestSystem());
         AddSystem(new PhysicsSystem());
         AddSystem(new UI.UISystem());
-        AddSystem(new AudioSystem());
-        Rendering = AddSystem(new RenderWorld());
         Time.UseClock(Options.Clock ?? (Options.Headless ? new ManualClock() : SystemClock.Instance));
+        AddSystem(new AudioSystem(clock: Time.clock));
+        Rendering = AddSystem(new RenderWorld());
         Time.fixedDeltaTime = Options.FixedDeltaTime;
         Screen.Set(Options.Width, Options.Height);
     }

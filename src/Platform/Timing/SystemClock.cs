@@ -2,10 +2,13 @@ using System.Diagnostics;
 
 namespace Hopbeat.Platform;
 
-/// <summary>The machine's monotonic clock, counted from the first time it is read in the process.</summary>
+/// <summary>
+/// The machine's monotonic clock, in seconds since the machine started: the same reading in every
+/// process, so that a tool's recording and the game's report can be set against each other.
+/// </summary>
 public sealed class SystemClock : IClock
 {
-    private static readonly long Origin = Stopwatch.GetTimestamp();
+    private static readonly double Tick = 1.0 / Stopwatch.Frequency;
 
     public static SystemClock Instance { get; } = new();
 
@@ -13,5 +16,5 @@ public sealed class SystemClock : IClock
     {
     }
 
-    public double Seconds => Stopwatch.GetElapsedTime(Origin).TotalSeconds;
+    public double Seconds => Stopwatch.GetTimestamp() * Tick;
 }

@@ -25,6 +25,7 @@ public sealed class VideoPlayer : Component
     private string _path = "";
     private AudioClip? _clip;
     private bool _announcedPrepared;
+    private PictureClock? _pictureClock;
 
     /// <summary>The video file.</summary>
     public string path
@@ -106,6 +107,13 @@ public sealed class VideoPlayer : Component
         set => Seek(value);
     }
 
+    /// <summary>
+    /// The clock the video plays by: its sound's (<see cref="MusicClock"/>, the position heard from
+    /// the audio source) when it has sound, else one of real time that runs while the video plays.
+    /// The same object while the same sound plays; what follows the video follows this.
+    /// </summary>
+    public IClock clock => SoundSource?.clock ?? (IClock)(_pictureClock ??= new PictureClock(this));
+
     internal VideoState State => _state;
 
     /// <summary>True when the frame <paramref name="due"/> (or a later one) is decoded and waiting, the picture's decoding has ended, or nothing is open. For tests and benchmarks that run faster than real time.</summary>
@@ -131,7 +139,7 @@ public sealed class VideoPlayer : Component
         bool sound = audioTrackEnabled && targetAudioSource != null;
         _session = new VideoSession(_path, sound, outputWidth, outputHeight);
         _state = VideoState.Preparing;
-        VideoSystem.For(Engine.Current).Add(this);
+        VideoSystem.For(engine).Add(this);
     }
 
     /// <summary>Plays from where it is (preparing first when needed); from the end it starts over.</summary>
@@ -162,7 +170,7 @@ public sealed class VideoPlayer : Component
             }
             sound.Play();
         }
-        _clockStamp = Engine.Current.Time.unscaledTimeAsDouble;
+        _clockStamp = RealTime;
         _state = VideoState.Playing;
     }
 
@@ -199,10 +207,8 @@ public sealed class VideoPlayer : Component
         _frame = -1;
         _lastShown = -1;
         _clockAt = 0;
-        if (Engine.HasCurrent)
-        {
-            Engine.Current.GetSystem<VideoSystem>()?.Remove(this);
-        }
+        var owner = OwnerEngine;
+        owner?.GetSystem<VideoSystem>()?.Remove(this);
     }
 
     private AudioSource? SoundSource => _clip != null ? targetAudioSource : null;
@@ -224,7 +230,7 @@ public sealed class VideoPlayer : Component
             sound.timeAsDouble = t;
         }
         _clockAt = t;
-        _clockStamp = Engine.Current.Time.unscaledTimeAsDouble;
+        _clockStamp = RealTime;
         _lastShown = -1;
         _session!.Frames!.StartAt((long)Math.Floor(t * frameRate + 1e-6));
     }
@@ -244,7 +250,24 @@ public sealed class VideoPlayer : Component
         {
             return sound.timeAsDouble;
         }
-        return _state == VideoState.Playing ? Math.Min(length, _clockAt + (Engine.Current.Time.unscaledTimeAsDouble - _clockStamp)) : _clockAt;
+        return _state == VideoState.Playing ? Math.Min(length, _clockAt + (RealTime - _clockStamp)) : _clockAt;
+    }
+
+    /// <summary>Seconds of the engine's real-time clock (the headless host's manual clock, the window's monotonic one).</summary>
+    private double RealTime => engine.Time.realtimeSinceStartup;
+
+    /// <summary>The clock of a video without sound: the picture's own position, by real time.</summary>
+    private sealed class PictureClock : IClock
+    {
+        private readonly VideoPlayer _player;
+
+        public PictureClock(VideoPlayer player) => _player = player;
+
+        public double Seconds => _player.ReadClock();
+
+        public double Rate => _player.isPlaying ? 1.0 : 0.0;
+
+        public bool Running => _player.isPlaying;
     }
 
     public override void OnEnable()
@@ -372,7 +395,7 @@ public sealed class VideoPlayer : Component
         _state = VideoState.Failed;
         _playWhenPrepared = false;
         _frame = -1;
-        Engine.Current.GetSystem<VideoSystem>()?.Remove(this);
+        OwnerEngine?.GetSystem<VideoSystem>()?.Remove(this);
         Log.Error($"video: {message}");
         ErrorReceived?.Invoke(this, message);
     }

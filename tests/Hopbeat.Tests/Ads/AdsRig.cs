@@ -32,6 +32,8 @@ internal sealed class AdsRig : IDisposable
         {
             new SceneDefinition("First", () => AdsObjects.Create()),
             new SceneDefinition("Second", () => extraScene?.Invoke()),
+            // Where the menu's video control leads (its build index).
+            new SceneDefinition("Videos", () => { }),
         });
         Host.Engine.Scenes.LoadImmediate(0);
         Host.RunFrames(3);

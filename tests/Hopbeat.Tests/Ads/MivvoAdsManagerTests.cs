@@ -33,7 +33,7 @@ public class MivvoAdsManagerTests
     }
 
     [Fact]
-    public void Each_opening_of_a_panel_with_ShowAd_asks_for_an_interstitial()
+    public void Each_opening_of_a_panel_with_ShowAd_asks_for_an_interstitial_that_the_pacing_lets_through_every_third_time()
     {
         GameObject? panel = null;
         using var rig = new AdsRig(extraScene: () =>
@@ -45,14 +45,26 @@ public class MivvoAdsManagerTests
         rig.Host.Engine.Scenes.Load(1);
         rig.Host.RunFrames(3);
         Assert.Null(rig.Ads.Overlay);
+        // Two requests were made before this one.
+        PrefsStore.SetInt(InterstitialPacing.CountKey, 2);
         panel!.SetActive(true);
         Assert.Equal("primary interstitial", rig.Ads.Overlay?.Label);
         Assert.Contains(rig.Lines, l => l.level == LogLevel.Error && l.text == "Calling Interstial Ad");
         rig.CloseOverlay();
         rig.Host.RunFrames(3);
-        panel.SetActive(false);
-        panel.SetActive(true);
-        Assert.Equal(2, rig.Ads.Counters.PrimaryShows);
+        var shows = new List<int>();
+        for (int open = 0; open < 3; open++)
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+            shows.Add(rig.Ads.Counters.PrimaryShows);
+            if (rig.Ads.Overlay != null)
+            {
+                rig.CloseOverlay();
+                rig.Host.RunFrames(3);
+            }
+        }
+        Assert.Equal(new[] { 1, 1, 2 }, shows);
     }
 
     [Fact]

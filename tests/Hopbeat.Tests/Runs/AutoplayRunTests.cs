@@ -73,6 +73,17 @@ public class AutoplayRunTests
         using var report = JsonDocument.Parse(File.ReadAllText(rig.ReportPath));
         Assert.Equal("lost", report.RootElement.GetProperty("outcome").GetString());
         Assert.Equal(14, report.RootElement.GetProperty("perfect_landings").GetInt32());
+        Assert.Equal(140, report.RootElement.GetProperty("score").GetInt32());
+
+        // The countdown runs out and the menu's fresh scene comes: the report written at the end
+        // still holds the lost run's figures, not the new scene's zeros.
+        Assert.True(rig.RunUntil(() => GameManager.Instance is { } fresh && !ReferenceEquals(fresh, gm), 60 * 20), "the menu never came back");
+        rig.Host.RunFrames(5);
+        rig.Recorder.Dispose();
+        using var final = JsonDocument.Parse(File.ReadAllText(rig.ReportPath));
+        Assert.Equal(140, final.RootElement.GetProperty("score").GetInt32());
+        Assert.Equal(1, final.RootElement.GetProperty("stars").GetInt32());
+        Assert.Equal(14, final.RootElement.GetProperty("landings").GetInt32());
     }
 
     [Fact]

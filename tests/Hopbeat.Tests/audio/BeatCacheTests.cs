@@ -97,7 +97,7 @@ public sealed class BeatCacheTests : IDisposable
         Assert.Contains("no such file", missingErr);
     }
 
-    private static (int code, string stdout, string stderr) Run(params string[] args)
+    internal static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {

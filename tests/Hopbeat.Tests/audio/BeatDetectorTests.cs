@@ -57,38 +57,32 @@ public sealed class BeatDetectorTests
     }
 
     [Fact]
-    public void The_spectrum_scene_hears_the_song_s_beats_moves_its_bars_and_recolours_on_them()
+    public void The_detector_hears_a_bundled_songs_beats_on_its_grid_and_moves_its_bands()
     {
         GameStatics.ResetAll();
         using var t = new TestEngine();
-        Assert.True(GameLauncher.Boot(t.Engine, SpectrumScene.Name));
-        var listener = t.Engine.FindObjectOfType<BeatListener>()!;
-        var cam = Camera.main!;
-        var colours = new HashSet<Color>();
-        var heights = new HashSet<float>();
+        var music = new GameObject("music");
+        var source = music.AddComponent<AudioSource>();
+        source.clip = AudioClip.FromOggFile(Resources.PathOf(SpectrumScene.Song), streaming: true);
+        var detector = music.AddComponent<BeatDetector>();
+        detector.source = source;
+        detector.bandCount = SpectrumScene.BarCount;
+        var bands = new HashSet<float>();
         var beatTimes = new List<double>();
-        var source = t.Engine.FindObjectOfType<AudioSource>()!;
         // The song streams in; on a busy machine the decoder may trail a headless run, which
-        // plays far faster than real time. Start over once it is all there.
+        // plays far faster than real time. Start once it is all there.
         Assert.True(source.clip!.WaitUntilDecoded(TimeSpan.FromSeconds(30)));
-        source.Stop();
         source.Play();
         t.Frames(1);
-        int heardBefore = listener.BeatsHeard;
-        int loggedBefore = t.Lines(LogLevel.Info).Count(l => l.StartsWith("beat "));
-        listener.detector!.OnBeat += _ => beatTimes.Add(source.timeAsDouble);
+        detector.OnBeat += _ => beatTimes.Add(source.timeAsDouble);
         for (int f = 0; f < 600; f++)
         {
             t.Frames(1);
-            colours.Add(cam.backgroundColor);
-            heights.Add(MathF.Round(listener.bars[3].localScale.Y, 2));
+            bands.Add(MathF.Round(detector.Bands[3], 2));
         }
         // Copper Skyline is 150 beats a minute: 25 in these 10 s.
-        int heard = listener.BeatsHeard - heardBefore;
-        Assert.InRange(heard, 22, 27);
-        Assert.Equal(heard, t.Lines(LogLevel.Info).Count(l => l.StartsWith("beat ")) - loggedBefore);
-        Assert.True(colours.Count >= heard, $"{colours.Count} background colours for {heard} beats");
-        Assert.True(heights.Count > 20, $"the bars hardly move: {heights.Count} heights");
+        Assert.InRange(beatTimes.Count, 22, 27);
+        Assert.True(bands.Count > 20, $"the bands hardly move: {bands.Count} levels");
         // Heard in the frame after the beat at the latest: at most 40 ms past a grid beat.
         int onGrid = beatTimes.Count(b => (b % 0.4) < 0.045 || (b % 0.4) > 0.39);
         Assert.True(onGrid >= beatTimes.Count - 2, $"{onGrid} of {beatTimes.Count} beats on the song's grid: {string.Join(", ", beatTimes.Select(b => b.ToString("0.000")))}");

@@ -147,7 +147,9 @@ public sealed class MenuControlsTests
         Assert.Equal(7, rig.Generator.platformList.Count);
 
         rig.Cache("4");
+        // Song 4 was played last since.
         PrefsStore.SetString("SoundPlayed", "4");
+        PrefsStore.SetString(LastPlayed.KindKey, LastPlayed.Catalogue);
         PrefsStore.SetInt("Ads", 2);
         rig.EnterGame();
         rig.Menu.controller.PlayBtn();

@@ -64,10 +64,10 @@ public sealed class CharacterShopTests : IDisposable
     };
 
     [Theory]
-    [InlineData(249, 249, true, "Not enough coins")]
+    [InlineData(249, 249, true, "Not enough gems")]
     [InlineData(250, 0, false, "Already Owned")]
     [InlineData(251, 1, false, "Already Owned")]
-    [InlineData(0, 0, true, "Not enough coins")]
+    [InlineData(0, 0, true, "Not enough gems")]
     public void A_purchase_spends_the_price_when_the_balance_covers_it(int balance, int left, bool stillLocked, string message)
     {
         Util.SetDiamond(balance);

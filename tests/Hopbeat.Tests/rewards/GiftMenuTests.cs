@@ -28,7 +28,7 @@ public sealed class GiftMenuTests : IDisposable
         Assert.Equal(300, Util.GetDiamond());
         Assert.Null(GameObject.Find("GiftButton"));
         Assert.Equal("300", coins.text);
-        Assert.Equal("+300 coins", GameSceneRig.Named("GiftCollectedText").GetComponent<Text>()!.text);
+        Assert.Equal("+300 gems", GameSceneRig.Named("GiftCollectedText").GetComponent<Text>()!.text);
 
         // The menu is built again (as after every run): the clock restarted at the press.
         Assert.True(_rig.Boot(GameScenes.Game));

@@ -57,7 +57,7 @@ public sealed class RewardsWindowTests
             Gift_Manager.instance!.GiftClick();
             var after = Path.Combine(dir, "collected.png");
             window.Run(window.Frames + 5, after);
-            // Where the disc was, only the thin golden letters of "+300 coins" remain.
+            // Where the disc was, only the thin golden letters of "+300 gems" remain.
             gold = CountPixels(after, face, Gold);
             Assert.True(gold < area / 6, $"the collected gift's button should be gone: {gold} golden pixels left");
             var note = GameObject.Find("GiftCollectedText")!.GetComponent<RectTransform>()!.screenRect;

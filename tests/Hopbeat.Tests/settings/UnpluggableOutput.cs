@@ -22,7 +22,7 @@ internal sealed class UnpluggableOutput(string name) : AudioDevice
 
     public override double HeardFrame(double now) => _inner.HeardFrame(now);
 
-    internal override void Start(SoftwareMixer mixer) => _inner.Start(mixer);
+    internal override void Start(SoftwareMixer mixer, OutputPace pace) => _inner.Start(mixer, pace);
 
     public override void Advance(double seconds) => _inner.Advance(seconds);
 

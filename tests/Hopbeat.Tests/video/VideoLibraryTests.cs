@@ -95,4 +95,22 @@ public sealed class VideoLibraryTests : IDisposable
         Assert.False(VideoLibrary.Delete(_library, "good"));
         AllOutsideSurvives();
     }
+
+    [Theory]
+    [InlineData("Glass Orchard &amp; the Paper Kites", "Glass Orchard & the Paper Kites")]
+    [InlineData("Don&#39;t Stop &quot;Live&quot;", "Don't Stop \"Live\"")]
+    [InlineData("Fish & Chips", "Fish & Chips")]
+    [InlineData("Caf\u00e9 &lt;3", "Caf\u00e9 <3")]
+    public void Titles_are_stored_plain_whichever_way_they_came_and_titles_stored_raw_before_read_plain(string page, string plain)
+    {
+        // Stored now, from the results page's words.
+        string folder = VideoLibrary.Prepare(_library, new VideoClass(page, "0:30", "fresh", "http://x/vi/fresh/mqdefault.jpg"));
+        Assert.Equal(plain, File.ReadAllText(Path.Combine(folder, "Title")));
+        // Stored raw by an earlier version.
+        Store(_library, "older", page, "0:30", "http://x/vi/older/mqdefault.jpg");
+        File.WriteAllText(Path.Combine(folder, VideoLibrary.VideoFile), "video");
+        var titles = VideoLibrary.Scan(_library).ToDictionary(v => v.url, v => v.title);
+        Assert.Equal(plain, titles["fresh"]);
+        Assert.Equal(plain, titles["older"]);
+    }
 }

@@ -15,10 +15,18 @@ namespace Hopbeat.Hopbeat.Tests.Video;
 /// </summary>
 internal sealed class VideoScreenRig : IDisposable
 {
-    public VideoScreenRig(string site, bool typing = false, Action<string>? prepare = null, int songPlayedOnce = 0)
+    public VideoScreenRig(string site, bool typing = false, Action<string>? prepare = null, int songPlayedOnce = 0,
+        Action<TestEngine>? beforeScreen = null, Dictionary<string, string>? settings = null)
     {
         GameStatics.ResetAll();
-        T = new TestEngine(configure: o => o.Settings["video-site"] = site);
+        T = new TestEngine(configure: o =>
+        {
+            o.Settings["video-site"] = site;
+            foreach (var kv in settings ?? new())
+            {
+                o.Settings[kv.Key] = kv.Value;
+            }
+        });
         T.Engine.Scenes.SetBuildList(new[]
         {
             new SceneDefinition(GameScenes.Start, () => { }),
@@ -28,6 +36,7 @@ internal sealed class VideoScreenRig : IDisposable
         });
         prepare?.Invoke(Library);
         PrefsStore.SetInt("SongPlayedOnce", songPlayedOnce);
+        beforeScreen?.Invoke(T);
         T.Engine.Scenes.LoadImmediate(2);
         if (!typing)
         {
@@ -37,6 +46,15 @@ internal sealed class VideoScreenRig : IDisposable
     }
 
     public TestEngine T { get; }
+
+    /// <summary>Leaves the screen and comes back to it, as a second visit.</summary>
+    public void Revisit()
+    {
+        T.Engine.Scenes.LoadImmediate(3);
+        T.Frames(2);
+        T.Engine.Scenes.LoadImmediate(2);
+        T.Frames(2);
+    }
     public VideoSearchScene.Parts Parts { get; private set; } = null!;
     public YouTubeUI Ui => Parts.ui;
     public string Library => Path.Combine(T.DataDir, "YouTube");

@@ -170,6 +170,50 @@ public class PrimaryNetworkTests
     }
 
     [Fact]
+    public void The_call_to_action_counts_its_click_and_closes_the_end_card_and_the_interstitial()
+    {
+        using var rig = new AdTestRig(new() { ["ads.force"] = "fill", ["ads.instant"] = "1", ["ads.rewarded.seconds"] = "2" });
+
+        var watched = LoadAndShow(rig, new RewardedAd("unit/rew"));
+        var card = rig.Ads.Overlay!;
+        rig.Host.RunFrames(130);
+        Assert.True(card.Completed && card.CallToActionVisible);
+        rig.Click(AdTestRig.Centre(card.LayoutFor(rig.W, rig.H).CallToAction));
+        Assert.Equal(1, card.Clicks);
+        Assert.Contains(rig.Lines, l => l.text == "primary rewarded video clicked");
+        Assert.False(card.IsOpen);
+        Assert.Null(rig.Ads.Overlay);
+        Assert.Equal(1, watched.Closed);
+        Assert.Equal(1, watched.Rewards);
+
+        var shown = LoadAndShow(rig, new InterstitialAd("unit/int"));
+        var interstitial = rig.Ads.Overlay!;
+        rig.Host.RunFrames(5);
+        rig.Click(AdTestRig.Centre(interstitial.LayoutFor(rig.W, rig.H).CallToAction));
+        Assert.Equal(1, interstitial.Clicks);
+        Assert.False(interstitial.IsOpen);
+        Assert.Equal(1, shown.Closed);
+    }
+
+    [Fact]
+    public void A_rewarded_videos_words_promise_nothing_that_skipping_takes_away()
+    {
+        using var rig = new AdTestRig(new() { ["ads.force"] = "fill", ["ads.instant"] = "1", ["ads.rewarded.seconds"] = "5", ["ads.rewarded.skip-after"] = "1" });
+        LoadAndShow(rig, new RewardedAd("unit/rew"));
+        var o = rig.Ads.Overlay!;
+        Assert.True(o.Rewarded);
+        Assert.Equal("Ad \u00B7 5 s", o.CountdownText);
+        Assert.Equal("Skip in 1", o.SkipText);
+        rig.Host.RunFrames(70);
+        Assert.Equal("Skip ad \u203A", o.SkipText);
+        foreach (var words in new[] { o.CountdownText, o.SkipText, o.EndTitle })
+        {
+            Assert.DoesNotContain("reward", words, StringComparison.OrdinalIgnoreCase);
+        }
+        Assert.Equal("Thanks for watching", o.EndTitle);
+    }
+
+    [Fact]
     public void Showing_an_ad_that_has_not_loaded_or_while_another_is_up_does_nothing()
     {
         using var rig = new AdTestRig(Fill());

@@ -67,7 +67,8 @@ public sealed class OpenAlAudioDeviceTests
         SetNativeEnv("ALSOFT_DRIVERS", "pulse", 1);
         using var recorder = SinkRecorder.Start(sink.Server, sink.Monitor, 30, out var problem);
         Assert.True(recorder != null, problem);
-        using var e = new AudioTestEngine();
+        // A real output keeps real time: the engine reads the machine's clock, as in the window.
+        using var e = new AudioTestEngine(o => o.Clock = SystemClock.Instance);
         var device = OpenAlAudioDevice.TryOpen();
         Assert.True(device != null, "OpenAL Soft did not open on the null sink: " + string.Join(" | ", e.LogLines));
         e.Audio.UseDevice(device);
@@ -77,7 +78,13 @@ public sealed class OpenAlAudioDeviceTests
 
         var s = e.Source(Clicks(6));
         // The output runs for a while before the song starts, as behind the game's menus: the
-        // sound server's timing reports take a second or two to arrive after a stream opens.
+        // sound server's timing reports take a second or two to arrive after a stream opens, and
+        // on a busy machine the stream itself may take a second or more to start.
+        var opened = Stopwatch.StartNew();
+        while (e.Audio.Mixer.MixedFrames < 4 * device.QueueFrames && opened.Elapsed.TotalSeconds < 5)
+        {
+            Thread.Sleep(10);
+        }
         Thread.Sleep(300);
         s.Play();
         // Frames at about 60 per second, the engine's reading of the heard position in each.

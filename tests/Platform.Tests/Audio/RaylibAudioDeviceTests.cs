@@ -12,7 +12,8 @@ public sealed class RaylibAudioDeviceTests
     [Fact]
     public void Sound_card_path_plays_and_its_heard_position_advances_smoothly()
     {
-        using var e = new AudioTestEngine();
+        // A real output keeps real time: the engine reads the machine's clock, as in the window.
+        using var e = new AudioTestEngine(o => o.Clock = SystemClock.Instance);
         var device = RaylibAudioDevice.TryOpen();
         Assert.True(device != null, "raylib's audio device did not open; run through ./test, which sets up a null ALSA device");
         e.Audio.UseDevice(device);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Hopbeat.Platform.Native;
 
 namespace Hopbeat.Platform.Tests.Timing;
@@ -6,6 +5,11 @@ namespace Hopbeat.Platform.Tests.Timing;
 public sealed class PresentPacerTests
 {
     private const double Slot = 1.0 / 60;
+
+    private static readonly IClock Clock = SystemClock.Instance;
+
+    /// <summary>A frame start this long ago.</summary>
+    private static double Ago(double seconds) => Clock.Seconds - seconds;
 
     [Theory]
     // Drawing times (ms) of recent frames, and where the present point must fall (ms from the start).
@@ -19,7 +23,7 @@ public sealed class PresentPacerTests
         {
             double ready = (slow > 0 && i % 50 == 0 ? slow : usual) / 1000;
             // Each frame started long enough ago to be past any point, so nothing is held here.
-            pacer.Wait(Stopwatch.GetTimestamp() - (long)((Slot + 0.001) * Stopwatch.Frequency), ready, Slot);
+            pacer.Wait(Clock, Ago(Slot + 0.001), ready, Slot);
         }
         Assert.InRange(pacer.PresentAt * 1000, minMs, maxMs);
     }
@@ -31,26 +35,25 @@ public sealed class PresentPacerTests
         // Learn a point of about 6 ms without holding (each frame started long enough ago).
         for (int i = 0; i < 600; i++)
         {
-            pacer.Wait(Stopwatch.GetTimestamp() - (long)(0.02 * Stopwatch.Frequency), 0.0055, Slot);
+            pacer.Wait(Clock, Ago(0.02), 0.0055, Slot);
         }
         double point = pacer.PresentAt;
         Assert.InRange(point, 0.0055, 0.0065);
 
-        long start = Stopwatch.GetTimestamp() - (long)(0.002 * Stopwatch.Frequency);
-        double held = pacer.Wait(start, 0.002, Slot);
-        double at = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        double start = Ago(0.002);
+        double held = pacer.Wait(Clock, start, 0.002, Slot);
+        double at = Clock.Seconds - start;
         Assert.True(at >= point, $"released at {at * 1000:F2} ms, before the point at {point * 1000:F2} ms");
         Assert.InRange(held, point - 0.002 - 0.0002, 0.05);
 
-        long lateStart = Stopwatch.GetTimestamp() - (long)(0.009 * Stopwatch.Frequency);
-        Assert.Equal(0, pacer.Wait(lateStart, 0.009, Slot));
+        Assert.Equal(0, pacer.Wait(Clock, Ago(0.009), 0.009, Slot));
     }
 
     [Fact]
     public void The_moment_a_frame_is_seen_adds_the_swap_to_the_point()
     {
         var pacer = new PresentPacer();
-        pacer.Wait(Stopwatch.GetTimestamp() - (long)(0.02 * Stopwatch.Frequency), 0.004, Slot);
+        pacer.Wait(Clock, Ago(0.02), 0.004, Slot);
         pacer.Swapped(0.001);
         for (int i = 0; i < 200; i++)
         {

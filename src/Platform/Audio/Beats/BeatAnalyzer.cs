@@ -9,43 +9,68 @@ public static class BeatAnalyzer
 {
     public const int SampleRate = 22050;
 
-    /// <summary>Decodes any file the engine can read (through ffmpeg) and analyses it.</summary>
-    /// <exception cref="AudioDecodeException">The file is missing or holds no sound that can be decoded.</exception>
-    public static BeatAnalysis AnalyzeFile(string path, Action<double>? progress = null, CancellationToken cancel = default)
+    /// <summary>
+    /// Decodes any file the engine can read (through ffmpeg, or its own Vorbis decoder when ffmpeg
+    /// refuses an Ogg file) and analyses it, block by block: the sound is never held whole.
+    /// </summary>
+    /// <exception cref="AudioDecodeException">The file is missing, not a regular file, or holds no sound that can be decoded.</exception>
+    public static BeatAnalysis AnalyzeFile(string path, Action<double>? progress = null, CancellationToken cancel = default) =>
+        AnalyzeFile(path, progress, cancel, null);
+
+    /// <param name="ffmpeg">The ffmpeg program to run (null: the engine's).</param>
+    internal static BeatAnalysis AnalyzeFile(string path, Action<double>? progress, CancellationToken cancel, string? ffmpeg)
     {
         progress?.Invoke(0);
-        var pcm = FfmpegDecoder.Decode(path, SampleRate, 1, cancel);
+        OnsetEnvelope? envelope = null;
+        long samples = 0;
+        BeatSource.Read(path, SampleRate, () =>
+        {
+            envelope = new OnsetEnvelope(SampleRate);
+            samples = 0;
+            return block =>
+            {
+                envelope.Add(block);
+                samples += block.Length;
+                // The length is not known ahead: the bar creeps towards its decoding share.
+                progress?.Invoke(0.8 * (1 - Math.Exp(-samples / (SampleRate * 120.0))));
+            };
+        }, cancel, ffmpeg);
         cancel.ThrowIfCancellationRequested();
-        var mono = new float[pcm.Frames];
-        pcm.Read(0, mono);
-        progress?.Invoke(0.3);
-        return Analyze(mono, SampleRate, p => progress?.Invoke(0.3 + 0.7 * p), cancel);
+        return FromEnvelope(envelope!.Finish(), samples / (double)SampleRate, p => progress?.Invoke(0.8 + 0.2 * p), cancel);
     }
 
     /// <summary>Analyses one channel of samples.</summary>
     public static BeatAnalysis Analyze(float[] mono, int sampleRate, Action<double>? progress = null, CancellationToken cancel = default)
     {
-        double duration = mono.Length / (double)sampleRate;
-        var (onset, loud) = OnsetEnvelope.Compute(mono, sampleRate, p => progress?.Invoke(0.7 * p), cancel);
+        var envelope = new OnsetEnvelope(sampleRate);
+        for (int at = 0; at < mono.Length; at += 1 << 16)
+        {
+            cancel.ThrowIfCancellationRequested();
+            envelope.Add(mono.AsSpan(at, Math.Min(1 << 16, mono.Length - at)));
+            progress?.Invoke(0.7 * at / mono.Length);
+        }
+        return FromEnvelope(envelope.Finish(), mono.Length / (double)sampleRate, p => progress?.Invoke(0.7 + 0.3 * p), cancel, sampleRate);
+    }
+
+    private static BeatAnalysis FromEnvelope(OnsetEnvelope.Result envelope, double duration, Action<double> progress, CancellationToken cancel, int sampleRate = SampleRate)
+    {
+        var onset = envelope.Full;
         double rate = OnsetEnvelope.Rate(sampleRate);
-        // The envelope's frame t is centred on sample t·hop.
-        const double offset = 0;
         if (onset.Length < rate * 2)
         {
-            progress?.Invoke(1);
+            progress(1);
             return new BeatAnalysis(0, 0, Array.Empty<double>(), 0, duration);
         }
-        var (period, periodicity) = TempoEstimator.Estimate(onset, loud, rate, cancel);
-        progress?.Invoke(0.8);
+        var (period, _) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel);
+        progress(0.3);
         var periods = TempoEstimator.LocalPeriods(onset, period, rate, cancel);
         var frames = BeatPath.Track(onset, periods, cancel);
-        progress?.Invoke(0.95);
+        progress(0.8);
         frames = TrimQuietEnds(onset, frames);
         var beats = new double[frames.Length];
         for (int i = 0; i < frames.Length; i++)
         {
-            // A hit at the very start shows in the first frame, with nothing before it to lead.
-            beats[i] = frames[i] == 0 ? 0 : frames[i] / rate + offset + WindowLead;
+            beats[i] = Refine(envelope, frames[i], rate, sampleRate);
         }
         double bpm = beats.Length >= 4 ? 60.0 / FittedInterval(beats) : 60.0 * rate / period;
         if (Array.Exists(periods, p => p != period) && beats.Length >= 8)
@@ -53,8 +78,8 @@ public static class BeatAnalyzer
             // The tempo changed on the way: the piece's tempo is the one it ends in.
             bpm = 60.0 / FittedInterval(beats[(beats.Length / 2)..]);
         }
-        double confidence = Confidence(onset, frames, periodicity);
-        progress?.Invoke(1);
+        double confidence = Confidence(onset, frames, rate);
+        progress(1);
         return new BeatAnalysis(Math.Round(bpm, 2), beats.Length > 0 ? beats[0] : 0, beats, Math.Round(confidence, 3), duration);
     }
 
@@ -62,7 +87,53 @@ public static class BeatAnalyzer
     // frame's centre reaches it: measured on drum tracks with known beats, 16 ms early.
     private const double WindowLead = 0.016;
 
-    /// <summary>Drops beats at the start and end that fall where the music is quiet (an intro, a fade).</summary>
+    // Where to look for the attack of a beat found on the envelope, around the envelope's time.
+    private const double AttackBefore = 0.012, AttackAfter = 0.010;
+
+    /// <summary>
+    /// A beat's time to the sample: the first strong attack in the sound near the envelope's
+    /// estimate (the envelope moves in hops of 5.8 ms and smears a hit across its window), strong
+    /// meaning at least half the sharpest there, so that of a kick and a hat a few milliseconds
+    /// apart the first is taken, not whichever happens to be a little louder; the estimate itself
+    /// where nothing rises clearly there.
+    /// </summary>
+    private static double Refine(OnsetEnvelope.Result envelope, int frame, double rate, int sampleRate)
+    {
+        double estimate = frame / rate + WindowLead;
+        // A hit in the first frame shows there at once, with no sound before it to lead.
+        long lo = frame == 0 ? 0 : (long)((estimate - AttackBefore) * sampleRate), hi = (long)((estimate + AttackAfter) * sampleRate);
+        int first = (int)Math.Max(0, lo / OnsetEnvelope.Hop), last = (int)Math.Min(envelope.AttackAt.Length - 1, hi / OnsetEnvelope.Hop);
+        float strongest = 0;
+        for (int j = first; j <= last; j++)
+        {
+            long a = envelope.AttackAt[j];
+            if (a >= lo && a <= hi)
+            {
+                strongest = Math.Max(strongest, envelope.AttackJump[j]);
+            }
+        }
+        // The beat is heard from the first strong attack: the first within half of the strongest.
+        long at = -1;
+        for (int j = first; j <= last && at < 0; j++)
+        {
+            long a = envelope.AttackAt[j];
+            if (a >= lo && a <= hi && strongest > 0 && envelope.AttackJump[j] >= 0.5f * strongest)
+            {
+                at = a;
+            }
+        }
+        return at >= 0 ? at / (double)sampleRate : Math.Max(0, estimate);
+    }
+
+    /// <summary>
+    /// Drops beats at the start where no beat is heard yet, and at the end where the music has
+    /// faded. The beat starts at the first of four beats in a row (or four every other beat, for
+    /// an intro in half time) that each stand out from the sound between them (an onset at least
+    /// twice the envelope's mean over the gap to the next beat, and not lost in near-silence),
+    /// however quiet the intro is beside the rest: a hat or a picked guitar carries a beat as well
+    /// as a full kit does. Four beats in a row each as strong as a third of the song's typical beat
+    /// start it too. A chord change or a single hit does not.
+    /// </summary>
     private static int[] TrimQuietEnds(float[] onset, int[] frames)
     {
         if (frames.Length < 8)
@@ -70,29 +141,60 @@ public static class BeatAnalyzer
             return frames;
         }
         var strength = new float[frames.Length];
+        var pulse = new bool[frames.Length];
         for (int i = 0; i < frames.Length; i++)
         {
             strength[i] = TempoEstimator.PeakNear(onset, frames[i], 2);
         }
         var sorted = (float[])strength.Clone();
         Array.Sort(sorted);
-        float floor = 0.35f * sorted[sorted.Length / 2];
-        int first = 0, last = frames.Length - 1;
-        // The music starts at the first of four strong beats in a row: a chord change or a
-        // single hit in a quiet intro does not start it.
-        while (first + 3 <= last && !(strength[first] >= floor && strength[first + 1] >= floor && strength[first + 2] >= floor && strength[first + 3] >= floor))
+        float median = sorted[sorted.Length / 2];
+        float floor = 0.35f * median;
+        for (int i = 0; i + 1 < frames.Length; i++)
         {
-            first++;
+            double gap = 0;
+            int n = 0;
+            for (int t = frames[i] + 3; t <= frames[i + 1] - 3; t++)
+            {
+                gap += onset[t];
+                n++;
+            }
+            pulse[i] = strength[i] >= 0.1f * median && (n == 0 || strength[i] >= 2 * gap / n);
         }
-        if (first + 3 > last)
+        int first = int.MaxValue;
+        foreach (int found in new[]
+        {
+            FirstOfFour(i => strength[i] >= floor, frames.Length, 1),
+            FirstOfFour(i => pulse[i], frames.Length - 1, 1),
+            // An intro that plays every other beat (a kick on one and three) starts the beat as well.
+            FirstOfFour(i => pulse[i], frames.Length - 1, 2),
+        })
+        {
+            first = found >= 0 ? Math.Min(first, found) : first;
+        }
+        if (first == int.MaxValue)
         {
             first = 0;
         }
+        int last = frames.Length - 1;
         while (last > first + 1 && strength[last] < floor)
         {
             last--;
         }
         return frames[first..(last + 1)];
+    }
+
+    /// <summary>The first index i for which i, i+stride, i+2·stride and i+3·stride (all below count) meet the test, or -1.</summary>
+    private static int FirstOfFour(Func<int, bool> test, int count, int stride)
+    {
+        for (int i = 0; i + 3 * stride < count; i++)
+        {
+            if (test(i) && test(i + stride) && test(i + 2 * stride) && test(i + 3 * stride))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>The beat interval of a straight line through beat number against time (least squares).</summary>
@@ -110,12 +212,18 @@ public static class BeatAnalyzer
     }
 
     /// <summary>
-    /// How clearly the music pulses: the envelope's self-similarity at the period, and how much
-    /// stronger the onsets on the beats are than the envelope as a whole.
+    /// How sure the beat is, from two things a wrong or absent beat lacks: steadiness, the share of
+    /// beats that fall within 20 ms of the straight line through the eight beats around them (a
+    /// tracker following a beat the music does not keep, or a performance with no steady pulse,
+    /// wanders off it); and salience, how much stronger the onsets on the beats are than the
+    /// envelope as a whole (held chords with swells and no drums reach about 6, music with any
+    /// rhythm section 9 and more). Both must hold: the result is the geometric mean of the two
+    /// scaled to 0..1 (steadiness from 0.8 to 0.95, salience from 6 to 9).
     /// </summary>
-    private static double Confidence(float[] onset, int[] frames, double periodicity)
+    private static double Confidence(float[] onset, int[] frames, double rate)
     {
-        if (frames.Length < 4)
+        const int Side = 4;
+        if (frames.Length < 2 * Side + 1)
         {
             return 0;
         }
@@ -132,10 +240,23 @@ public static class BeatAnalyzer
         }
         overall /= onset.Length;
         double salience = overall <= 0 ? 0 : onBeats / overall;
-        // Drum tracks score a periodicity of 0.5 to 0.95 and onsets on the beats 12 to 40 times the
-        // envelope's mean; held chords with swells reach about 6.
-        double a = Math.Clamp((periodicity - 0.2) / 0.3, 0, 1);
-        double b = Math.Clamp((salience - 7) / 6, 0, 1);
+        int steady = 0, counted = 0;
+        double tolerance = 0.020 * rate;
+        for (int i = Side; i + Side < frames.Length; i++)
+        {
+            // The line through neighbours placed evenly on both sides passes beat i at their mean.
+            double sum = 0;
+            for (int k = 1; k <= Side; k++)
+            {
+                sum += frames[i - k] + frames[i + k];
+            }
+            double predicted = sum / (2 * Side);
+            counted++;
+            steady += Math.Abs(frames[i] - predicted) <= tolerance ? 1 : 0;
+        }
+        double steadiness = steady / (double)counted;
+        double a = Math.Clamp((steadiness - 0.8) / 0.15, 0, 1);
+        double b = Math.Clamp((salience - 6) / 3, 0, 1);
         return Math.Sqrt(a * b);
     }
 }

@@ -2,10 +2,12 @@ namespace Hopbeat.Platform;
 
 /// <summary>
 /// How strongly new sound starts, frame by frame: the rise of the log-compressed level of 24
-/// bands spread evenly in pitch, summed (spectral flux), with its slow trend taken away and scaled to unit spread.
-/// Kicks, snares and hats all show as peaks; a held chord does not.
+/// bands spread evenly in pitch, summed (spectral flux), with its slow trend taken away and scaled
+/// to unit spread. Kicks, snares and hats all show as peaks; a held chord does not. Fed in blocks
+/// of any size (the sound is never held whole), so a long file costs only its envelopes: a few
+/// numbers per frame of 128 samples.
 /// </summary>
-internal static class OnsetEnvelope
+internal sealed class OnsetEnvelope
 {
     public const int FrameSize = 1024;
     public const int Hop = 128;
@@ -13,88 +15,193 @@ internal static class OnsetEnvelope
     /// <summary>Frames per second of the envelope for a given sample rate.</summary>
     public static double Rate(int sampleRate) => sampleRate / (double)Hop;
 
-    /// <summary>
-    /// The envelope over all bands, and a second one that weighs each rise by how loud it is
-    /// (the levels barely compressed): there a quiet hat or bass note between two loud hits
-    /// stays small, where the first envelope, which hears any start of sound, counts it nearly
-    /// as much. The second settles whether a faster pulse is played or only ticked.
-    /// </summary>
-    public static (float[] full, float[] loud) Compute(ReadOnlySpan<float> mono, int sampleRate, Action<double>? progress, CancellationToken cancel)
+    /// <summary>The envelopes of one piece, each one value per frame; frame f is centred on sample f·hop.</summary>
+    /// <param name="Full">Any start of sound, loud or quiet, counted nearly alike.</param>
+    /// <param name="Loud">Each rise weighed by how loud it is (the levels barely compressed): a quiet hat or
+    /// bass note between two loud hits stays small. Settles whether a faster pulse is played or only ticked.</param>
+    /// <param name="Low">The loud rises of the bands below 200 Hz only: kick drum and bass.</param>
+    /// <param name="AttackAt">For each frame's hop of samples, the sample where the sharpest attack within it starts.</param>
+    /// <param name="AttackJump">How much the energy jumped there (0 where nothing rose clearly).</param>
+    public sealed record Result(float[] Full, float[] Loud, float[] Low, int[] AttackAt, float[] AttackJump);
+
+    private readonly int _sampleRate;
+    private readonly float[] _window = new float[FrameSize];
+    private readonly int[] _edges;
+    private readonly int _lowBands;
+    private readonly NWaves.Transforms.RealFft _fft = new(FrameSize);
+    private readonly float[] _input = new float[FrameSize];
+    private readonly float[] _re = new float[FrameSize / 2 + 1];
+    private readonly float[] _im = new float[FrameSize / 2 + 1];
+    private float[] _previous, _current;
+    private readonly float[] _previousLoud;
+    // The samples of the next frame's window; the first frame's window starts half a frame before the sound.
+    private readonly float[] _ring = new float[FrameSize];
+    private int _filled = FrameSize / 2;
+    private long _samples;
+    private int _frames;
+    private readonly Growing<float> _full = new(), _loud = new(), _low = new(), _attackJump = new();
+    private readonly Growing<int> _attackAt = new();
+
+    // The attack finder: the energy of the sound's first difference in blocks of four samples,
+    // each block against the mean of the eight before it.
+    private const int Block = 4;
+    private const int History = 8;
+    private readonly float[] _blocks = new float[History];
+    private int _blockIndex;
+    private float _blockEnergy, _blockSum, _lastSample;
+    private int _blockFill;
+    private float _slotJump;
+    private int _slotAt;
+
+    public OnsetEnvelope(int sampleRate)
     {
-        // Frame f is centred on sample f·hop, so a hit at the very start still rises out of silence.
-        int frames = mono.Length / Hop;
-        var flux = new float[frames];
-        var loudFlux = new float[frames];
-        if (frames == 0)
-        {
-            return (flux, loudFlux);
-        }
-        var window = new float[FrameSize];
+        _sampleRate = sampleRate;
         for (int i = 0; i < FrameSize; i++)
         {
-            window[i] = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * i / (FrameSize - 1));
+            _window[i] = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * i / (FrameSize - 1));
         }
-        // Bands evenly spaced in log frequency from 40 Hz to 11 kHz, so a kick's few low bins
-        // count as much as a hat's hundreds of high ones.
-        var edges = BandEdges(sampleRate);
-        int bands = edges.Length - 1;
-        var fft = new NWaves.Transforms.RealFft(FrameSize);
-        var input = new float[FrameSize];
-        var re = new float[FrameSize / 2 + 1];
-        var im = new float[FrameSize / 2 + 1];
-        var previous = new float[bands];
-        var current = new float[bands];
-        var previousLoud = new float[bands];
-        for (int f = 0; f < frames; f++)
+        _edges = BandEdges(sampleRate);
+        int bands = _edges.Length - 1;
+        double binHz = sampleRate / (double)FrameSize;
+        while (_lowBands < bands && _edges[_lowBands + 1] * binHz <= 200)
         {
-            if ((f & 1023) == 0)
-            {
-                cancel.ThrowIfCancellationRequested();
-                progress?.Invoke(f / (double)frames);
-            }
-            int at = f * Hop;
-            for (int i = 0; i < FrameSize; i++)
-            {
-                int k = at + i - FrameSize / 2;
-                input[i] = k >= 0 && k < mono.Length ? mono[k] * window[i] : 0f;
-            }
-            fft.Direct(input, re, im);
-            float sum = 0f, loudSum = 0f;
-            for (int b = 0; b < bands; b++)
-            {
-                double e = 0;
-                for (int k = edges[b]; k < edges[b + 1]; k++)
-                {
-                    e += re[k] * (double)re[k] + im[k] * (double)im[k];
-                }
-                float magnitude = (float)Math.Sqrt(e / (edges[b + 1] - edges[b]));
-                float level = MathF.Log(1f + 1000f * magnitude);
-                current[b] = level;
-                float rise = level - previous[b];
-                if (rise > 0f)
-                {
-                    sum += rise;
-                }
-                float loud = MathF.Log(1f + 10f * magnitude);
-                float loudRise = loud - previousLoud[b];
-                previousLoud[b] = loud;
-                if (loudRise > 0f)
-                {
-                    loudSum += loudRise;
-                }
-            }
-            (previous, current) = (current, previous);
-            flux[f] = sum;
-            loudFlux[f] = loudSum;
+            _lowBands++;
         }
-        int half = (int)(Rate(sampleRate) * 0.4);
-        return (Detrend(flux, half), Detrend(loudFlux, half));
+        _previous = new float[bands];
+        _current = new float[bands];
+        _previousLoud = new float[bands];
+    }
+
+    /// <summary>Frames worked out so far.</summary>
+    public int Frames => _frames;
+
+    /// <summary>Takes the next samples of the piece (one channel at the sample rate given).</summary>
+    public void Add(ReadOnlySpan<float> mono)
+    {
+        int i = 0;
+        while (i < mono.Length)
+        {
+            int take = Math.Min(FrameSize - _filled, mono.Length - i);
+            mono.Slice(i, take).CopyTo(_ring.AsSpan(_filled));
+            FindAttacks(mono.Slice(i, take));
+            _filled += take;
+            i += take;
+            if (_filled == FrameSize)
+            {
+                Frame();
+            }
+        }
+    }
+
+    /// <summary>Works out the last frames (the sound after the end counts as silence) and returns the envelopes.</summary>
+    public Result Finish()
+    {
+        int total = (int)(_samples / Hop);
+        while (_frames < total)
+        {
+            _ring.AsSpan(_filled).Clear();
+            _filled = FrameSize;
+            Frame();
+        }
+        while (_attackAt.Count < total)
+        {
+            CloseSlot();
+        }
+        int half = (int)(Rate(_sampleRate) * 0.4);
+        return new Result(Detrend(_full.ToArray(total), half), Detrend(_loud.ToArray(total), half), Detrend(_low.ToArray(total), half),
+            _attackAt.ToArray(total), _attackJump.ToArray(total));
+    }
+
+    /// <summary>One frame of the envelopes from the full window, then the window moves on a hop.</summary>
+    private void Frame()
+    {
+        for (int i = 0; i < FrameSize; i++)
+        {
+            _input[i] = _ring[i] * _window[i];
+        }
+        _fft.Direct(_input, _re, _im);
+        int bands = _edges.Length - 1;
+        float sum = 0f, loudSum = 0f, lowSum = 0f;
+        for (int b = 0; b < bands; b++)
+        {
+            double e = 0;
+            for (int k = _edges[b]; k < _edges[b + 1]; k++)
+            {
+                e += _re[k] * (double)_re[k] + _im[k] * (double)_im[k];
+            }
+            float magnitude = (float)Math.Sqrt(e / (_edges[b + 1] - _edges[b]));
+            float level = MathF.Log(1f + 1000f * magnitude);
+            _current[b] = level;
+            float rise = level - _previous[b];
+            if (rise > 0f)
+            {
+                sum += rise;
+            }
+            float loud = MathF.Log(1f + 10f * magnitude);
+            float loudRise = loud - _previousLoud[b];
+            _previousLoud[b] = loud;
+            if (loudRise > 0f)
+            {
+                loudSum += loudRise;
+                if (b < _lowBands)
+                {
+                    lowSum += loudRise;
+                }
+            }
+        }
+        (_previous, _current) = (_current, _previous);
+        _full.Add(sum);
+        _loud.Add(loudSum);
+        _low.Add(lowSum);
+        _frames++;
+        Array.Copy(_ring, Hop, _ring, 0, FrameSize - Hop);
+        _filled = FrameSize - Hop;
+    }
+
+    private void FindAttacks(ReadOnlySpan<float> samples)
+    {
+        foreach (float x in samples)
+        {
+            float d = x - _lastSample;
+            _lastSample = x;
+            _blockEnergy += d * d;
+            if (++_blockFill == Block)
+            {
+                float before = _blockSum / History;
+                float jump = _blockEnergy - before;
+                // A clear attack: four times the energy of the 32 samples before it.
+                if (_blockEnergy > 4 * before + 1e-9f && jump > _slotJump)
+                {
+                    _slotJump = jump;
+                    _slotAt = (int)(_samples + 1 - Block);
+                }
+                _blockSum += _blockEnergy - _blocks[_blockIndex];
+                _blocks[_blockIndex] = _blockEnergy;
+                _blockIndex = (_blockIndex + 1) % History;
+                _blockEnergy = 0;
+                _blockFill = 0;
+            }
+            _samples++;
+            if (_samples % Hop == 0)
+            {
+                CloseSlot();
+            }
+        }
+    }
+
+    private void CloseSlot()
+    {
+        _attackAt.Add(_slotJump > 0 ? _slotAt : -1);
+        _attackJump.Add(_slotJump);
+        _slotJump = 0;
     }
 
     private const int Bands = 24;
 
     private static int[] BandEdges(int sampleRate)
     {
+        // Bands evenly spaced in log frequency from 40 Hz to 11 kHz, so a kick's few low bins
+        // count as much as a hat's hundreds of high ones.
         double lo = 40, hi = Math.Min(11000, sampleRate / 2.0 - 1);
         double binHz = sampleRate / (double)FrameSize;
         var edges = new List<int> { Math.Max(1, (int)Math.Round(lo / binHz)) };
@@ -107,7 +214,7 @@ internal static class OnsetEnvelope
         return edges.ToArray();
     }
 
-    /// <summary>Takes away a moving average (half-width given in frames), keeps the rises, and scales to unit spread.</summary>
+    /// <summary>Takes away a moving average (half-width given in frames), keeps the rises, and scales to unit spread; in place.</summary>
     private static float[] Detrend(float[] x, int half)
     {
         var prefix = new double[x.Length + 1];
@@ -115,24 +222,48 @@ internal static class OnsetEnvelope
         {
             prefix[i + 1] = prefix[i] + x[i];
         }
-        var y = new float[x.Length];
         double sq = 0;
         for (int i = 0; i < x.Length; i++)
         {
             int lo = Math.Max(0, i - half), hi = Math.Min(x.Length, i + half + 1);
             double mean = (prefix[hi] - prefix[lo]) / (hi - lo);
             float v = (float)Math.Max(0, x[i] - mean);
-            y[i] = v;
+            x[i] = v;
             sq += v * (double)v;
         }
         float rms = (float)Math.Sqrt(sq / Math.Max(1, x.Length));
         if (rms > 1e-9f)
         {
-            for (int i = 0; i < y.Length; i++)
+            for (int i = 0; i < x.Length; i++)
             {
-                y[i] /= rms;
+                x[i] /= rms;
             }
         }
-        return y;
+        return x;
+    }
+
+    /// <summary>An array that grows by doubling (the envelope's length is not known ahead).</summary>
+    private sealed class Growing<T>
+    {
+        private T[] _items = new T[4096];
+
+        public int Count { get; private set; }
+
+        public void Add(T item)
+        {
+            if (Count == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+            }
+            _items[Count++] = item;
+        }
+
+        /// <summary>The first <paramref name="n"/> items (default-filled past the count).</summary>
+        public T[] ToArray(int n)
+        {
+            var a = new T[n];
+            Array.Copy(_items, a, Math.Min(n, Count));
+            return a;
+        }
     }
 }

@@ -1,0 +1,412 @@
+#!/usr/bin/env python3
+"""Builds the real-music beat set: songs written by people, whose tempo and beat grid are read
+from the song's own file (a MIDI file's tempo map, a drum machine song's tempo and pattern
+lengths, a tracker module's speed and tempo commands), rendered to WAV.
+
+    tools/make-real-beat-set.py [--out DIR] [--seconds N] [--no-install]
+
+It installs the players and the music from Debian's packages when they are missing, and keeps
+its renders in DIR (default ~/.cache/hopbeat/real-beat-set): a song already rendered is not
+rendered again. DIR/manifest.tsv lists one song a line:
+
+    name  source  split  bpm  wav  beats-file  first-heard-beat
+
+with the beat times (seconds, one a line) in the beats file, and the time of the first of them
+where the music is heard (no more than 30 dB under its loudest beat). `split` is "dev" or "held-out",
+fixed by a hash of the name, so that the two halves stay the same from run to run.
+
+A song is left out when its file does not give one tempo for most of it (a tempo change, a
+speed change in a module), when its metre is not counted in quarter notes (6/8 and the like),
+or when it is shorter than 20 s.
+"""
+
+import hashlib
+import os
+import shutil
+import struct
+import subprocess
+import sys
+import xml.etree.ElementTree as ET
+
+PACKAGES = ["fluidsynth", "fluid-soundfont-gm", "openmpt123", "hydrogen", "hydrogen-data",
+            "freedink-data", "tecnoballz-data", "freedroid-data", "mma", "sox", "aubio-tools"]
+SOUNDFONT = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
+MIDI_DIRS = [("dink", "/usr/share/games/dink/dink/Sound"), ("mma", "/usr/share/doc/mma/examples")]
+MODULE_DIRS = ["/usr/share/games/tecnoballz/musics", "/usr/share/games/freedroid/sound"]
+HYDROGEN_DIR = "/usr/share/hydrogen/data/demo_songs"
+MIN_SECONDS = 20.0
+# Share of the song that must be at its main tempo.
+MAIN_TEMPO_SHARE = 0.9
+
+
+def log(msg):
+    print(msg, file=sys.stderr, flush=True)
+
+
+def install():
+    missing = [p for p in PACKAGES
+               if subprocess.run(["dpkg", "-s", p], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode != 0]
+    if not missing:
+        return
+    log("installing " + " ".join(missing))
+    env = dict(os.environ, DEBIAN_FRONTEND="noninteractive")
+    if subprocess.run(["apt-get", "install", "-y", "--no-install-recommends"] + missing, env=env,
+                      stdout=subprocess.DEVNULL).returncode != 0:
+        subprocess.run(["apt-get", "update"], stdout=subprocess.DEVNULL)
+        subprocess.run(["apt-get", "install", "-y", "--no-install-recommends"] + missing, env=env,
+                       stdout=subprocess.DEVNULL, check=True)
+
+
+# ---------------------------------------------------------------- MIDI
+
+def read_varlen(data, i):
+    v = 0
+    while True:
+        b = data[i]
+        i += 1
+        v = (v << 7) | (b & 0x7F)
+        if not b & 0x80:
+            return v, i
+
+
+def midi_events(path):
+    """(ppq, tempo changes [(tick, us per quarter)], time signatures [(tick, num, den)], last note tick)."""
+    data = open(path, "rb").read()
+    if data[:4] != b"MThd":
+        raise ValueError("not a MIDI file")
+    hlen = struct.unpack(">I", data[4:8])[0]
+    _, ntracks, division = struct.unpack(">HHH", data[8:14])
+    if division & 0x8000:
+        raise ValueError("SMPTE time division")
+    i = 8 + hlen
+    tempos, sigs, last, onsets = [], [], 0, []
+    for _ in range(ntracks):
+        if data[i:i + 4] != b"MTrk":
+            break
+        tlen = struct.unpack(">I", data[i + 4:i + 8])[0]
+        j, end, tick, status = i + 8, i + 8 + tlen, 0, 0
+        while j < end:
+            delta, j = read_varlen(data, j)
+            tick += delta
+            b = data[j]
+            if b == 0xFF:
+                kind = data[j + 1]
+                ln, k = read_varlen(data, j + 2)
+                body = data[k:k + ln]
+                if kind == 0x51 and ln == 3:
+                    tempos.append((tick, (body[0] << 16) | (body[1] << 8) | body[2]))
+                elif kind == 0x58 and ln >= 2:
+                    sigs.append((tick, body[0], 1 << body[1]))
+                elif kind == 0x2F:
+                    break
+                j = k + ln
+                continue
+            if b in (0xF0, 0xF7):
+                ln, k = read_varlen(data, j + 1)
+                j = k + ln
+                continue
+            if b & 0x80:
+                status = b
+                j += 1
+            kind = status & 0xF0
+            if kind in (0xC0, 0xD0):
+                j += 1
+            else:
+                if kind == 0x90 and data[j + 1] > 0:
+                    last = max(last, tick)
+                    onsets.append(tick)
+                j += 2
+        i = end
+    tempos.sort()
+    if not tempos or tempos[0][0] > 0:
+        tempos.insert(0, (0, 500000))
+    return division, tempos, sorted(sigs), last, onsets
+
+
+def on_grid(ppq, onsets):
+    """Share of notes that start on a sixteenth or a triplet eighth of the file's beat (within a
+    24th of a beat, for players a little early or late): a performance recorded without a click
+    has its notes all over the grid, and then the file's tempo says nothing about the beat heard."""
+    if not onsets:
+        return 0.0
+    slack = ppq / 24
+    near = 0
+    for t in onsets:
+        for step in (ppq / 4, ppq / 3):
+            r = t % step
+            if min(r, step - r) <= slack:
+                near += 1
+                break
+    return near / len(onsets)
+
+
+def midi_truth(path):
+    ppq, tempos, sigs, last, onsets = midi_events(path)
+    if any(den != 4 for _, _, den in sigs):
+        return None, "metre not in quarter notes"
+    if on_grid(ppq, onsets) < 0.8:
+        return None, "notes not on the file's beat grid (played freely)"
+
+    def seconds(tick):
+        t, s = 0.0, 0
+        for n, (at, us) in enumerate(tempos):
+            nxt = tempos[n + 1][0] if n + 1 < len(tempos) else None
+            if nxt is not None and tick > nxt:
+                t += (nxt - at) * us / 1e6 / ppq
+                continue
+            return t + (tick - at) * us / 1e6 / ppq
+        return t
+
+    held = {}
+    for n, (at, us) in enumerate(tempos):
+        nxt = tempos[n + 1][0] if n + 1 < len(tempos) else last
+        if nxt > at:
+            held[us] = held.get(us, 0.0) + seconds(nxt) - seconds(at)
+    total = sum(held.values())
+    if total < MIN_SECONDS:
+        return None, "too short"
+    main_us, main_s = max(held.items(), key=lambda kv: kv[1])
+    if main_s < MAIN_TEMPO_SHARE * total:
+        return None, "tempo changes"
+    beats = [seconds(k * ppq) for k in range(last // ppq + 1)]
+    return (60e6 / main_us, beats), None
+
+
+# ---------------------------------------------------------------- modules (ProTracker MOD)
+
+def module_truth(path):
+    data = open(path, "rb").read()
+    if len(data) < 1084:
+        return None, "not a module"
+    sig = data[1080:1084]
+    channels = {b"M.K.": 4, b"M!K!": 4, b"FLT4": 4, b"4CHN": 4, b"6CHN": 6, b"8CHN": 8}.get(sig)
+    if channels is None:
+        return None, "unknown module signature"
+    length = data[950]
+    orders = list(data[952:952 + length])
+    speed, tempo = 6, 125
+    t, beats, held = 0.0, [], {}
+    pos, row, visited = 0, 0, set()
+    while pos < len(orders):
+        if (pos, row) in visited:
+            break
+        visited.add((pos, row))
+        pat = orders[pos]
+        base = 1084 + pat * 64 * channels * 4
+        jump_pos, break_row = None, None
+        for r in range(row, 64):
+            cells = data[base + (r * channels) * 4: base + (r * channels + channels) * 4]
+            for c in range(channels):
+                cell = cells[c * 4:c * 4 + 4]
+                if len(cell) < 4:
+                    return None, "truncated"
+                effect, arg = cell[2] & 0x0F, cell[3]
+                if effect == 0xF and arg:
+                    if arg < 0x20:
+                        speed = arg
+                    else:
+                        tempo = arg
+                elif effect == 0xB:
+                    jump_pos = arg
+                elif effect == 0xD:
+                    break_row = (arg >> 4) * 10 + (arg & 0xF)
+                elif effect == 0xE and (arg >> 4) in (0x6, 0xE):
+                    return None, "pattern loops or delays"
+            if r % 4 == 0:
+                beats.append(t)
+            dur = speed * 2.5 / tempo
+            key = (speed, tempo)
+            held[key] = held.get(key, 0.0) + dur
+            t += dur
+            if jump_pos is not None or break_row is not None:
+                break
+        if jump_pos is not None:
+            if jump_pos <= pos:
+                break
+            pos, row = jump_pos, break_row or 0
+        else:
+            pos, row = pos + 1, break_row or 0
+            if row >= 64:
+                row = 0
+    total = sum(held.values())
+    if total < MIN_SECONDS:
+        return None, "too short"
+    (speed, tempo), main_s = max(held.items(), key=lambda kv: kv[1])
+    if main_s < MAIN_TEMPO_SHARE * total:
+        return None, "speed or tempo changes"
+    # A row is `speed` ticks of 2.5/tempo s; four rows make a beat.
+    return (tempo * 6.0 / speed, beats), None
+
+
+# ---------------------------------------------------------------- drum machine songs
+
+def hydrogen_truth(path):
+    root = ET.parse(path).getroot()
+    bpm = float(root.findtext("bpm"))
+    if (root.findtext("isTimelineActivated") or "false").lower() == "true":
+        return None, "tempo timeline"
+    sizes = {p.findtext("name"): int(p.findtext("size")) for p in root.iter("pattern")}
+    ticks = 0
+    for group in root.iter("group"):
+        ids = [e.text for e in group.iter("patternID")]
+        if ids:
+            ticks += max(sizes.get(i, 192) for i in ids)
+    seconds = ticks / 48 * 60 / bpm
+    if seconds < MIN_SECONDS:
+        return None, "too short"
+    return (bpm, [k * 60 / bpm for k in range(int(ticks // 48))]), None
+
+
+# ---------------------------------------------------------------- rendering
+
+def render(kind, src, wav, seconds):
+    tmp = wav + ".tmp.wav"
+    if kind == "midi":
+        cmd = ["fluidsynth", "-ni", "-q", "-g", "0.5", "-r", "44100", "-F", tmp, SOUNDFONT, src]
+    elif kind == "module":
+        copy = wav + ".src.mod"
+        shutil.copyfile(src, copy)
+        cmd = ["openmpt123", "--quiet", "--render", "--samplerate", "44100", "--no-float", "--end-time", str(seconds), copy]
+        subprocess.run(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True, timeout=600)
+        os.replace(copy + ".wav", tmp)
+        os.remove(copy)
+        cmd = None
+    else:
+        cmd = ["h2cli", "-s", src, "-o", tmp]
+    if cmd:
+        subprocess.run(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True, timeout=600)
+    # One length for all: the first `seconds` of the song, as 16-bit stereo.
+    subprocess.run(["sox", "-q", tmp, "-b", "16", wav, "trim", "0", str(seconds)], check=True)
+    os.remove(tmp)
+
+
+def first_heard_beat(wav, beats):
+    """The first true beat whose beat-long stretch of sound is no more than 30 dB under the song's
+    loudest beat-long stretch: where the music starts to be heard (a silent lead-in or a faint
+    count-in do not count)."""
+    import array
+    import math
+    import wave
+    with wave.open(wav) as w:
+        rate, channels = w.getframerate(), w.getnchannels()
+        data = array.array("h", w.readframes(w.getnframes()))
+    def level(a, b):
+        seg = data[int(a * rate) * channels:int(b * rate) * channels]
+        return math.sqrt(sum(x * x for x in seg[::16]) / max(1, len(seg[::16])))
+    spans = list(zip(beats, beats[1:]))
+    levels = [level(a, b) for a, b in spans]
+    if not levels:
+        return 0.0
+    top = max(levels)
+    for (a, _), v in zip(spans, levels):
+        if v >= top * 10 ** (-30 / 20):
+            return a
+    return 0.0
+
+
+def duration(wav):
+    out = subprocess.run(["soxi", "-D", wav], capture_output=True, text=True, check=True).stdout
+    return float(out.strip())
+
+
+def sources():
+    seen = set()
+    for prefix, top in MIDI_DIRS:
+        for d, _, files in sorted(os.walk(top)):
+            # mid2seq's folder holds the converter's test fragments, not songs.
+            if os.path.basename(d) == "mid2seq":
+                continue
+            for f in sorted(files):
+                if not f.lower().endswith((".mid", ".midi")):
+                    continue
+                # One of each family of variants (song1, song2, ...).
+                family = prefix + "-" + os.path.splitext(f)[0].rstrip("0123456789")
+                if family in seen:
+                    continue
+                seen.add(family)
+                yield "midi", os.path.join(d, f), prefix + "-" + os.path.splitext(f)[0]
+    for d in MODULE_DIRS:
+        game = os.path.basename(os.path.dirname(d))
+        for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:
+            if f.lower().endswith(".mod"):
+                yield "module", os.path.join(d, f), game + "-" + os.path.splitext(f)[0]
+    for f in sorted(os.listdir(HYDROGEN_DIR)) if os.path.isdir(HYDROGEN_DIR) else []:
+        if f.endswith(".h2song"):
+            yield "hydrogen", os.path.join(HYDROGEN_DIR, f), "h2-" + os.path.splitext(f)[0]
+
+
+def fold(bpm, beats):
+    """The file's beat unit brought into 60 to 200 BPM by octaves (a module written at eight rows a
+    beat, a MIDI file counted in half notes): every other beat dropped, or one put between each two."""
+    while bpm > 200:
+        bpm, beats = bpm / 2, beats[::2]
+    while bpm < 60:
+        bpm = bpm * 2
+        beats = [x for a, b in zip(beats, beats[1:]) for x in (a, (a + b) / 2)] + beats[-1:]
+    return bpm, beats
+
+
+def split_of(name):
+    return "held-out" if int(hashlib.sha1(name.encode()).hexdigest(), 16) % 2 else "dev"
+
+
+def main(argv):
+    out = os.path.expanduser("~/.cache/hopbeat/real-beat-set")
+    seconds = 120
+    do_install = True
+    i = 0
+    while i < len(argv):
+        if argv[i] == "--out" and i + 1 < len(argv):
+            out = argv[i + 1]
+            i += 1
+        elif argv[i] == "--seconds" and i + 1 < len(argv):
+            seconds = int(argv[i + 1])
+            i += 1
+        elif argv[i] == "--no-install":
+            do_install = False
+        else:
+            log(__doc__)
+            return 2
+        i += 1
+    if do_install:
+        install()
+    os.makedirs(out, exist_ok=True)
+    rows = []
+    for kind, src, name in sources():
+        truth = {"midi": midi_truth, "module": module_truth, "hydrogen": hydrogen_truth}[kind]
+        try:
+            result, why = truth(src)
+        except (ValueError, IndexError, struct.error, ET.ParseError, TypeError) as e:
+            result, why = None, f"unreadable ({e})"
+        if result is None:
+            log(f"left out {name}: {why}")
+            continue
+        bpm, beats = fold(*result)
+        wav = os.path.join(out, name + ".wav")
+        if not os.path.exists(wav):
+            log(f"rendering {name}")
+            try:
+                render(kind, src, wav, seconds)
+            except (subprocess.CalledProcessError, subprocess.TimeoutExpired, OSError) as e:
+                log(f"left out {name}: render failed ({e})")
+                continue
+        length = duration(wav)
+        if length < MIN_SECONDS:
+            log(f"left out {name}: render too short ({length:.1f} s)")
+            continue
+        beats = [b for b in beats if b < length - 0.05]
+        beat_file = os.path.join(out, name + ".beats")
+        with open(beat_file, "w") as f:
+            f.write("".join(f"{b:.6f}\n" for b in beats))
+        rows.append((name, kind, split_of(name), f"{bpm:.4f}", wav, beat_file, f"{first_heard_beat(wav, beats):.3f}"))
+    with open(os.path.join(out, "manifest.tsv.tmp"), "w") as f:
+        for r in rows:
+            f.write("\t".join(r) + "\n")
+    os.replace(os.path.join(out, "manifest.tsv.tmp"), os.path.join(out, "manifest.tsv"))
+    log(f"{len(rows)} songs in {out}/manifest.tsv")
+    print(os.path.join(out, "manifest.tsv"))
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main(sys.argv[1:]))
