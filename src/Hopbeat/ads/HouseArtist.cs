@@ -118,7 +118,8 @@ public sealed class HouseArtist : IAdArtist
         // A little hop on the beat, the shadow staying on the ground.
         float hop = MathF.Abs(MathF.Sin(t * 3.1f)) * s * 0.05f;
         float r = s * 0.27f;
-        g.Circle(o + new Vector2(0, r * 1.12f), r * 0.7f, Black, 35 / 255f);
+        // A small shadow under the feet, growing fainter as the chick rises.
+        g.Circle(o + new Vector2(0, r * 1.08f), r * 0.34f, Black, (40 - hop / s * 300) / 255f);
         o -= new Vector2(0, hop);
         // The tuft, the body, the wings at its sides.
         g.Triangle(o + new Vector2(-r * 0.12f, -r * 0.9f), o + new Vector2(r * 0.05f, -r * 1.35f), o + new Vector2(r * 0.18f, -r * 0.88f), shade);

@@ -194,7 +194,16 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
 
     private System.Collections.IEnumerator OpenGameOverPanelAfter(float seconds)
     {
-        yield return new WaitForSecondsRealtime(seconds);
+        // Two seconds of the slowed end actually seen: a pause in them holds the results back.
+        float seen = 0f;
+        while (seen < seconds)
+        {
+            yield return null;
+            if (Time.timeScale > 0f)
+            {
+                seen += Time.unscaledDeltaTime;
+            }
+        }
         OpenGameOverPanel();
     }
 

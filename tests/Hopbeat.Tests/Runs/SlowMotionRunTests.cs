@@ -66,6 +66,26 @@ public class SlowMotionRunTests
     }
 
     [Fact]
+    public void A_pause_in_the_slowed_end_holds_the_results_back_until_the_run_is_resumed()
+    {
+        using var rig = new RunRig();
+        Assert.True(rig.RunUntil(() => Time.timeScale < 1f && GameObject.Find("SlowMotionOverlay") != null, SongFrames), "the end never slowed down");
+        var results = LevelGenerator.Instance!.GameOver!;
+        rig.Host.RunFrames(20);
+        rig.Gm.Pause();
+        rig.Host.RunFrames(60 * 4);
+        Assert.False(results.activeInHierarchy, "the results opened over the pause");
+        Assert.Equal(0f, Time.timeScale);
+        rig.Gm.Resume();
+        Assert.Null(GameObject.Find("SlowMotionOverlay"));
+        int frames = 0;
+        Assert.True(rig.RunUntil(() => { frames++; return results.activeInHierarchy; }, 300), "the results never came");
+        // The rest of the two seconds: less the third of a second seen before the pause.
+        Assert.InRange(frames, 80, 110);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void A_new_scene_after_a_slowed_one_starts_in_normal_time()
     {
         using var rig = new RunRig();
