@@ -328,6 +328,11 @@ public sealed class WindowHost : IDisposable
         {
             bool full = IsFullScreen;
             WindowPlacement.Save(Engine.Prefs, full ? _windowed : CurrentRect(), full);
+            if (full)
+            {
+                // The library keeps window flags from one window to the next in a process.
+                Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            }
         }
         Engine.Prefs.Save();
         Engine.Dispose();
