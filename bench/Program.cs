@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["rewards"] = RewardsBench.Run,
     ["beats"] = BeatsBench.Run,
     ["bounce"] = BounceBench.Run,
+    ["memory"] = MemoryBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))

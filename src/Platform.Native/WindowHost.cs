@@ -68,19 +68,16 @@ public sealed class WindowHost : IDisposable
     private void OpenWindow(EngineOptions options, string title, bool msaa)
     {
         // Without a display the native library fails to start and then crashes the process, so
-        // refuse first with words.
-        string? problem = DisplayProbe.Problem();
-        if (problem != null)
-        {
-            throw new InvalidOperationException(problem);
-        }
+        // refuse first with words; and the probe's connection stays open until the window has its
+        // own, so that the server cannot reset in between and turn the window's connection away.
+        using var display = DisplayProbe.Hold();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        // Under load the display now and then refuses the window itself (the native library
-        // then returns with nothing made, so it can be asked again).
+        // A window the display refuses leaves the native library with nothing made, so it can be
+        // asked again.
         for (int attempt = 1; ; attempt++)
         {
             Raylib.SetConfigFlags(flags);

@@ -5,6 +5,9 @@ namespace Hopbeat.Platform;
 /// channels (1 or 2) and rate. Made from OGG Vorbis, WAV, raw samples, or any file's sound track
 /// through ffmpeg. Decoding errors are <see cref="AudioDecodeException"/>s, raised when the clip is
 /// made; a streamed clip that fails later keeps what it had and reports it in <see cref="loadError"/>.
+/// A clip streamed from a file keeps only a window of its samples (see <see cref="PcmStreamer"/>),
+/// decoded a bounded lead ahead of where it plays, so its memory does not grow with its length;
+/// one from a growing download (which cannot seek) keeps all it decoded.
 /// </summary>
 public sealed class AudioClip
 {
@@ -13,6 +16,7 @@ public sealed class AudioClip
     private readonly ManualResetEventSlim _decoded = new(false);
     private long _knownFrames;
     private volatile string? _loadError;
+    private PcmStreamer? _streamer;
 
     private AudioClip(string name, PcmBuffer pcm, bool streaming, long knownFrames)
     {
@@ -38,7 +42,7 @@ public sealed class AudioClip
         get
         {
             long known = Volatile.Read(ref _knownFrames);
-            long n = Pcm.Complete || known < 0 ? Pcm.Frames : known;
+            long n = known >= 0 && (Pcm.Windowed || !Pcm.Complete) ? known : Pcm.Frames;
             return (int)Math.Min(n, int.MaxValue);
         }
     }
@@ -51,21 +55,33 @@ public sealed class AudioClip
     /// <summary>Samples are decoded while the clip plays.</summary>
     public bool isStreaming { get; }
 
+    /// <summary>Loading while a whole or growing decode goes on; a windowed clip is loaded from the start (it decodes as it plays) unless its source fails.</summary>
     public AudioDataLoadState loadState =>
-        !Pcm.Complete ? AudioDataLoadState.Loading : _loadError != null ? AudioDataLoadState.Failed : AudioDataLoadState.Loaded;
+        _loadError != null && (Pcm.Complete || Pcm.Windowed) ? AudioDataLoadState.Failed
+        : Pcm.Complete || Pcm.Windowed ? AudioDataLoadState.Loaded
+        : AudioDataLoadState.Loading;
 
     public string? loadError => _loadError;
 
-    /// <summary>Frames decoded so far.</summary>
+    /// <summary>Frames decoded so far: in a windowed clip, the end of its window.</summary>
     public long decodedSamples => Pcm.Frames;
 
-    /// <summary>Blocks until background decoding has finished; false on timeout.</summary>
-    public bool WaitUntilDecoded(TimeSpan timeout) => _decoded.Wait(timeout);
+    /// <summary>The source has been decoded to its end (or has stopped) at least once.</summary>
+    internal bool decodedToEnd => _decoded.IsSet;
 
-    /// <summary>Copies interleaved samples from frame <paramref name="offsetSamples"/>; false when nothing is there.</summary>
+    /// <summary>The thread that fills a windowed clip, or null.</summary>
+    internal PcmStreamer? Streamer => _streamer;
+
+    /// <summary>
+    /// Blocks until background decoding has finished; false on timeout. A windowed clip has
+    /// finished when its lead ahead of the playing position is decoded (or its end reached).
+    /// </summary>
+    public bool WaitUntilDecoded(TimeSpan timeout) => _streamer?.WaitUntilCaughtUp(timeout) ?? _decoded.Wait(timeout);
+
+    /// <summary>Copies interleaved samples from frame <paramref name="offsetSamples"/>; false when nothing is there (in a windowed clip: outside its window).</summary>
     public bool GetData(float[] data, int offsetSamples)
     {
-        if (offsetSamples < 0 || offsetSamples >= Pcm.Frames)
+        if (offsetSamples < Pcm.First || offsetSamples >= Pcm.Frames)
         {
             return false;
         }
@@ -87,14 +103,52 @@ public sealed class AudioClip
         return new AudioClip(name, pcm, false, -1);
     }
 
-    /// <summary>A clip from a file, by its extension: .ogg, .wav, anything else through ffmpeg.</summary>
+    /// <summary>
+    /// A clip from a file, by its extension: .ogg, .wav, anything else through ffmpeg. Streaming,
+    /// it is read as it plays, a window at a time; whole, it is decoded before this returns.
+    /// </summary>
     public static AudioClip FromFile(string path, bool streaming = false) =>
         Path.GetExtension(path).ToLowerInvariant() switch
         {
             ".ogg" or ".oga" => FromOggFile(path, streaming),
-            ".wav" => FromWavFile(path),
-            _ => FromFfmpeg(path),
+            ".wav" => streaming ? FromSource(Path.GetFileNameWithoutExtension(path), WavDecoder.Open(path)) : FromWavFile(path),
+            _ => streaming ? FromSource(Path.GetFileNameWithoutExtension(path), FfmpegStream.Open(path, 44100, 2)) : FromFfmpeg(path),
         };
+
+    /// <summary>A windowed clip streamed from <paramref name="source"/>, which the clip then owns.</summary>
+    internal static AudioClip FromSource(string name, PcmSource source)
+    {
+        var pcm = new PcmBuffer(source.Channels, source.Frequency, PcmStreamer.WindowChunks);
+        var clip = new AudioClip(name, pcm, true, source.TotalFrames);
+        clip._streamer = new PcmStreamer(source, pcm, clip);
+        return clip;
+    }
+
+    /// <summary>The streamer reached the source's end at <paramref name="frames"/>; with a problem, the sound ended early.</summary>
+    internal void SourceEnded(long frames, string? problem)
+    {
+        Volatile.Write(ref _knownFrames, frames);
+        if (problem != null && _loadError == null)
+        {
+            _loadError = problem;
+            Log.Warning($"audio: {problem}");
+        }
+        _decoded.Set();
+    }
+
+    /// <summary>The streamer stopped for good; with an error, the stream broke off.</summary>
+    internal void StreamStopped(string? error)
+    {
+        if (error != null)
+        {
+            _loadError ??= error;
+            Log.Error($"audio: streaming '{name}' stopped at frame {Pcm.Frames}: {error}");
+        }
+        _decoded.Set();
+    }
+
+    /// <summary>Ends a windowed clip's decoding now (its source is closed); it plays no further than its window.</summary>
+    internal void StopStreaming() => _streamer?.Dispose();
 
     public static AudioClip FromOggFile(string path, bool streaming = false)
     {
@@ -123,6 +177,10 @@ public sealed class AudioClip
     public static AudioClip FromOggStream(Stream stream, string name, bool streaming)
     {
         var decoder = new OggDecoder(stream, name);
+        if (streaming && stream.CanSeek)
+        {
+            return FromSource(name, decoder);
+        }
         long total = stream.CanSeek ? decoder.TotalFrames : -1;
         var pcm = new PcmBuffer(decoder.Channels, decoder.Frequency);
         if (!streaming)
@@ -191,26 +249,6 @@ public sealed class AudioClip
     /// <summary>The first sound track of a media file (a video), decoded by the ffmpeg program to stereo at the given rate.</summary>
     public static AudioClip FromFfmpeg(string path, int frequency = 44100) =>
         new(Path.GetFileNameWithoutExtension(path), FfmpegDecoder.Decode(path, frequency, 2), false, -1);
-
-    /// <summary>
-    /// An empty streamed clip that a decoder of the engine's own fills from its thread (through
-    /// <see cref="Pcm"/>) and ends with <see cref="EndStream"/>. <paramref name="knownFrames"/>
-    /// is the expected length, or -1 when unknown.
-    /// </summary>
-    internal static AudioClip CreateStream(string name, int channels, int frequency, long knownFrames) =>
-        new(name, new PcmBuffer(channels, frequency), true, knownFrames);
-
-    /// <summary>No more samples will come; with an error text the stream stopped early.</summary>
-    internal void EndStream(string? error)
-    {
-        if (error != null)
-        {
-            _loadError = error;
-        }
-        Volatile.Write(ref _knownFrames, -1);
-        Pcm.MarkComplete();
-        _decoded.Set();
-    }
 
     public override string ToString() => $"{name} ({length:0.###} s, {channels} ch, {frequency} Hz)";
 }

@@ -213,7 +213,8 @@ public sealed class AudioSource : Component
     /// <summary>The playing position in frames of the clip.</summary>
     public int timeSamples
     {
-        get => _clip == null ? 0 : (int)(timeAsDouble * _clip.frequency);
+        // Seconds and back lose a hair: a whole frame must not come out one short.
+        get => _clip == null ? 0 : (int)Math.Floor(timeAsDouble * _clip.frequency + 1e-6);
         set
         {
             if (_clip != null)
@@ -360,6 +361,8 @@ public sealed class AudioSource : Component
             _voice.Unwrapped = _voice.Position;
             _voice.Ended = false;
             _voice.History.Clear(_voice.Unwrapped);
+            // A streamed clip starts decoding there now, paused or not.
+            _clip.Pcm.Want((long)_voice.Position);
         }
         _seekPending = true;
         _lastHeard = 0;
@@ -417,7 +420,8 @@ public sealed class AudioSource : Component
         }
         double u = HeardUnwrapped();
         double length = _clip.lengthSeconds;
-        double t = _loop && length > 0 && _clip.Pcm.Complete ? u % length : Math.Min(u, length);
+        // A windowed stream knows its length from the start; a growing one once it is all there.
+        double t = _loop && length > 0 && (_clip.Pcm.Complete || _clip.Pcm.Windowed) ? u % length : Math.Min(u, length);
         _cachedFrame = frame;
         _cachedTime = t;
         return t;

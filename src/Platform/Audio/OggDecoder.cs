@@ -2,12 +2,16 @@ using NVorbis;
 
 namespace Hopbeat.Platform;
 
-/// <summary>OGG Vorbis through NVorbis, whole or chunk by chunk, with its failures as decode errors.</summary>
-internal sealed class OggDecoder : IDisposable
+/// <summary>
+/// OGG Vorbis through NVorbis, whole or chunk by chunk, with its failures as decode errors; over a
+/// seekable stream it can start again at any frame.
+/// </summary>
+internal sealed class OggDecoder : PcmSource
 {
     private readonly VorbisReader _reader;
     private readonly string _name;
     private float[] _scratch = Array.Empty<float>();
+    private long _position;
 
     /// <summary>Reads the stream's headers; throws <see cref="AudioDecodeException"/> when they are not Vorbis.</summary>
     public OggDecoder(Stream stream, string name)
@@ -36,11 +40,11 @@ internal sealed class OggDecoder : IDisposable
     }
 
     public int SourceChannels { get; }
-    public int Channels => Math.Min(SourceChannels, 2);
-    public int Frequency { get; }
+    public override int Channels => Math.Min(SourceChannels, 2);
+    public override int Frequency { get; }
 
     /// <summary>The stream's length in frames when it can tell (a seekable stream), else -1.</summary>
-    public long TotalFrames
+    public override long TotalFrames
     {
         get
         {
@@ -61,6 +65,13 @@ internal sealed class OggDecoder : IDisposable
     {
         var got = Next(frames, buffer.Frames);
         buffer.Append(got);
+        return got.Length / Channels;
+    }
+
+    public override int Read(Span<float> destination)
+    {
+        var got = Next(destination.Length / Channels, _position);
+        got.CopyTo(destination);
         return got.Length / Channels;
     }
 
@@ -98,8 +109,22 @@ internal sealed class OggDecoder : IDisposable
                 _scratch[f * 2 + 1] = _scratch[f * src + 1];
             }
         }
+        _position += got;
         return _scratch.AsSpan(0, got * Channels);
     }
 
-    public void Dispose() => _reader.Dispose();
+    public override void Seek(long frame)
+    {
+        try
+        {
+            _reader.SeekTo(Math.Max(0, frame));
+            _position = Math.Max(0, frame);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new AudioDecodeException($"'{_name}': cannot find frame {frame} in the Vorbis stream ({e.Message})", e);
+        }
+    }
+
+    public override void Dispose() => _reader.Dispose();
 }

@@ -203,8 +203,10 @@ public sealed class SoftwareMixer
     private static int MixVoice(Voice v, Span<float> output, int frames, double step)
     {
         var pcm = v.Pcm!;
+        // A windowed stream holds frames from first to available; a whole one from 0.
         long available = pcm.Frames;
-        bool complete = pcm.Complete;
+        long first = pcm.First;
+        bool complete = pcm.AtEnd;
         bool stereo = pcm.Channels == 2;
         double pos = v.Position;
         double advanced = 0;
@@ -226,11 +228,19 @@ public sealed class SoftwareMixer
                 }
                 pos %= available;
             }
+            if (pos < first)
+            {
+                if (pcm.Complete)
+                {
+                    v.Ended = true; // its decoder has stopped: these frames will not come again
+                }
+                break; // decoded again from here soon: wait, silent, where we are
+            }
             long i0 = (long)pos;
             long i1 = i0 + 1;
             if (i1 >= available)
             {
-                i1 = v.Loop && complete ? 0 : i0;
+                i1 = v.Loop && complete && first == 0 ? 0 : i0;
             }
             float t = (float)(pos - i0);
             float l0 = pcm.Sample(i0, 0), l1 = pcm.Sample(i1, 0);
@@ -249,6 +259,7 @@ public sealed class SoftwareMixer
         }
         v.Position = pos;
         v.Unwrapped += advanced;
+        pcm.Want((long)pos);
         return f;
     }
 }

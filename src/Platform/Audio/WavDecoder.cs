@@ -2,21 +2,20 @@ using System.Buffers.Binary;
 
 namespace Hopbeat.Platform;
 
-/// <summary>RIFF WAVE files: PCM 8, 16, 24 or 32 bit and IEEE float 32 bit, plain or extensible headers.</summary>
+/// <summary>
+/// RIFF WAVE files: PCM 8, 16, 24 or 32 bit and IEEE float 32 bit, plain or extensible headers;
+/// decoded whole from bytes, or opened as a stream that reads frames from the file as they are
+/// wanted.
+/// </summary>
 internal static class WavDecoder
 {
-    private const int FormatPcm = 1;
-    private const int FormatFloat = 3;
-    private const int FormatExtensible = 0xFFFE;
-
     public static PcmBuffer Decode(ReadOnlySpan<byte> data, string name)
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             throw new AudioDecodeException($"'{name}': not a WAV file (no RIFF/WAVE header)");
         }
-        int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
-        bool haveFormat = false;
+        WavFormat? format = null;
         // Positions are longs: a chunk may claim up to 4 GiB, far past the end of the data.
         long pos = 12;
         while (pos + 8 <= data.Length)
@@ -30,66 +29,30 @@ internal static class WavDecoder
                 {
                     throw new AudioDecodeException($"'{name}': WAV format chunk is cut short");
                 }
-                var f = data.Slice(body, 16);
-                format = BinaryPrimitives.ReadUInt16LittleEndian(f);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(f[4..]);
-                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
-                if (format == FormatExtensible && size >= 40 && body + 26 <= data.Length)
-                {
-                    // The sub-format GUID starts with the plain format code.
-                    format = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 24, 2));
-                }
-                haveFormat = true;
+                format = WavFormat.Parse(data.Slice(body, (int)Math.Min(size >= 40 ? 26 : 16, data.Length - body)));
             }
             else if (id.SequenceEqual("data"u8))
             {
-                if (!haveFormat)
-                {
-                    throw new AudioDecodeException($"'{name}': WAV data comes before its format");
-                }
+                var f = format ?? throw new AudioDecodeException($"'{name}': WAV data comes before its format");
                 long available = Math.Min(size, (uint)(data.Length - body));
-                return Convert(data.Slice(body, (int)available), format, channels, rate, bits, blockAlign, name);
+                return Convert(data.Slice(body, (int)available), f, name);
             }
             pos = body + (long)size + (size & 1);
         }
         throw new AudioDecodeException($"'{name}': WAV file has no data chunk");
     }
 
-    private static PcmBuffer Convert(ReadOnlySpan<byte> pcm, int format, int channels, int rate, int bits, int blockAlign, string name)
+    private static PcmBuffer Convert(ReadOnlySpan<byte> pcm, WavFormat format, string name)
     {
-        if (channels < 1 || channels > 8 || rate < 1000 || rate > 384000)
-        {
-            throw new AudioDecodeException($"'{name}': WAV has {channels} channels at {rate} Hz, which is not playable");
-        }
-        bool pcm8to32 = format == FormatPcm && bits is 8 or 16 or 24 or 32;
-        bool float32 = format == FormatFloat && bits == 32;
-        if (!pcm8to32 && !float32)
-        {
-            throw new AudioDecodeException($"'{name}': WAV encoding {format} with {bits} bits is not supported (PCM or 32-bit float only)");
-        }
-        int bytesPer = bits / 8;
-        if (blockAlign != bytesPer * channels)
-        {
-            throw new AudioDecodeException($"'{name}': WAV block size {blockAlign} does not match {channels} x {bits} bits");
-        }
-        int outCh = Math.Min(channels, 2);
-        int frames = pcm.Length / blockAlign;
-        var buffer = new PcmBuffer(outCh, rate);
+        format.Check(name);
+        int outCh = format.OutChannels;
+        int frames = pcm.Length / format.BlockAlign;
+        var buffer = new PcmBuffer(outCh, format.Rate);
         var block = new float[Math.Min(frames, 4096) * outCh];
         int done = 0;
         while (done < frames)
         {
-            int n = Math.Min(frames - done, 4096);
-            for (int f = 0; f < n; f++)
-            {
-                var frame = pcm.Slice((done + f) * blockAlign, blockAlign);
-                for (int c = 0; c < outCh; c++)
-                {
-                    block[f * outCh + c] = SampleAt(frame.Slice(c * bytesPer, bytesPer), float32);
-                }
-            }
+            int n = format.Convert(pcm.Slice(done * format.BlockAlign, Math.Min(frames - done, 4096) * format.BlockAlign), block);
             buffer.Append(block.AsSpan(0, n * outCh));
             done += n;
         }
@@ -97,14 +60,78 @@ internal static class WavDecoder
         return buffer;
     }
 
-    private static float SampleAt(ReadOnlySpan<byte> s, bool float32) => s.Length switch
+    /// <summary>Opens a WAV file to stream: its header is read and checked now, its frames when asked for.</summary>
+    public static PcmSource Open(string path)
     {
-        4 when float32 => Finite(BinaryPrimitives.ReadSingleLittleEndian(s)),
-        1 => (s[0] - 128) / 128f,
-        2 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-        3 => ((s[0] << 8 | s[1] << 16 | s[2] << 24) >> 8) / 8388608f,
-        _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
-    };
+        string name = Path.GetFileName(path);
+        // A FIFO or device would block the open, or never end.
+        if (FileKind.Describe(path) is { } kind)
+        {
+            throw new AudioDecodeException($"'{name}' is {kind}, not a sound file");
+        }
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AudioDecodeException($"'{name}': {e.Message}", e);
+        }
+        try
+        {
+            var (format, dataStart, dataBytes) = ReadHeader(file, name);
+            format.Check(name);
+            return new WavFileSource(file, name, format, dataStart, dataBytes);
+        }
+        catch (Exception e) when (e is not AudioDecodeException)
+        {
+            file.Dispose();
+            throw new AudioDecodeException($"'{name}': the WAV header could not be read ({e.Message})", e);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
 
-    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+    /// <summary>The format and where the data lies, read chunk by chunk, skipping the others' bodies.</summary>
+    private static (WavFormat format, long dataStart, long dataBytes) ReadHeader(FileStream file, string name)
+    {
+        Span<byte> head = stackalloc byte[40];
+        long length = file.Length;
+        if (file.Read(head[..12]) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            throw new AudioDecodeException($"'{name}': not a WAV file (no RIFF/WAVE header)");
+        }
+        WavFormat? format = null;
+        long pos = 12;
+        while (pos + 8 <= length)
+        {
+            file.Position = pos;
+            if (file.Read(head[..8]) < 8)
+            {
+                break;
+            }
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(head.Slice(4, 4));
+            long body = pos + 8;
+            if (head[..4].SequenceEqual("fmt "u8))
+            {
+                int want = size >= 40 ? 26 : 16;
+                if (size < 16 || file.Read(head[..want]) < want)
+                {
+                    throw new AudioDecodeException($"'{name}': WAV format chunk is cut short");
+                }
+                format = WavFormat.Parse(head[..want]);
+            }
+            else if (head[..4].SequenceEqual("data"u8))
+            {
+                var f = format ?? throw new AudioDecodeException($"'{name}': WAV data comes before its format");
+                return (f, body, Math.Min(size, length - body));
+            }
+            pos = body + size + (size & 1);
+        }
+        throw new AudioDecodeException($"'{name}': WAV file has no data chunk");
+    }
 }

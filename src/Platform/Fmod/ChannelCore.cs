@@ -133,6 +133,7 @@ internal sealed class ChannelCore
                 Voice.Position = value;
                 Voice.Unwrapped = value;
                 Voice.Ended = false;
+                Voice.Pcm?.Want((long)value);
             }
         }
     }

@@ -44,17 +44,8 @@ public sealed class PacedSinkRunTests
         try
         {
             string report = Path.Combine(dir, "report.json");
-            // The display now and then turns the window down, and the native window library
-            // then ends the game before it has written anything: such a run is tried again.
-            string why = "";
-            bool ran = false;
-            for (int attempt = 1; attempt <= 3 && !ran; attempt++)
-            {
-                File.Delete(report);
-                (ran, why) = RunGame(sink.Server, dir, report);
-                Assert.True(ran || why.Contains("Failed to open display", StringComparison.Ordinal), why);
-            }
-            Assert.True(ran, "the display turned the window down three times: " + why);
+            var (ran, why) = RunGame(sink.Server, dir, report);
+            Assert.True(ran, why);
 
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var landings = doc.RootElement.GetProperty("landing_times").EnumerateArray()

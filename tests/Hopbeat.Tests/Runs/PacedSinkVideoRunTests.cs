@@ -64,17 +64,8 @@ public sealed class PacedSinkVideoRunTests
             string report = Path.Combine(dir, "report.json");
             var args = new[] { "--autoplay", "--video", video, "--data-dir", Path.Combine(dir, "data"), "--frames", "9000" };
             var sets = new[] { $"autoplay-miss={MissAt}", "autoplay-revive=1", $"autoplay-pauses={PauseAfter}", "ads.force=fill", "ads.instant=1", "ads.seed=5", "ads.rewarded.seconds=1" };
-            // The display now and then turns the window down, and the native window library then
-            // ends the game before it has written anything: such a run is tried again.
-            string why = "";
-            bool ran = false;
-            for (int attempt = 1; attempt <= 3 && !ran; attempt++)
-            {
-                File.Delete(report);
-                (ran, why) = PacedGameRun.Run(sink.Server, report, args, sets, TimeSpan.FromMinutes(3), untilCompleted: true);
-                Assert.True(ran || why.Contains("Failed to open display", StringComparison.Ordinal), why);
-            }
-            Assert.True(ran, "the display turned the window down three times: " + why);
+            var (ran, why) = PacedGameRun.Run(sink.Server, report, args, sets, TimeSpan.FromMinutes(3), untilCompleted: true);
+            Assert.True(ran, why);
 
             var run = PacedGameRun.Read(report);
             Assert.True(run.Outcome == "completed", $"the video run ended {run.Outcome}: {why}");

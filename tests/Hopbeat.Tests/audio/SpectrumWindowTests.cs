@@ -27,11 +27,6 @@ public sealed class SpectrumWindowTests
             var shot = Path.Combine(dir, "spectrum.png");
             string[] args = { "--data-dir", dir, "--scene", "Spectrum", "--frames", "240", "--size", $"{width}x{height}", "--screenshot", shot };
             var (code, output) = RunGame(args);
-            if (code != 0 && output.Contains("Failed to open display", StringComparison.Ordinal))
-            {
-                // A busy shared X server sometimes turns a connection away; one more start, as a player would.
-                (code, output) = RunGame(args);
-            }
             Assert.True(code == 0, output);
             var log = File.ReadAllLines(Path.Combine(dir, "logs", "hopbeat.log"));
             int beats = log.Count(l => l.Contains(" beat ") && l.Contains(" strength "));
