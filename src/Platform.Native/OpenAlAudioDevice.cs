@@ -194,7 +194,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     /// player has a configuration of their own (ALSOFT_CONF), OpenAL is handed one asking for two
     /// periods of 5 ms: on a PulseAudio null sink that takes effects from about 80 ms to about 20.
     /// </summary>
-    private static void AskForShortPeriods()
+    internal static void AskForShortPeriods()
     {
         if (_periodsFile != null || Environment.GetEnvironmentVariable("ALSOFT_CONF") is { Length: > 0 })
         {

@@ -13,7 +13,14 @@ internal sealed unsafe class OpenAlOutputs : IAudioOutputs
     private const int AlcDefaultAllDevicesSpecifier = 0x1012;
     private const int AlcAllDevicesSpecifier = 0x1013;
 
-    private readonly OpenAl? _al = OpenAl.Load();
+    private readonly OpenAl? _al;
+
+    public OpenAlOutputs()
+    {
+        // OpenAL reads its configuration at its first call: the output's periods are set first.
+        OpenAlAudioDevice.AskForShortPeriods();
+        _al = OpenAl.Load();
+    }
 
     public string DefaultName
     {
