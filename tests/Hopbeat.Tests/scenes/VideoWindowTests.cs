@@ -78,9 +78,11 @@ public sealed class VideoWindowTests
                     }
                 }
                 Assert.True(sky > skyAll * 0.8, $"the sky should show the video: {sky} of {skyAll} green");
-                // It shows through the ground too, dimmer, and the tiles still stand out in front of it.
+                // It shows through the ground too, dimmer, and the tiles still stand out in front of it. The
+                // band starts above the tiles ahead: the tile under the character flashes white when it lands,
+                // and the run follows the heard sound, so the shot may fall on a landing.
                 int ground = 0, cyan = 0;
-                for (int y = h / 2; y < h * 5 / 6; y += 4)
+                for (int y = h / 4; y < h * 5 / 6; y += 4)
                 {
                     for (int x = 0; x < w; x += 4)
                     {
