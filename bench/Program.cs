@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["rewards"] = RewardsBench.Run,
     ["beats"] = BeatsBench.Run,
     ["bounce"] = BounceBench.Run,
+    ["site"] = SiteBench.Run,
     ["memory"] = MemoryBench.Run,
 };
 

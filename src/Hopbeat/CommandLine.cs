@@ -60,6 +60,24 @@ public sealed class CommandLine
           --version           print the game's version and exit
         """;
 
+    // Settings that name a server; a value that is no http(s) address is a mistake, not a default.
+    private static readonly string[] AddressSettings = { "song-server", "video-site", "video-thumbnail-site" };
+
+    /// <summary>
+    /// Null when <paramref name="value"/> is an absolute http or https address with a host;
+    /// otherwise the one-line error for <paramref name="option"/>. An address given by hand that
+    /// cannot be used is refused, so that the game never quietly talks to another server.
+    /// </summary>
+    public static string? WebAddressProblem(string option, string value)
+    {
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) &&
+            uri.Host.Length > 0)
+        {
+            return null;
+        }
+        return $"{option} needs an http:// or https:// address, not '{Platform.PlainText.Line(value, 200)}'";
+    }
+
     /// <summary>Parses the arguments; returns null and an error text when they are wrong.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
     {
@@ -104,9 +122,19 @@ public sealed class CommandLine
                     break;
                 case "--song-server":
                     c.SongServer = Next();
+                    if (c.SongServer != null && WebAddressProblem(a, c.SongServer) is { } badServer)
+                    {
+                        error = badServer;
+                        return null;
+                    }
                     break;
                 case "--video-site":
                     c.VideoSite = Next();
+                    if (c.VideoSite != null && WebAddressProblem(a, c.VideoSite) is { } badSite)
+                    {
+                        error = badSite;
+                        return null;
+                    }
                     break;
                 case "--music-dir":
                     c.MusicDir = Next();
@@ -133,6 +161,11 @@ public sealed class CommandLine
                         if (v == null || eq <= 0)
                         {
                             error = $"--set needs KEY=VALUE, not '{v}'";
+                            return null;
+                        }
+                        if (AddressSettings.Contains(v[..eq]) && v[(eq + 1)..].Length > 0 && WebAddressProblem(v[..eq], v[(eq + 1)..]) is { } badSet)
+                        {
+                            error = badSet;
                             return null;
                         }
                         c.Sets.Add(new(v[..eq], v[(eq + 1)..]));

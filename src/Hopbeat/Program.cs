@@ -17,8 +17,15 @@ if (cl.Version)
     Console.WriteLine($"{GameLauncher.AppName} {GameVersion.Text}");
     return 0;
 }
-if (cl.Command != null)
+try
 {
-    return SubCommands.Run(cl.Command, cl.CommandArgs);
+    return cl.Command != null ? SubCommands.Run(cl.Command, cl.CommandArgs) : GameLauncher.Run(cl);
 }
-return GameLauncher.Run(cl);
+catch (Exception e)
+{
+    // A failing disk, a folder taken away while a command ran, or a fault of ours: one line for
+    // the user, the whole trace for the log, and the failure status.
+    Console.Error.WriteLine($"hopbeat{(cl.Command != null ? " " + cl.Command : "")}: {Hopbeat.Platform.PlainText.Line(e.Message, 2000)}");
+    Hopbeat.Platform.Log.Error($"stopped by {e.GetType().Name}: {e}");
+    return 1;
+}

@@ -7,11 +7,12 @@ namespace Hopbeat;
 /// <summary>hopbeat tracks [--music-dir DIR] [--placeholders]: what the track finder lists, one track a line.</summary>
 public static class TrackCommands
 {
+    private static string ShownPath(string path) => new(path.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
     public static int Tracks(string[] args)
     {
         var options = new EngineOptions
         {
-            DataDir = Path.Combine(Path.GetTempPath(), "hopbeat-tracks-" + Environment.ProcessId),
             LogToStdErr = true,
         };
         for (int i = 0; i < args.Length; i++)
@@ -19,7 +20,13 @@ public static class TrackCommands
             switch (args[i])
             {
                 case "--music-dir" when i + 1 < args.Length:
-                    options.Settings["music-dir"] = Path.GetFullPath(args[++i]);
+                    string dir = args[++i];
+                    if (!Directory.Exists(dir))
+                    {
+                        Console.Error.WriteLine($"hopbeat tracks: --music-dir '{PlainText.Line(dir, 300)}' is not a folder");
+                        return 2;
+                    }
+                    options.Settings["music-dir"] = Path.GetFullPath(dir);
                     break;
                 case "--placeholders":
                     options.Settings[TrackFinder.PlaceholderSetting] = "1";
@@ -30,6 +37,8 @@ public static class TrackCommands
                     return 2;
             }
         }
+        // A fresh folder of this user's own (mode 0700, a name nobody could guess beforehand).
+        options.DataDir = Directory.CreateTempSubdirectory("hopbeat-tracks-").FullName;
         try
         {
             using var host = new HeadlessHost(options);
@@ -37,8 +46,10 @@ public static class TrackCommands
             var tracks = TrackFinder.TracksData ?? Array.Empty<AudioTrackInfo>();
             foreach (var t in tracks)
             {
-                string length = long.TryParse(t.time_ms, out long ms) ? TimeSpan.FromMilliseconds(ms).ToString(@"m\:ss") : t.time_ms;
-                Console.WriteLine($"{t.title}\t{t.artist}\t{length}\t{t.path}");
+                string length = long.TryParse(t.time_ms, out long ms) && ms >= 0 ? $"{ms / 60000}:{ms / 1000 % 60:00}" : t.time_ms;
+                // One track a line, four fields split by tabs, whatever the names hold: a control
+                // character in a title becomes a space, in a path a '?' (as a shell lists it).
+                Console.WriteLine($"{PlainText.Line(t.title, 300)}\t{PlainText.Line(t.artist, 300)}\t{PlainText.Line(length, 20)}\t{ShownPath(t.path)}");
             }
             Console.Error.WriteLine($"{tracks.Length} tracks");
             return 0;

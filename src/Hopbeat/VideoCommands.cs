@@ -63,9 +63,9 @@ public static class VideoCommands
         {
             site = new VideoSite(root, thumbs, address, port, line => Console.WriteLine(line)).Start();
         }
-        catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
-            Console.Error.WriteLine($"hopbeat video-site: {e.Message}");
+            Console.Error.WriteLine($"hopbeat video-site: {OneLine(e.Message)}");
             return 1;
         }
         using (site)
@@ -114,6 +114,10 @@ public static class VideoCommands
                     i++;
                     break;
                 case "--video-site" when value != null:
+                    if (CommandLine.WebAddressProblem(a, value) is { } badSite)
+                    {
+                        return Wrong("video search", badSite, SearchUsage);
+                    }
                     site = value;
                     i++;
                     break;
@@ -180,6 +184,10 @@ public static class VideoCommands
                     i++;
                     break;
                 case "--video-site" when value != null && verb == "import":
+                    if (CommandLine.WebAddressProblem(a, value) is { } badSite)
+                    {
+                        return Wrong("video import", badSite, SearchUsage);
+                    }
                     site = value;
                     i++;
                     break;
@@ -201,15 +209,34 @@ public static class VideoCommands
             Console.Error.WriteLine($"hopbeat video {verb}: '{id}' is not a video id (letters, digits, '_' and '-', at most 64)");
             return 1;
         }
+        if (GameLauncher.DataDirProblem(dataDir) is { } badData)
+        {
+            return Wrong("video " + verb, badData, SearchUsage);
+        }
         var options = new EngineOptions { DataDir = dataDir, LogToStdErr = false };
         if (site != null)
         {
             options.Settings[VideoSiteLocator.SettingName] = site;
         }
-        using var host = new HeadlessHost(options);
+        HeadlessHost made;
+        try
+        {
+            made = new HeadlessHost(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"hopbeat video {verb}: the data folder cannot be used: {OneLine(e.Message)}");
+            return 2;
+        }
+        using var host = made;
         try
         {
             string library = YouTubeSearchAndCollect.GetYouTubeFolder;
+            if (VideoLibrary.LibraryProblem(library) is { } badLibrary)
+            {
+                Console.Error.WriteLine($"hopbeat video {verb}: {badLibrary}");
+                return 2;
+            }
             switch (verb)
             {
                 case "list":
@@ -272,7 +299,8 @@ public static class VideoCommands
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"hopbeat video import: {OneLine(e.Message)}");
+            VideoLibrary.RemoveIncomplete(library, id);
+            Console.Error.WriteLine($"hopbeat video import: the video could not be stored: {OneLine(e.Message)}");
             return 1;
         }
         var loader = new GameObject("Importer").AddComponent<YouTubeLoader>();
@@ -294,7 +322,7 @@ public static class VideoCommands
             if (percent / 10 != shown / 10)
             {
                 shown = percent;
-                Console.Error.WriteLine($"downloading {video.title}: {percent}%");
+                Console.Error.WriteLine($"downloading {PlainText.Line(video.title, 300)}: {percent}%");
             }
         }
         if (failure != null)
@@ -325,13 +353,19 @@ public static class VideoCommands
         if (DownloadHandlerTexture.GetContent(request) is { } picture)
         {
             var folder = Path.GetDirectoryName(video.GetVideoFilePath)!;
-            string part = Path.Combine(folder, "Thumbnail.png.part");
-            File.WriteAllBytes(part, picture.EncodeToPNG());
-            File.Move(part, Path.Combine(folder, "Thumbnail.png"), overwrite: true);
+            try
+            {
+                SafeFile.Write(Path.Combine(folder, "Thumbnail.png"), picture.EncodeToPNG());
+            }
+            catch (IOException e)
+            {
+                // The video is stored and plays; the list shows the site's picture instead.
+                Console.Error.WriteLine($"no thumbnail kept for {PlainText.Line(video.title, 300)}: {OneLine(e.Message)}");
+            }
         }
         else
         {
-            Console.Error.WriteLine($"no thumbnail for {video.title}: {request.error}");
+            Console.Error.WriteLine($"no thumbnail for {PlainText.Line(video.title, 300)}: {OneLine(request.error ?? "")}");
         }
     }
 
@@ -345,5 +379,5 @@ public static class VideoCommands
         return 2;
     }
 
-    private static string OneLine(string s) => s.ReplaceLineEndings(" ");
+    private static string OneLine(string s) => PlainText.Line(s, 2000);
 }

@@ -20,40 +20,43 @@ public sealed class BeatCache
 
     public string Folder { get; }
 
-    /// <summary>The analysis kept for this exact content, if any; a damaged entry is logged and counts as none.</summary>
+    /// <summary>The largest entry read: hours of beats take a few hundred kilobytes.</summary>
+    public const long MaxEntryBytes = 8L * 1024 * 1024;
+
+    /// <summary>
+    /// The analysis kept for this exact content, if any. Only a regular file (not a link, a FIFO
+    /// or a device) of sane size is read, and only values that could describe music are taken;
+    /// anything else is logged and counts as none, so the music is analysed again and the entry
+    /// replaced.
+    /// </summary>
     public BeatAnalysis? Find(string hash)
     {
         string path = EntryPath(hash);
-        if (!File.Exists(path))
+        if (FileStatus.Of(path) == null)
         {
             return null;
         }
-        try
+        var bytes = SafeFile.ReadPlain(path, MaxEntryBytes, out var why);
+        if (bytes == null)
         {
-            var a = BeatJson.Read(File.ReadAllText(path));
-            if (a == null)
-            {
-                Log.Warning($"beats: the kept analysis {Path.GetFileName(path)} is damaged; the music will be analysed again");
-            }
-            return a;
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"beats: the kept analysis {Path.GetFileName(path)} could not be read ({e.Message})");
+            Log.Warning($"beats: the kept analysis {Path.GetFileName(path)} is not used ({why}); the music will be analysed again");
             return null;
         }
+        var a = BeatJson.Read(System.Text.Encoding.UTF8.GetString(bytes));
+        if (a == null)
+        {
+            Log.Warning($"beats: the kept analysis {Path.GetFileName(path)} is damaged; the music will be analysed again");
+        }
+        return a;
     }
 
-    /// <summary>Keeps an analysis (written whole to a temporary file, then moved in place).</summary>
+    /// <summary>Keeps an analysis: written whole under a fresh name, then renamed over whatever had its name.</summary>
     public void Store(string hash, BeatAnalysis analysis)
     {
         try
         {
             Directory.CreateDirectory(Folder);
-            string path = EntryPath(hash);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, BeatJson.Write(analysis));
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteText(EntryPath(hash), BeatJson.Write(analysis));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -82,9 +85,12 @@ public sealed class BeatCache
     /// <summary>The SHA-256 of a file's content, as lower-case hex.</summary>
     public static string ContentHash(string path, CancellationToken cancel = default)
     {
-        if (!File.Exists(path))
+        // A FIFO would hold the open for ever, a device never end: only a regular file is read.
+        if (FileStatus.Of(path, followLinks: true) is not { IsRegular: true })
         {
-            throw new AudioDecodeException($"'{path}': no such file");
+            throw new AudioDecodeException(FileStatus.Of(path, followLinks: true) is { } other
+                ? $"'{Path.GetFileName(path)}' is {other.Kind}, not a music file"
+                : $"'{path}': no such file");
         }
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);

@@ -28,7 +28,56 @@ public static class BeatJson
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    /// <summary>Reads what <see cref="Write"/> wrote; null (never an exception) for anything else.</summary>
+    /// <summary>The longest music an analysis may describe (a hundred hours).</summary>
+    public const double MaxSeconds = 100 * 3600;
+
+    /// <summary>The fastest beat believed: ten a second.</summary>
+    public const double MaxBeatsPerSecond = 10;
+
+    /// <summary>
+    /// Null when the analysis could have come from music: a tempo from 0 to 600 bpm, a confidence
+    /// from 0 to 1, a length from 0 to <see cref="MaxSeconds"/>, beats in order within the music
+    /// (and the first beat with them), no more than <see cref="MaxBeatsPerSecond"/> a second.
+    /// Otherwise what is wrong. An entry on disk is only ever used after this check: a negative
+    /// or far-off first beat would lay out millions of tiles.
+    /// </summary>
+    public static string? Problem(BeatAnalysis a)
+    {
+        if (!double.IsFinite(a.Bpm) || a.Bpm < 0 || a.Bpm > 600)
+        {
+            return $"a tempo of {a.Bpm} bpm";
+        }
+        if (!double.IsFinite(a.Confidence) || a.Confidence < 0 || a.Confidence > 1)
+        {
+            return $"a confidence of {a.Confidence}";
+        }
+        if (!double.IsFinite(a.Duration) || a.Duration < 0 || a.Duration > MaxSeconds)
+        {
+            return $"a length of {a.Duration} s";
+        }
+        // An entry of old kept no length; the longest believed stands in for it.
+        double end = (a.Duration > 0 ? a.Duration : MaxSeconds) + 1;
+        if (!double.IsFinite(a.FirstBeat) || a.FirstBeat < 0 || a.FirstBeat > end)
+        {
+            return $"a first beat at {a.FirstBeat} s";
+        }
+        if (a.Beats.Length > end * MaxBeatsPerSecond + 16)
+        {
+            return $"{a.Beats.Length} beats in {a.Duration} s";
+        }
+        double last = -1;
+        foreach (double b in a.Beats)
+        {
+            if (!double.IsFinite(b) || b < 0 || b > end || b <= last)
+            {
+                return $"a beat at {b} s after one at {last} s";
+            }
+            last = b;
+        }
+        return null;
+    }
+
+    /// <summary>Reads what <see cref="Write"/> wrote; null (never an exception) for anything else, values out of bounds included.</summary>
     public static BeatAnalysis? Read(string json)
     {
         try
@@ -44,9 +93,8 @@ public static class BeatJson
             double first = r.GetProperty("first_beat_s").GetDouble();
             double confidence = r.GetProperty("confidence").GetDouble();
             double duration = r.TryGetProperty("duration_s", out var d) ? d.GetDouble() : 0;
-            bool sane = double.IsFinite(bpm) && bpm >= 0 && double.IsFinite(first) && confidence is >= 0 and <= 1
-                && beats.TrueForAll(double.IsFinite);
-            return sane ? new BeatAnalysis(bpm, first, beats.ToArray(), confidence, duration) : null;
+            var a = new BeatAnalysis(bpm, first, beats.ToArray(), confidence, duration);
+            return Problem(a) == null ? a : null;
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

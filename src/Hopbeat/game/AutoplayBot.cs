@@ -200,7 +200,7 @@ public sealed class AutoplayBot : EngineSystem
             // The library presses the entry's own play control, downloading the song first when
             // it is not cached yet; the track is laid once the audio is in.
             _entryStarted = control == null && Hopbeat.Library.SoundLoader.instance is { } loader && loader.PlayEntry(SongId);
-            _entryStartedAt = Time.realtimeSinceStartup;
+            _entryStartedAt = Time.worldTimeSinceStartup;
             if (control == null && !_entryStarted)
             {
                 Log.Warning($"autoplay: no control plays song '{SongId}' in this scene; playing the default song");
@@ -208,10 +208,10 @@ public sealed class AutoplayBot : EngineSystem
         }
         if (_entryStarted && Hopbeat.Library.SoundLoader.instance is { } busy && busy.IsDownloading(SongId!))
         {
-            _entryStartedAt = Time.realtimeSinceStartup;
+            _entryStartedAt = Time.worldTimeSinceStartup;
             return;
         }
-        if (_entryStarted && Time.realtimeSinceStartup - _entryStartedAt < EntryPatienceSeconds)
+        if (_entryStarted && Time.worldTimeSinceStartup - _entryStartedAt < EntryPatienceSeconds)
         {
             return;
         }

@@ -6,7 +6,7 @@ namespace Hopbeat.Game;
 /// <summary>What the run reports of both games share: writing the file whole, and the frame-time figures.</summary>
 internal static class RunReportJson
 {
-    /// <summary>Writes the report to a temporary file and moves it over <paramref name="path"/>; false (and a log line) on failure.</summary>
+    /// <summary>Writes the report whole under a fresh name and moves it over <paramref name="path"/>; false (and a log line) on failure.</summary>
     public static bool Write(string path, Action<Utf8JsonWriter> body, string what)
     {
         try
@@ -16,13 +16,11 @@ internal static class RunReportJson
             {
                 Directory.CreateDirectory(dir);
             }
-            string temp = path + ".tmp";
-            using (var stream = File.Create(temp))
+            SafeFile.Write(path, stream =>
             {
                 using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 body(w);
-            }
-            File.Move(temp, path, overwrite: true);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -43,11 +43,16 @@ public sealed class Song
     /// that a quiet intro is hopped through as well and the music starts less than a beat before
     /// its first tile.
     /// </summary>
+    /// <remarks>
+    /// The beats are taken as they can be played: finite, from 0 on, each after the one before
+    /// (any other is left out), a period of at least a tenth of a second, and at most
+    /// <see cref="MaxIntroBeats"/> beats added before the first.
+    /// </remarks>
     public static Song OnBeats(string name, BeatAnalysis analysis, AudioClip? clip)
     {
-        double period = analysis.Bpm > 0 ? 60.0 / analysis.Bpm : 0.5;
-        var found = analysis.Beats;
-        int before = found.Length == 0 ? 0 : (int)Math.Floor(found[0] / period + 1e-9);
+        double period = analysis.Bpm > 0 && double.IsFinite(analysis.Bpm) ? Math.Max(60.0 / analysis.Bpm, MinPeriod) : 0.5;
+        var found = Playable(analysis.Beats);
+        int before = found.Length == 0 ? 0 : (int)Math.Min(Math.Floor(found[0] / period + 1e-9), MaxIntroBeats);
         var all = new double[before + found.Length];
         for (int i = 0; i < before; i++)
         {
@@ -55,6 +60,24 @@ public sealed class Song
         }
         Array.Copy(found, 0, all, before, found.Length);
         return new Song(name, (int)Math.Round(analysis.Bpm), clip) { beats = all, beatPeriod = period };
+    }
+
+    /// <summary>The most beats laid before the first one found (over ten minutes at the fastest tempo).</summary>
+    public const int MaxIntroBeats = 8192;
+
+    private const double MinPeriod = 0.1;
+
+    private static double[] Playable(double[] beats)
+    {
+        var kept = new List<double>(beats.Length);
+        foreach (double b in beats)
+        {
+            if (double.IsFinite(b) && b >= 0 && (kept.Count == 0 || b > kept[^1]))
+            {
+                kept.Add(b);
+            }
+        }
+        return kept.Count == beats.Length ? beats : kept.ToArray();
     }
 
     /// <summary>How many beats (tiles) the song holds.</summary>

@@ -19,6 +19,7 @@ public static class DownloadMessages
         WebFailureKind.Incomplete or WebFailureKind.Damaged => Damaged,
         WebFailureKind.TooLarge => TooLarge,
         WebFailureKind.TimedOut => TimedOut,
+        WebFailureKind.CannotStore => CannotSave,
         _ => NoConnection,
     };
 }

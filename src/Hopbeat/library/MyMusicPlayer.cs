@@ -76,6 +76,15 @@ public sealed class MyMusicPlayer : Component
             Fail(path, title, known);
             return;
         }
+        // Refused before any reader or decoder starts: opening a FIFO waits for a writer for
+        // ever, a device never ends, and a decoder started on one outlives every use of it.
+        if (FileStatus.Of(path, followLinks: true) is { IsRegular: false } odd)
+        {
+            Log.Warning($"my music: '{path}' is {odd.Kind}; only a regular file is played");
+            notice?.Show($"'{title}' cannot be played: it is {odd.Kind}, not a music file");
+            TrackFailed?.Invoke(path, $"it is {odd.Kind}, not a music file");
+            return;
+        }
         _path = path;
         _title = title;
         _shownPercent = -1;
@@ -108,7 +117,7 @@ public sealed class MyMusicPlayer : Component
             Log.Info($"video: '{Path.GetFileName(videoFile)}': beat-true video runs are off (VIDEOS ON BEAT); the tiles keep a random tempo");
             return false;
         }
-        if (Busy || !File.Exists(videoFile))
+        if (Busy || FileStatus.Of(videoFile, followLinks: true) is not { IsRegular: true })
         {
             return false;
         }

@@ -281,7 +281,7 @@ public sealed class SoundLoader : Component
     public bool PlayEntry(string id)
     {
         // A music file of the player's own plays as a run on its beats.
-        if (RowFor(id) == null && File.Exists(id) && MyMusicPlayer.instance is { } mine)
+        if (RowFor(id) == null && FileStatus.Of(id, followLinks: true) != null && MyMusicPlayer.instance is { } mine)
         {
             mine.Play(Path.GetFullPath(id), Path.GetFileNameWithoutExtension(id));
             return true;

@@ -93,10 +93,11 @@ public sealed class StreamVideo : Component
         }
         player.Prepare();
         Log.Error("Video path: " + path);
-        double deadline = Time.realtimeSinceStartup + prepareTimeoutSeconds;
+        // Opening is the file's and the decoder's own time: measured on the world's clock.
+        double deadline = Time.worldTimeSinceStartup + prepareTimeoutSeconds;
         while (!player.isPrepared && !player.isFailed && !_failed)
         {
-            if (Time.realtimeSinceStartup > deadline)
+            if (Time.worldTimeSinceStartup > deadline)
             {
                 Fail(player, $"'{Path.GetFileName(path)}' did not open within {prepareTimeoutSeconds:0} s");
                 break;

@@ -21,12 +21,33 @@ public static class VideoLibrary
     // What this game writes into a video folder (the download's own temporary file aside).
     private static readonly string[] OwnFiles = { "Title", "Length", "ThumbnailUrl", "Thumbnail.png", "Thumbnail.png.part", DownloadFile, VideoFile, AudioFile };
 
+    // The fresh names files are written under before they are renamed in (left by a kill or a full disk).
+    private static readonly string[] OwnPartPatterns = { ".Title.*.part", ".Length.*.part", ".ThumbnailUrl.*.part", ".Thumbnail.png.*.part", "." + DownloadFile + ".*.part" };
+
+    /// <summary>
+    /// Why the library folder cannot be used, or null when it can (a missing one will be made).
+    /// A library that is itself a link is refused: imports would land, and clean-ups delete,
+    /// wherever it points, outside the data folder.
+    /// </summary>
+    public static string? LibraryProblem(string libraryFolder)
+    {
+        string folder = Path.TrimEndingDirectorySeparator(libraryFolder);
+        return FileStatus.Of(folder) switch
+        {
+            null => null,
+            { IsLink: true } => $"the video library {folder} is a link; videos are kept only in a folder of the data folder's own",
+            { IsDirectory: false } s => $"the video library {folder} is {s.Kind}, not a folder",
+            _ => null,
+        };
+    }
+
     /// <summary>
     /// A title as it is stored and shown: the results page's character references ("&amp;amp;",
     /// "&amp;#39;") turned into the characters they stand for. Whichever way a video was imported
     /// its title is stored this way, and a title stored raw by an earlier version reads the same.
+    /// On one line: a reference may stand for a newline or an escape, which become spaces.
     /// </summary>
-    public static string PlainTitle(string? title) => System.Net.WebUtility.HtmlDecode(title ?? "");
+    public static string PlainTitle(string? title) => PlainText.Line(System.Net.WebUtility.HtmlDecode(title ?? ""), 300);
 
     /// <summary>The stored title of the video whose file is <paramref name="videoFile"/>; empty when it has none.</summary>
     public static string TitleOfFile(string videoFile)
@@ -46,6 +67,11 @@ public static class VideoLibrary
     public static List<VideoClass> Scan(string libraryFolder)
     {
         var found = new List<(VideoClass video, DateTime stamp)>();
+        if (LibraryProblem(libraryFolder) is { } problem)
+        {
+            Log.Warning($"video library: {problem}; it is not listed");
+            return new List<VideoClass>();
+        }
         if (!Directory.Exists(libraryFolder))
         {
             return new List<VideoClass>();
@@ -71,8 +97,8 @@ public static class VideoLibrary
             if (video != null)
             {
                 string title = PlainTitle(ReadText(Path.Combine(folder, "Title")));
-                found.Add((new VideoClass(title.Length > 0 ? title : id, ReadText(Path.Combine(folder, "Length")), id,
-                    ReadText(Path.Combine(folder, "ThumbnailUrl"))), video.LastWriteTimeUtc));
+                found.Add((new VideoClass(title.Length > 0 ? title : id, PlainText.Line(ReadText(Path.Combine(folder, "Length")), 20), id,
+                    PlainText.Line(ReadText(Path.Combine(folder, "ThumbnailUrl")), 2000)), video.LastWriteTimeUtc));
             }
             else
             {
@@ -87,6 +113,10 @@ public static class VideoLibrary
     public static string Prepare(string libraryFolder, VideoClass video)
     {
         string folder = FolderOf(libraryFolder, video.url) ?? throw new ArgumentException($"'{video.url}' cannot name a video folder");
+        if (LibraryProblem(libraryFolder) is { } problem)
+        {
+            throw new IOException(problem);
+        }
         if (new DirectoryInfo(folder).LinkTarget != null)
         {
             throw new IOException($"the video folder {folder} is a link; it is left alone");
@@ -107,6 +137,11 @@ public static class VideoLibrary
             Log.Warning($"video library: no video folder can be named '{Shown(id)}'; nothing deleted");
             return false;
         }
+        if (LibraryProblem(libraryFolder) is { } problem)
+        {
+            Log.Warning($"video library: {problem}; nothing deleted");
+            return false;
+        }
         var info = new DirectoryInfo(folder);
         if (info.LinkTarget != null)
         {
@@ -124,7 +159,7 @@ public static class VideoLibrary
     /// <summary>Removes a download's folder that never completed (after a failure): its own files, then the folder if empty.</summary>
     public static void RemoveIncomplete(string libraryFolder, string id)
     {
-        if (FolderOf(libraryFolder, id) is { } folder && new DirectoryInfo(folder) is { Exists: true, LinkTarget: null } &&
+        if (LibraryProblem(libraryFolder) == null && FolderOf(libraryFolder, id) is { } folder && new DirectoryInfo(folder) is { Exists: true, LinkTarget: null } &&
             Complete(folder, VideoFile) == null && Complete(folder, AudioFile) == null)
         {
             RemoveFolder(folder);
@@ -150,9 +185,12 @@ public static class VideoLibrary
                     f.Delete();
                 }
             }
-            foreach (var part in Directory.EnumerateFiles(folder, "." + DownloadFile + ".*.part"))
+            foreach (var pattern in OwnPartPatterns)
             {
-                File.Delete(part);
+                foreach (var part in Directory.EnumerateFiles(folder, pattern))
+                {
+                    File.Delete(part);
+                }
             }
             if (!Directory.EnumerateFileSystemEntries(folder).Any())
             {
@@ -169,33 +207,22 @@ public static class VideoLibrary
         }
     }
 
-    private static void WriteText(string path, string text)
-    {
-        var f = new FileInfo(path);
-        if (f.LinkTarget != null)
-        {
-            f.Delete();
-        }
-        File.WriteAllText(path, text);
-    }
+    // Whole, under a fresh name, renamed in: a link found under the name is replaced, not written through.
+    private static void WriteText(string path, string text) => SafeFile.WriteText(path, text);
 
-    // A plain file's whole text; empty when missing, not a plain file (FIFOs report no length), or too long.
+    // A plain file's whole text; empty when missing, a link, a FIFO or device, or too long.
     private static string ReadText(string path)
     {
-        try
+        var bytes = SafeFile.ReadPlain(path, MaxTextBytes, out var why);
+        if (bytes == null)
         {
-            var f = new FileInfo(path);
-            if (!f.Exists || f.Length == 0 || f.Length > MaxTextBytes)
+            if (why != "missing")
             {
-                return "";
+                Log.Warning($"video library: {path} is not read: {why}");
             }
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"video library: cannot read {path}: {e.Message}");
             return "";
         }
+        return System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     private static string Shown(string id) => new(id.Take(80).Select(c => char.IsControl(c) ? '?' : c).ToArray());

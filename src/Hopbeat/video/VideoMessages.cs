@@ -51,6 +51,7 @@ public static class VideoMessages
         WebFailureKind.Incomplete => Incomplete,
         WebFailureKind.Damaged => NotAVideo,
         WebFailureKind.ServerError => ServerError,
+        WebFailureKind.CannotStore => CannotSave,
         _ => NoConnection,
     };
 

@@ -35,16 +35,22 @@ public sealed class VideoSearch
     public TimeSpan pageTimeout = TimeSpan.FromSeconds(15);
     public long pageMaxBytes = 8L * 1024 * 1024;
 
+    /// <summary>The most entries one query keeps; a page may hold thousands, a screen shows a few dozen.</summary>
+    public const int MaxEntries = 200;
+    public int maxEntries = MaxEntries;
+    private bool _capLogged;
+
     /// <summary>Blocks until every page has been fetched and read; throws <see cref="VideoSearchException"/> when one fails.</summary>
     public List<VideoInformation> SearchQuery(string querystring, int querypages)
     {
         items = new List<VideoInformation>();
+        _capLogged = false;
         webclient = new WebPageClient { timeout = pageTimeout, maxBytes = pageMaxBytes };
         if (querypages < 1)
         {
             return items;
         }
-        for (int p = 1; p <= querypages; p++)
+        for (int p = 1; p <= querypages && items.Count < maxEntries; p++)
         {
             string address = _hosts.ResultsUrl(querystring, p);
             string page;
@@ -99,6 +105,15 @@ public sealed class VideoSearch
         {
             return;
         }
+        if (items.Count >= maxEntries)
+        {
+            if (!_capLogged)
+            {
+                _capLogged = true;
+                Log.Warning($"video search: more than {maxEntries} results; the rest are left out");
+            }
+            return;
+        }
         // The id names a folder of the library and goes into addresses: only the plain form will do.
         if (!VideoSite.IsValidId(id))
         {
@@ -109,10 +124,10 @@ public sealed class VideoSearch
         thumbnail = _hosts.ThumbnailUrl(id);
         items.Add(new VideoInformation
         {
-            Title = title,
-            Author = author,
-            Description = description,
-            Duration = duration,
+            Title = PlainText.Line(title, 300),
+            Author = PlainText.Line(author, 200),
+            Description = PlainText.Line(description, 1000),
+            Duration = PlainText.Line(duration, 20),
             Url = url,
             Thumbnail = thumbnail,
         });

@@ -92,7 +92,7 @@ public static class VideoSiteLocator
             {
                 _embedded = new VideoSite(folder).Start();
             }
-            catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
             {
                 _embedded = null;
                 Log.Error($"video site: cannot serve the sample videos ({e.Message})");

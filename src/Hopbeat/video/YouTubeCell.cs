@@ -25,6 +25,11 @@ public sealed class YouTubeCell : Component
     private bool _scaled;
     private WebRequest? _request;
 
+    // The site's thumbnail, fetched once the row comes near the view; null when fetched or none is due.
+    private string? _pendingThumbnail;
+    private ScrollRect? _scroll;
+    private bool _scrollLooked;
+
     /// <summary>The video's folder in the stored library, with its trailing separator.</summary>
     public string folderPath => YouTubeSearchAndCollect.GetYouTubeFolder + (trackInfo?.url ?? "") + "/";
 
@@ -56,11 +61,12 @@ public sealed class YouTubeCell : Component
         if (title != null)
         {
             // The record keeps the page's text as it stands; the player reads "&", not "&amp;".
+            // Decoded first: an entity may stand for a newline or an escape, which one line never shows.
             title.text = VideoLibrary.PlainTitle(video.title);
         }
         if (length != null)
         {
-            length.text = video.length;
+            length.text = PlainText.Line(video.length, 20);
         }
         string cached = folderPath + "Thumbnail.png";
         if (File.Exists(cached))
@@ -73,7 +79,46 @@ public sealed class YouTubeCell : Component
             }
             Log.Warning($"video list: the saved thumbnail {cached} does not decode; fetching it again");
         }
-        StartCoroutine(LoadThumbnail(video.thumbnail));
+        // A long list fetches only the pictures of the rows that are seen or about to be.
+        _pendingThumbnail = video.thumbnail;
+    }
+
+    /// <summary>True while the row's thumbnail waits for the row to come near the view.</summary>
+    public bool thumbnailPending => _pendingThumbnail != null;
+
+    public override void Update()
+    {
+        if (_pendingThumbnail != null && NearView())
+        {
+            string address = _pendingThumbnail;
+            _pendingThumbnail = null;
+            StartCoroutine(LoadThumbnail(address));
+        }
+    }
+
+    /// <summary>
+    /// True when the row lies within a view's height of the list's visible part (or there is no
+    /// scrolling list around it). A row not laid out yet has no size and is not near anything.
+    /// </summary>
+    public bool NearView()
+    {
+        if (!_scrollLooked)
+        {
+            _scrollLooked = true;
+            _scroll = GetComponentInParent<ScrollRect>();
+        }
+        var view = _scroll == null ? null : _scroll.viewport ?? _scroll.GetComponent<RectTransform>();
+        if (view == null || GetComponent<RectTransform>() is not { } own)
+        {
+            return true;
+        }
+        var row = own.screenRect;
+        var seen = view.screenRect;
+        if (row.height <= 0f || seen.height <= 0f)
+        {
+            return false;
+        }
+        return row.y + row.height >= seen.y - seen.height && row.y <= seen.y + 2f * seen.height;
     }
 
     public void OnClick()
@@ -139,16 +184,30 @@ public sealed class YouTubeCell : Component
         }
     }
 
-    /// <summary>Stores a downloaded thumbnail as the folder's "Thumbnail.png", written whole and renamed into place.</summary>
-    public void SaveThumbnail(Texture2D image)
+    /// <summary>
+    /// Stores a downloaded thumbnail as the folder's "Thumbnail.png": written whole under a fresh
+    /// name and renamed into place. False (and a log line) when it cannot be, a full disk or a
+    /// folder that is a link included; nothing half-written is left.
+    /// </summary>
+    public bool SaveThumbnail(Texture2D image)
     {
-        byte[] png = image.EncodeToPNG();
         string folder = folderPath;
-        Directory.CreateDirectory(folder);
-        string file = folder + "Thumbnail.png";
-        string part = file + ".part";
-        File.WriteAllBytes(part, png);
-        File.Move(part, file, overwrite: true);
+        if (new DirectoryInfo(folder.TrimEnd('/')).LinkTarget != null)
+        {
+            Log.Warning($"video list: {folder} is a link; the thumbnail is not saved through it");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            SafeFile.Write(folder + "Thumbnail.png", image.EncodeToPNG());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"video list: the thumbnail could not be saved in {folder}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Fetches the thumbnail; a failure keeps the placeholder, and nothing is kept of it.</summary>

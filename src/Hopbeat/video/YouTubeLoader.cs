@@ -116,7 +116,7 @@ public sealed class YouTubeLoader : Component
         if (problem != null)
         {
             TryDelete(download);
-            Fail(target, problem, VideoMessages.NotAVideo);
+            Fail(target, problem, problem.StartsWith(VideoFileCheck.IncompleteText, StringComparison.Ordinal) ? VideoMessages.Incomplete : VideoMessages.NotAVideo);
             yield break;
         }
         try

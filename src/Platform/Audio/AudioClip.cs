@@ -105,15 +105,22 @@ public sealed class AudioClip
 
     /// <summary>
     /// A clip from a file, by its extension: .ogg, .wav, anything else through ffmpeg. Streaming,
-    /// it is read as it plays, a window at a time; whole, it is decoded before this returns.
+    /// it is read as it plays, a window at a time; whole, it is decoded before this returns. Only
+    /// a regular file (links followed) is opened: a FIFO or a device is refused before any decoder starts.
     /// </summary>
-    public static AudioClip FromFile(string path, bool streaming = false) =>
-        Path.GetExtension(path).ToLowerInvariant() switch
+    public static AudioClip FromFile(string path, bool streaming = false)
+    {
+        if (FileStatus.Of(path, followLinks: true) is { IsRegular: false } odd)
+        {
+            throw new AudioDecodeException($"'{Path.GetFileName(path)}' is {odd.Kind}, not a sound file");
+        }
+        return Path.GetExtension(path).ToLowerInvariant() switch
         {
             ".ogg" or ".oga" => FromOggFile(path, streaming),
             ".wav" => streaming ? FromSource(Path.GetFileNameWithoutExtension(path), WavDecoder.Open(path)) : FromWavFile(path),
             _ => streaming ? FromSource(Path.GetFileNameWithoutExtension(path), FfmpegStream.Open(path, 44100, 2)) : FromFfmpeg(path),
         };
+    }
 
     /// <summary>A windowed clip streamed from <paramref name="source"/>, which the clip then owns.</summary>
     internal static AudioClip FromSource(string name, PcmSource source)

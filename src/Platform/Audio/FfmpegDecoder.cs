@@ -32,6 +32,10 @@ internal static class FfmpegDecoder
         {
             throw new AudioDecodeException($"'{path}': no such file");
         }
+        if (FileStatus.Of(path, followLinks: true) is { IsRegular: false } odd)
+        {
+            throw new AudioDecodeException($"'{Path.GetFileName(path)}' is {odd.Kind}, not a sound file");
+        }
         var psi = new ProcessStartInfo(program ?? Program)
         {
             RedirectStandardOutput = true,
@@ -47,7 +51,7 @@ internal static class FfmpegDecoder
         Process process;
         try
         {
-            process = Process.Start(psi) ?? throw new AudioDecodeException("ffmpeg could not be started");
+            process = ChildProcess.Start(psi);
         }
         catch (Win32Exception e)
         {

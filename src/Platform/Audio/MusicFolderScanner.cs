@@ -180,7 +180,12 @@ public sealed class MusicFolderScanner
         string path = file.FullName;
         try
         {
-            // A pipe or a device reads as empty here: opening one could block the walk.
+            // A pipe or a device is never opened: it could block the walk or never end.
+            if (FileStatus.Of(path, followLinks: true) is { IsRegular: false } odd)
+            {
+                Log.Warning($"music: '{path}' is {odd.Kind}; skipped");
+                return null;
+            }
             if (!file.Exists || file.Length < 44)
             {
                 Log.Warning($"music: '{path}' is empty or not a regular file; skipped");

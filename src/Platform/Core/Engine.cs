@@ -60,6 +60,7 @@ public sealed partial class Engine : IDisposable
         AddSystem(new PhysicsSystem());
         AddSystem(new UI.UISystem());
         Time.UseClock(Options.Clock ?? (Options.Headless ? new ManualClock() : SystemClock.Instance));
+        Time.UseWorldClock(Options.WorldClock ?? SystemClock.Instance);
         AddSystem(new AudioSystem(clock: Time.clock));
         Rendering = AddSystem(new RenderWorld());
         Time.fixedDeltaTime = Options.FixedDeltaTime;

@@ -29,6 +29,13 @@ public sealed class EngineOptions
     /// <summary>Real time for the engine; when null, a <see cref="ManualClock"/> headless and the machine's clock in a window.</summary>
     public IClock? Clock { get; set; }
 
+    /// <summary>
+    /// The clock of waits on the world outside the engine (a file opening, a download, a device
+    /// settling), which take real time however the engine's own clock moves; the machine's
+    /// monotonic clock when null, headless too.
+    /// </summary>
+    public IClock? WorldClock { get; set; }
+
     /// <summary>Tests may ask for a component's exception to fail the step instead of being logged.</summary>
     public bool RethrowComponentExceptions { get; set; }
 

@@ -79,6 +79,13 @@ public sealed class RotatingLogFile : IDisposable
 
     private void Open()
     {
+        // Appending follows a link and waits on a FIFO for ever: whatever stands under the log's
+        // name that is not a plain file is removed (a link as a link) and a fresh log begins.
+        if (FileStatus.Of(Path) is { IsRegular: false } odd)
+        {
+            Console.Error.WriteLine($"log file {Path} is {odd.Kind}; it is replaced by a fresh log");
+            File.Delete(Path);
+        }
         var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _length = stream.Length;
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };

@@ -18,6 +18,9 @@ public static class Time
     public static float fixedTime => S.fixedTime;
     public static int frameCount => S.frameCount;
     public static double realtimeSinceStartup => S.realtimeSinceStartup;
+
+    /// <summary>Seconds on the clock of the world outside the engine: for limits on files, servers and devices (see <see cref="TimeState.worldTimeSinceStartup"/>).</summary>
+    public static double worldTimeSinceStartup => S.worldTimeSinceStartup;
     public static float maximumDeltaTime
     {
         get => S.maximumDeltaTime;

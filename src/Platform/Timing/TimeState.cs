@@ -37,6 +37,23 @@ public sealed class TimeState
         _clockStart = clock.Seconds;
     }
 
+    private IClock _world = SystemClock.Instance;
+    private double _worldStart = SystemClock.Instance.Seconds;
+
+    /// <summary>
+    /// Seconds since the engine was created on the clock of the world outside it (see
+    /// <see cref="EngineOptions.WorldClock"/>): what a time limit on a file, a server or a device
+    /// is measured by, so that a headless run, whose own clock moves a step per frame however fast
+    /// the frames go, gives them as long as a window does.
+    /// </summary>
+    public double worldTimeSinceStartup => _world.Seconds - _worldStart;
+
+    internal void UseWorldClock(IClock clock)
+    {
+        _world = clock;
+        _worldStart = clock.Seconds;
+    }
+
     internal bool inFixedStep;
 
     public float timeScale

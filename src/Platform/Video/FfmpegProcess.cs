@@ -9,9 +9,9 @@ namespace Hopbeat.Platform;
 /// <summary>
 /// One run of the system's ffmpeg or ffprobe program with its output on a pipe. Started from an
 /// argument list (never a shell command line), so a path reaches the program as one argument.
-/// Every live run is listed, and the list is ended when the process exits: no decoder outlives the
-/// game. Should the game die without running its exit handlers, ffmpeg's next write into the
-/// closed pipe ends it too. The last lines of the program's error output are kept for messages.
+/// Every live run is listed, and the list is ended when the process exits; each is also started
+/// with a parent-death signal (<see cref="ChildProcess"/>), so that no decoder outlives the game
+/// even when it dies without running its exit handlers (SIGKILL, a crash), blocked or not. The last lines of the program's error output are kept for messages.
 /// </summary>
 internal sealed class FfmpegProcess : IDisposable
 {
@@ -80,7 +80,7 @@ internal sealed class FfmpegProcess : IDisposable
         Process process;
         try
         {
-            process = Process.Start(psi) ?? throw new IOException($"{program} could not be started");
+            process = ChildProcess.Start(psi);
         }
         catch (Win32Exception e)
         {

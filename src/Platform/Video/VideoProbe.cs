@@ -19,6 +19,11 @@ internal sealed class VideoProbe
     public static VideoProbe Run(string path)
     {
         string name = Path.GetFileName(path);
+        // ffprobe would wait on a FIFO for ever and read a device without end: refused unopened.
+        if (FileStatus.Of(path, followLinks: true) is { IsRegular: false } odd)
+        {
+            throw new VideoException($"'{name}' is {odd.Kind}, not a video file");
+        }
         string json;
         int exit;
         string why;

@@ -23,7 +23,7 @@ internal static class MediaTool
         Process process;
         try
         {
-            process = Process.Start(psi) ?? throw new Win32Exception("not started");
+            process = ChildProcess.Start(psi);
         }
         catch (Win32Exception e)
         {

@@ -22,7 +22,7 @@ public sealed class RealSiteResolver : IRealSiteResolver
             var choices = manifest.GetMuxedStreams().Select(s =>
                 new StreamChoice(s.Url, s.Container.Name, true, true, s.VideoQuality.MaxHeight, s.Size.Bytes)).ToList();
             var pick = StreamChoice.Pick(choices) ?? throw new VideoResolveException("the video offers no stream with both picture and sound");
-            return new ResolvedVideo(pick.url, video.Title, video.Duration?.TotalSeconds ?? 0);
+            return ResolvedVideo.Checked(pick.url, video.Title, video.Duration?.TotalSeconds ?? 0, id);
         }
         catch (Exception e) when (e is not VideoResolveException and not OperationCanceledException)
         {

@@ -24,16 +24,36 @@ public sealed partial class VideoSite : IDisposable
     private readonly string _thumbs;
     private readonly Action<string> _log;
     private readonly StaticFileServer _server;
-    private readonly ConcurrentDictionary<string, (DateTime stamp, long size, double seconds)> _durations = new();
+    private readonly VideoLengthCache _lengths;
+    private readonly bool _thumbsGiven;
     private readonly ConcurrentDictionary<string, object> _thumbLocks = new();
 
     /// <param name="root">The folder of videos.</param>
-    /// <param name="thumbnailFolder">Where thumbnails are kept once made; a folder under the system's temporary one when null.</param>
+    /// <param name="thumbnailFolder">
+    /// Where thumbnails and play times are kept once made: a folder of this user's own that no one
+    /// else may write into (made with mode 0700 when missing). When null, one per video folder
+    /// under the user's cache folder (XDG_CACHE_HOME, else ~/.cache), never a shared one such as
+    /// the system's temporary folder, where another user could plant a file or a link in its place.
+    /// </param>
     public VideoSite(string root, string? thumbnailFolder = null, IPAddress? address = null, int port = 0, Action<string>? log = null)
     {
         _log = log ?? Log.Info;
         _server = new StaticFileServer(root, address, port, _log, Answer, "video site");
-        _thumbs = thumbnailFolder ?? Path.Combine(Path.GetTempPath(), "video-site-" + Environment.UserName, Hash(_server.Root));
+        _thumbs = Path.GetFullPath(thumbnailFolder ?? Path.Combine(CacheHome(), "video-site", Hash(_server.Root)));
+        _thumbsGiven = thumbnailFolder != null;
+        _lengths = new VideoLengthCache(Path.Combine(_thumbs, "lengths.json"), _log);
+    }
+
+    /// <summary>The folder where thumbnails and play times are kept.</summary>
+    public string ThumbnailFolder => _thumbs;
+
+    /// <summary>The user's cache folder: XDG_CACHE_HOME when it is an absolute path, else ~/.cache.</summary>
+    public static string CacheHome()
+    {
+        var v = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return !string.IsNullOrEmpty(v) && Path.IsPathRooted(v)
+            ? v
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
@@ -50,15 +70,31 @@ public sealed partial class VideoSite : IDisposable
     public string BaseUrl => _server.BaseUrl;
     public bool IsRunning => _server.IsRunning;
 
+    /// <summary>
+    /// Starts serving. Throws an <see cref="IOException"/> when a thumbnail folder given cannot be
+    /// a private one (a link, another user's, writable by others), and whatever the server throws.
+    /// With the default folder such a problem is logged and the site serves no thumbnails.
+    /// </summary>
     public VideoSite Start()
     {
+        if (SafeFile.PrivateFolderProblem(_thumbs) is { } problem)
+        {
+            if (_thumbsGiven)
+            {
+                throw new IOException($"the video site's thumbnail folder {problem}");
+            }
+            _log($"video site: the thumbnail folder {problem}; no thumbnails are served");
+        }
         _server.Start();
         return this;
     }
 
     public void Dispose() => _server.Dispose();
 
-    /// <summary>The videos of the folder, in id order. Files that are links leading out of the folder are left out.</summary>
+    /// <summary>
+    /// The videos of the folder, in id order. Files that are links leading out of the folder are
+    /// left out. Play times are those already known (declared or probed before); see <see cref="WithLengths"/>.
+    /// </summary>
     public IReadOnlyList<VideoSiteEntry> Videos()
     {
         var list = new List<VideoSiteEntry>();
@@ -77,7 +113,7 @@ public sealed partial class VideoSite : IDisposable
             string id = Path.GetFileNameWithoutExtension(file);
             if (IsValidId(id) && Inside(file) is { } real)
             {
-                list.Add(Describe(id, real));
+                list.Add(Describe(id, real, probe: false));
             }
         }
         return list;
@@ -142,7 +178,7 @@ public sealed partial class VideoSite : IDisposable
         }
         var found = Search(query);
         long skip = (long)(page - 1) * PageSize;
-        var shown = skip >= found.Count ? new List<VideoSiteEntry>() : found.Skip((int)skip).Take(PageSize).ToList();
+        var shown = skip >= found.Count ? new List<VideoSiteEntry>() : WithLengths(found.Skip((int)skip).Take(PageSize).ToList());
         return HttpReply.Html(VideoSitePage.Results(query, page, shown, skip + PageSize < found.Count));
     }
 
@@ -171,10 +207,27 @@ public sealed partial class VideoSite : IDisposable
         return null;
     }
 
+    /// <summary>The entries with their play times, probing those not known yet side by side (and keeping them on disk).</summary>
+    public IReadOnlyList<VideoSiteEntry> WithLengths(IReadOnlyList<VideoSiteEntry> entries)
+    {
+        var open = entries.Where(e => e.seconds < 0).ToList();
+        if (open.Count == 0)
+        {
+            return entries;
+        }
+        var seconds = _lengths.Seconds(open.Select(e => e.file).ToList());
+        var found = new Dictionary<VideoSiteEntry, double>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < open.Count; i++)
+        {
+            found[open[i]] = seconds[i];
+        }
+        return entries.Select(e => found.TryGetValue(e, out var s) ? e with { seconds = s } : e).ToList();
+    }
+
     private VideoSiteEntry? Find(string id)
     {
         string file = Path.Combine(Root, id + ".mp4");
-        return Inside(file) is { } real ? Describe(id, real) : null;
+        return Inside(file) is { } real ? Describe(id, real, probe: true) : null;
     }
 
     // The link-resolved path of a non-empty file that lies under the root, or null. An empty
@@ -196,7 +249,8 @@ public sealed partial class VideoSite : IDisposable
         }
     }
 
-    private VideoSiteEntry Describe(string id, string file)
+    // Without a probe, an unknown play time is -1 until WithLengths fills it in.
+    private VideoSiteEntry Describe(string id, string file, bool probe)
     {
         string title = id, author = "", description = "";
         double? declared = null;
@@ -213,9 +267,10 @@ public sealed partial class VideoSite : IDisposable
                     title = Text(r, "title") ?? title;
                     author = Text(r, "author") ?? "";
                     description = Text(r, "description") ?? "";
-                    if (r.TryGetProperty("duration", out var d) && d.ValueKind == JsonValueKind.Number)
+                    if (r.TryGetProperty("duration", out var d) && d.ValueKind == JsonValueKind.Number &&
+                        d.GetDouble() is var given && double.IsFinite(given) && given >= 0)
                     {
-                        declared = d.GetDouble();
+                        declared = Math.Min(given, VideoStreamResolver.MaxSeconds);
                     }
                 }
                 else
@@ -228,59 +283,53 @@ public sealed partial class VideoSite : IDisposable
                 _log($"video site: {id}.json is not readable JSON ({e.Message}); the video is listed by its id");
             }
         }
-        return new VideoSiteEntry(id, file, title, author, description, declared ?? Duration(file));
+        return new VideoSiteEntry(id, file, title, author, description, declared ?? (probe ? _lengths.Seconds(file) : -1));
     }
 
     private static string? Text(JsonElement r, string name) =>
         r.ValueKind == JsonValueKind.Object && r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private double Duration(string file)
-    {
-        var info = new FileInfo(file);
-        if (_durations.TryGetValue(file, out var known) && known.stamp == info.LastWriteTimeUtc && known.size == info.Length)
-        {
-            return known.seconds;
-        }
-        double seconds = 0;
-        var run = MediaTool.Run("ffprobe", new[] { "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", "file:" + file }, ToolLimit);
-        if (run is { exitCode: 0 } r && double.TryParse(r.output.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
-        {
-            seconds = s;
-        }
-        else
-        {
-            _log($"video site: cannot read the length of {Path.GetFileName(file)}");
-        }
-        _durations[file] = (info.LastWriteTimeUtc, info.Length, seconds);
-        return seconds;
-    }
-
-    // Made once per video (and again when the video changes), written beside its place and renamed in.
+    // Made once per video (and again when the video changes) in the site's private folder, under a
+    // fresh name that ffmpeg must create, and renamed in. Only a regular file is served: a link or
+    // anything else found under a thumbnail's name is replaced, never followed.
     private string? Thumbnail(VideoSiteEntry e)
     {
         string jpg = Path.Combine(_thumbs, e.id + ".jpg");
         lock (_thumbLocks.GetOrAdd(e.id, _ => new object()))
         {
-            if (File.Exists(jpg) && File.GetLastWriteTimeUtc(jpg) >= File.GetLastWriteTimeUtc(e.file))
+            if (FileStatus.Of(jpg) is { IsRegular: true } && File.GetLastWriteTimeUtc(jpg) >= File.GetLastWriteTimeUtc(e.file))
             {
                 return jpg;
             }
-            Directory.CreateDirectory(_thumbs);
-            string part = jpg + ".part";
+            if (SafeFile.PrivateFolderProblem(_thumbs) is { } problem)
+            {
+                _log($"video site: no thumbnail for {e.id}: the folder {problem}");
+                return null;
+            }
+            string part = SafeFile.FreshNameBeside(jpg);
             double at = e.seconds > 0 ? Math.Min(e.seconds / 3, 5) : 0;
             var run = MediaTool.Run("ffmpeg", new[]
             {
-                "-nostdin", "-v", "error", "-y", "-ss", at.ToString("0.###", CultureInfo.InvariantCulture), "-i", "file:" + e.file,
+                "-nostdin", "-v", "error", "-n", "-ss", at.ToString("0.###", CultureInfo.InvariantCulture), "-i", "file:" + e.file,
                 "-frames:v", "1", "-vf", "scale=320:180:force_original_aspect_ratio=decrease,pad=320:180:(ow-iw)/2:(oh-ih)/2",
                 "-q:v", "4", "-f", "image2", "-c:v", "mjpeg", "file:" + part,
             }, ToolLimit);
-            if (run is not { exitCode: 0 } || !File.Exists(part) || new FileInfo(part).Length == 0)
+            if (run is not { exitCode: 0 } || FileStatus.Of(part) is not { IsRegular: true, Size: > 0 })
             {
                 _log($"video site: no thumbnail for {e.id}: {(run?.errors ?? "ffmpeg did not run").Trim()}");
-                File.Delete(part);
+                SafeFile.TryDelete(part);
                 return null;
             }
-            File.Move(part, jpg, overwrite: true);
+            try
+            {
+                File.Move(part, jpg, overwrite: true);
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+            {
+                _log($"video site: no thumbnail for {e.id}: {x.Message}");
+                SafeFile.TryDelete(part);
+                return null;
+            }
             return jpg;
         }
     }

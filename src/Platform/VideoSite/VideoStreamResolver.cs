@@ -13,6 +13,9 @@ namespace Hopbeat.Platform;
 public sealed partial class VideoStreamResolver
 {
     private const long MaxPageBytes = 1024 * 1024;
+
+    /// <summary>The longest play time believed of a site (a hundred hours); a longer one is cut to it.</summary>
+    public const double MaxSeconds = 100 * 3600;
     private static readonly HttpClient Http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10), AllowAutoRedirect = false })
     {
         Timeout = TimeSpan.FromSeconds(20),
@@ -144,6 +147,6 @@ public sealed partial class VideoStreamResolver
         var d = DurationMeta().Match(html);
         double seconds = d.Success && double.TryParse(d.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 0;
         var t = TitleTag().Match(html);
-        return new ResolvedVideo(mediaUri.AbsoluteUri, t.Success ? WebUtility.HtmlDecode(t.Groups[1].Value) : id, seconds);
+        return ResolvedVideo.Checked(mediaUri.AbsoluteUri, t.Success ? WebUtility.HtmlDecode(t.Groups[1].Value) : id, seconds, id);
     }
 }

@@ -26,4 +26,7 @@ public enum WebFailureKind
 
     /// <summary>The request was aborted or disposed by its owner.</summary>
     Aborted,
+
+    /// <summary>The body arrived but could not be kept where it goes (a full disk, a folder taken away, no permission).</summary>
+    CannotStore,
 }

@@ -279,7 +279,7 @@ public sealed partial class WebRequest
         catch (Exception e) when (inHandler)
         {
             result = WebRequestResult.DataProcessingError;
-            kind = WebFailureKind.Damaged;
+            kind = e is IOException or UnauthorizedAccessException ? WebFailureKind.CannotStore : WebFailureKind.Damaged;
             failure = $"Data processing error: {e.Message}";
         }
         catch (Exception e)

@@ -252,7 +252,7 @@ public sealed partial class WebRequest : IDisposable
             {
                 outcome = WebRequestResult.DataProcessingError;
                 failure = $"Data processing error: {e.Message}";
-                failureKind = WebFailureKind.Damaged;
+                failureKind = e is IOException or UnauthorizedAccessException ? WebFailureKind.CannotStore : WebFailureKind.Damaged;
             }
         }
         FinishNow(outcome, failure);
