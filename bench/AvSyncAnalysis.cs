@@ -130,8 +130,10 @@ internal static class AvSyncAnalysis
             if (g1 > g0)
             {
                 pausesHeard++;
-                // Song time at the last sound before the pause and at the first after it.
-                double replayed = (g0 + last.d - (g1 + first.d)) / Rate * 1000;
+                // Song time at the last sound before the pause and at the first after it; where
+                // the song itself falls silent there (a click track between its clicks), the
+                // first sound after is due where the song's own silence ends.
+                double replayed = (SongSoundFrom(song, g0 + last.d) - (g1 + first.d)) / Rate * 1000;
                 twice = Math.Abs(replayed) > Math.Abs(twice) ? replayed : twice;
             }
         }
@@ -274,6 +276,30 @@ internal static class AvSyncAnalysis
             bb += b[i] * b[i];
         }
         return aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 0;
+    }
+
+    /// <summary>
+    /// The song frame where sound comes again after song frame <paramref name="frame"/>: the frame
+    /// itself when the song sounds in the 2 ms after the next millisecond (which may still hold
+    /// the smeared end of a sound that stopped there), else the next frame that sounds. Quiet is
+    /// below a thousandth of full scale, under a resampler's ringing after a click.
+    /// </summary>
+    private static double SongSoundFrom(float[] song, double frame)
+    {
+        const float quiet = 1e-3f;
+        long i = Math.Max(0, (long)Math.Ceiling(frame)) + Rate / 1000;
+        for (long k = i; k < Math.Min(song.Length, i + Rate / 500); k++)
+        {
+            if (Math.Abs(song[k]) >= quiet)
+            {
+                return frame;
+            }
+        }
+        while (i < song.Length && Math.Abs(song[i]) < quiet)
+        {
+            i++;
+        }
+        return i;
     }
 
     /// <summary>The longest stretch of silence (over 0.3 s) between two recorded frames: where the music stopped and where it began again.</summary>

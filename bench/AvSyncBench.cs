@@ -70,16 +70,16 @@ internal static class AvSyncBench
         }
         bool ok = true;
         Console.WriteLine($"avsync: {_output} output; landing time minus the heard kick of its beat, ms (positive: the character is late)");
-        Console.WriteLine($"{"song",-18} {"land",4} {"mean",7} {"p99",6} {"max",6} | {"drift ms/s",10} | {"pause lag",9} {"twice",6} | {"revive lag",10} | {"est p99",7} {"est mean",8}");
+        Console.WriteLine($"{"song",-18} {"land",4} {"mean",7} {"p99",6} {"max",6} | {"drift ms/s",10} | {"pause lag",9} {"twice",6} | {"revive lag",10} | {"est p99",7} {"est mean",8} | {"meant mean",10} {"p99",6}");
         foreach (var song in songs)
         {
-            var r = RunSong(song, sink);
+            var (r, meant) = RunSong(song, sink);
             if (r == null)
             {
                 ok = false;
                 continue;
             }
-            Console.WriteLine($"{song.Title,-18} {r.Landings,4} {r.Mean,7:F2} {r.SpreadP99,6:F2} {r.SpreadMax,6:F2} | {r.Drift,10:F3} | {r.PauseLag,9:F2} {r.HeardTwice,6:F2} | {r.ReviveLag,10:F2} | {r.EstimateP99,7:F2} {r.EstimateMean,8:F2}");
+            Console.WriteLine($"{song.Title,-18} {r.Landings,4} {r.Mean,7:F2} {r.SpreadP99,6:F2} {r.SpreadMax,6:F2} | {r.Drift,10:F3} | {r.PauseLag,9:F2} {r.HeardTwice,6:F2} | {r.ReviveLag,10:F2} | {r.EstimateP99,7:F2} {r.EstimateMean,8:F2} | {meant?.Mean ?? double.NaN,10:F2} {meant?.SpreadP99 ?? double.NaN,6:F2}");
             bool pass = Math.Abs(r.Mean) <= 10 && r.SpreadP99 <= 3 && Math.Abs(r.Drift) <= 0.05 &&
                 Math.Abs(r.PauseLag) <= 2 && Math.Abs(r.HeardTwice) <= 2 && r.EstimateP99 <= 2 && r.Pauses >= 3 && r.Revived;
             if (!pass)
@@ -153,7 +153,12 @@ internal static class AvSyncBench
         return list;
     }
 
-    private static AvSyncResult? RunSong(SongInfo song, PulseNullSink sink)
+    /// <summary>
+    /// One run, measured twice: landings as seen (from the moment the frame that showed them was
+    /// shown) and as meant (from the moment the frame's positions were worked out for, which
+    /// leaves out frames a busy machine showed late).
+    /// </summary>
+    private static (AvSyncResult? seen, AvSyncResult? meant) RunSong(SongInfo song, PulseNullSink sink)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hopbeat-avsync-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
@@ -163,13 +168,13 @@ internal static class AvSyncBench
             if (pcm == null)
             {
                 Console.WriteLine($"{song.Title}: ffmpeg could not decode {song.File}");
-                return null;
+                return (null, null);
             }
             using var recorder = SinkRecorder.Start(sink.Server, sink.Monitor, 300, out var problem);
             if (recorder == null)
             {
                 Console.WriteLine($"{song.Title}: {problem}");
-                return null;
+                return (null, null);
             }
             string report = Path.Combine(dir, "report.json");
             // The display now and then turns the window down, and the native window library then
@@ -185,7 +190,7 @@ internal static class AvSyncBench
             }
             if (!ran)
             {
-                return null;
+                return (null, null);
             }
             Thread.Sleep(500);
             var run = PacedGameRun.Read(report);
@@ -193,13 +198,16 @@ internal static class AvSyncBench
             {
                 // Each landing against the click of its tile as heard: the beat found in the
                 // file and the character's clock both count.
-                var crossings = PacedGameRun.Crossings(run)
+                List<(int, double, double)> Against(bool asMeant) => PacedGameRun.Crossings(run, asMeant)
                     .Where(c => c.songAt >= clicks[0] - 0.1 && c.songAt <= clicks[^1] + 0.1)
                     .Select(c => (c.beat, c.tCross, ClickTrack.Nearest(clicks, c.songAt))).ToList();
-                return AvSyncAnalysis.Analyse(pcm, recorder, crossings, run.Estimates, song.Title);
+                return (AvSyncAnalysis.Analyse(pcm, recorder, Against(false), run.Estimates, song.Title),
+                    AvSyncAnalysis.Analyse(pcm, recorder, Against(true), run.Estimates, song.Title + " as meant"));
             }
-            var landings = run.Landings.Select(l => (l.Beat, l.ShownAt, l.Track, l.AimedAt)).ToList();
-            return AvSyncAnalysis.Analyse(song.Bpm, pcm, recorder, landings, run.Estimates, song.Title);
+            var seen = run.Landings.Select(l => (l.Beat, l.ShownAt, l.Track, l.AimedAt)).ToList();
+            var meant = run.Landings.Where(l => double.IsFinite(l.AimedAt)).Select(l => (l.Beat, l.AimedAt, l.Track, l.AimedAt)).ToList();
+            return (AvSyncAnalysis.Analyse(song.Bpm, pcm, recorder, seen, run.Estimates, song.Title),
+                AvSyncAnalysis.Analyse(song.Bpm, pcm, recorder, meant, run.Estimates, song.Title + " as meant"));
         }
         finally
         {

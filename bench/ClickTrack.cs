@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Hopbeat.Bench;
 
 /// <summary>
-/// A click track made on the spot: a short bright click on every beat (a lower one on the first of
-/// each bar), silence between, so the moment each beat is heard is known to the sample; written
+/// A click track made on the spot: a short burst of noise on every beat (a different burst each
+/// time, louder on the first of each bar), silence between, so the moment each beat is heard is
+/// known to the sample and no two stretches of the track look alike to a correlation; written
 /// as a WAV file (a music file of the player's own), and as the sound of an MP4 (a video).
 /// </summary>
 public static class ClickTrack
@@ -26,14 +27,15 @@ public static class ClickTrack
     {
         var x = new float[(int)(seconds * Rate)];
         var times = Times(bpm, seconds, first);
+        var noise = new Random(128);
         for (int k = 0; k < times.Length; k++)
         {
             int at = (int)Math.Round(times[k] * Rate);
-            double hz = k % 4 == 0 ? 1200 : 2400;
+            double gain = k % 4 == 0 ? 0.9 : 0.6;
             for (int i = 0; i < Rate / 25 && at + i < x.Length; i++)
             {
                 double t = i / (double)Rate;
-                x[at + i] += (float)(0.8 * Math.Exp(-t * 90) * Math.Sin(2 * Math.PI * hz * t));
+                x[at + i] += (float)(gain * Math.Exp(-t * 90) * (noise.NextDouble() * 2 - 1));
             }
         }
         return x;

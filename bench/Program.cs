@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["render"] = RenderBench.Run,
     ["beatsync"] = BeatSyncBench.Run,
     ["avsync"] = AvSyncBench.Run,
+    ["effects"] = EffectsBench.Run,
     ["video"] = VideoBench.Run,
     ["spectrum"] = SpectrumBench.Run,
     ["scrape"] = ScrapeBench.Run,

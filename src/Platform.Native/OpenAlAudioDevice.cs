@@ -16,6 +16,16 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private const int BlockFrames = 480;
     private const int Blocks = 6;
 
+    /// <summary>
+    /// The sound effects' own short queue (three 5 ms buffers on a second source): a landing's
+    /// click is mixed into the next of them, not behind the music's 60 ms.
+    /// </summary>
+    private const int FxBlockFrames = 240;
+    private const int FxBlocks = 3;
+
+    /// <summary>OpenAL's mixing updates per second asked for.</summary>
+    private const int UpdatesPerSecond = 200;
+
     /// <summary>A report whose query took longer than this (the thread was preempted) cannot be placed in time and is dropped.</summary>
     private const double MaxQuerySeconds = 0.0004;
 
@@ -42,6 +52,10 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private readonly float[] _mix = new float[BlockFrames * 2];
     private readonly short[] _pcm = new short[BlockFrames * 2];
     private readonly uint[] _buffers = new uint[Blocks];
+    private readonly uint[] _fxBuffers = new uint[FxBlocks];
+    private readonly float[] _fxMix = new float[FxBlockFrames * 2];
+    private readonly short[] _fxPcm = new short[FxBlockFrames * 2];
+    private uint _fxSource;
 
     // The queue as OpenAL holds it, oldest first: each buffer and the output frame it begins at.
     private readonly uint[] _queued = new uint[Blocks];
@@ -141,6 +155,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             Log.Info("audio: OpenAL Soft is not installed (libopenal1)");
             return null;
         }
+        AskForShortPeriods();
         var device = new OpenAlAudioDevice(al);
         if (!device.Open())
         {
@@ -151,6 +166,41 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         return device;
     }
 
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnv(string name, string value, int overwrite);
+
+    private static string? _periodsFile;
+
+    /// <summary>
+    /// OpenAL Soft mixes in periods its configuration sets; by default three of 1024 frames, which
+    /// the sound server holds on top of our queue, some 60 ms before anything is heard. A sound
+    /// effect (a landing's click) would be heard that late whatever its own queue. So, unless the
+    /// player has a configuration of their own (ALSOFT_CONF), OpenAL is handed one asking for two
+    /// periods of 5 ms: on a PulseAudio null sink that takes effects from about 80 ms to about 20.
+    /// </summary>
+    private static void AskForShortPeriods()
+    {
+        if (_periodsFile != null || Environment.GetEnvironmentVariable("ALSOFT_CONF") is { Length: > 0 })
+        {
+            return;
+        }
+        try
+        {
+            // A fresh name, made only if nothing is there (no link is followed).
+            string path = Path.Combine(Path.GetTempPath(), "hopbeat-openal-" + Path.GetRandomFileName() + ".conf");
+            using (var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+            {
+                f.Write("[general]\nperiod_size = 240\nperiods = 2\n"u8);
+            }
+            SetNativeEnv("ALSOFT_CONF", path, 1);
+            _periodsFile = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"audio: OpenAL keeps its own periods ({e.Message})");
+        }
+    }
+
     private bool Open()
     {
         _device = _al.alcOpenDevice(null);
@@ -159,7 +209,8 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             Log.Warning("audio: OpenAL could not open an output");
             return false;
         }
-        int* attrs = stackalloc int[] { AlcFrequency, Rate, 0 };
+        // Short mixing updates (5 ms), so that the sound server holds little: the effects path is as short as they are.
+        int* attrs = stackalloc int[] { AlcFrequency, Rate, AlcRefresh, UpdatesPerSecond, 0 };
         _context = _al.alcCreateContext(_device, attrs);
         if (_context == 0 || _al.alcMakeContextCurrent(_context) == 0)
         {
@@ -181,6 +232,12 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         {
             _al.alGenBuffers(Blocks, b);
         }
+        _al.alGenSources(1, &src);
+        _fxSource = src;
+        fixed (uint* b = _fxBuffers)
+        {
+            _al.alGenBuffers(FxBlocks, b);
+        }
         int refresh = 0;
         _al.alcGetIntegerv(_device, AlcRefresh, 1, &refresh);
         if (refresh > 0)
@@ -200,7 +257,12 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             _free[_freeCount++] = b;
         }
         Refill();
+        foreach (uint b in _fxBuffers)
+        {
+            FillEffects(b);
+        }
         _al.alSourcePlay(_source);
+        _al.alSourcePlay(_fxSource);
         Volatile.Write(ref _startedAt, Now);
         _running = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "OpenAL feed", Priority = ThreadPriority.Highest };
@@ -216,9 +278,42 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         }
     }
 
+    private void FillEffects(uint buffer)
+    {
+        _mixer!.MixEffects(_fxMix);
+        for (int i = 0; i < _fxMix.Length; i++)
+        {
+            _fxPcm[i] = (short)(Math.Clamp(_fxMix[i], -1f, 1f) * 32767f);
+        }
+        fixed (short* p = _fxPcm)
+        {
+            _al.alBufferData(buffer, AlFormatStereo16, p, _fxPcm.Length * sizeof(short), Rate);
+        }
+        _al.alSourceQueueBuffers(_fxSource, 1, &buffer);
+    }
+
+    /// <summary>Keeps the effects' short queue full; a queue that ran dry starts again (nothing follows its position).</summary>
+    private void FeedEffects()
+    {
+        int processed;
+        _al.alGetSourcei(_fxSource, AlBuffersProcessed, &processed);
+        for (int k = 0; k < processed; k++)
+        {
+            uint b;
+            _al.alSourceUnqueueBuffers(_fxSource, 1, &b);
+            FillEffects(b);
+        }
+        int state;
+        _al.alGetSourcei(_fxSource, AlSourceState, &state);
+        if (state != AlPlaying)
+        {
+            _al.alSourcePlay(_fxSource);
+        }
+    }
+
     private void FillAndQueue(uint buffer)
     {
-        long from = _mixer!.Mix(_mix);
+        long from = _mixer!.MixMusic(_mix);
         _queued[_queuedCount] = buffer;
         _queuedFrom[_queuedCount] = from;
         _queuedCount++;
@@ -251,6 +346,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
                     _processedFrames += BlockFrames;
                 }
                 Refill();
+                FeedEffects();
                 if (_queuedCount == 0)
                 {
                     // Held back by the pace (a device that takes sound faster than it plays): nothing to play yet.
@@ -337,6 +433,18 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         _thread?.Join(1000);
         Close();
         _open = null;
+        if (_periodsFile != null)
+        {
+            // OpenAL has read it; the environment keeps pointing at nothing, which it ignores.
+            try
+            {
+                File.Delete(_periodsFile);
+            }
+            catch (IOException)
+            {
+            }
+            _periodsFile = null;
+        }
     }
 
     private void Close()
@@ -350,6 +458,17 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
             fixed (uint* b = _buffers)
             {
                 _al.alDeleteBuffers(Blocks, b);
+            }
+        }
+        if (_fxSource != 0)
+        {
+            uint s = _fxSource;
+            _al.alSourceStop(s);
+            _al.alDeleteSources(1, &s);
+            _fxSource = 0;
+            fixed (uint* b = _fxBuffers)
+            {
+                _al.alDeleteBuffers(FxBlocks, b);
             }
         }
         if (_context != 0)

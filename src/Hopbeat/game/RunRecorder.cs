@@ -229,9 +229,13 @@ public sealed class RunRecorder : EngineSystem
             }
             if (music != null && music.Running && player.platformA != null && _songAsset != null && speed > 0f)
             {
-                // The heard position at the crossing was the position now less the time since.
+                // The heard position at the crossing was the position now less the time since,
+                // against the tile's beat; a song with no times of its own (a video run's random
+                // tempo) against the tile's place on the music by the character's footing.
                 double heard = music.Seconds - since;
-                LandingSync.Add((heard - _songAsset.TimeFromBeat(beat)) * 1000.0);
+                bool timed = _songAsset.beats != null || _songAsset.song != null;
+                double beatTime = timed ? _songAsset.TimeFromBeat(beat) : player.MusicTimeAt(player.platformA.position.Z);
+                LandingSync.Add((heard - beatTime) * 1000.0);
             }
         }
         _lastHits = player.platformHitCount;

@@ -167,7 +167,7 @@ public sealed class AudioSystem : EngineSystem
         while (behind > 0)
         {
             int n = (int)Math.Min(behind, CatchUpBlock);
-            Mixer.Mix(_discard.AsSpan(0, n * 2));
+            Mixer.MixMusic(_discard.AsSpan(0, n * 2));
             behind -= n;
         }
     }

@@ -22,7 +22,7 @@ public sealed class SoftwareMixer
         _oneShots = new Voice[64];
         for (int i = 0; i < _oneShots.Length; i++)
         {
-            _oneShots[i] = new Voice { OneShot = true };
+            _oneShots[i] = new Voice { OneShot = true, Effect = true };
         }
     }
 
@@ -145,19 +145,39 @@ public sealed class SoftwareMixer
     /// <summary>
     /// Fills <paramref name="output"/> (interleaved stereo) with the mix of all voices, the next
     /// <see cref="MixedFrames"/> of the output. Voices remember which output frames carried which
-    /// of their samples, for the heard position.
+    /// of their samples, for the heard position. Returns the number of the block's first output
+    /// frame (a device's frames need not follow on from its last block: the engine may have mixed
+    /// for it while it took nothing).
     /// </summary>
-    public long Mix(Span<float> output)
+    public long Mix(Span<float> output) => MixVoices(output, effects: true, music: true);
+
+    /// <summary>
+    /// As <see cref="Mix"/>, leaving out the sound effects: for a device that plays them on a
+    /// short path of their own (<see cref="MixEffects"/>), so that they are heard soon after they
+    /// are triggered rather than behind the music's queue.
+    /// </summary>
+    public long MixMusic(Span<float> output) => MixVoices(output, effects: false, music: true);
+
+    /// <summary>
+    /// The sound effects alone, the next <see cref="EffectFrames"/> of the effects path. Nothing
+    /// there follows a heard position, so their frames are counted apart from the music's.
+    /// </summary>
+    public void MixEffects(Span<float> output) => MixVoices(output, effects: true, music: false);
+
+    /// <summary>Output frames mixed so far on the effects path.</summary>
+    public long EffectFrames { get; private set; }
+
+    private long MixVoices(Span<float> output, bool effects, bool music)
     {
         output.Clear();
         int frames = output.Length / 2;
         if (frames == 0)
         {
-            return MixedFrames;
+            return music ? MixedFrames : EffectFrames;
         }
         lock (Gate)
         {
-            long first = MixedFrames;
+            long first = music ? MixedFrames : EffectFrames;
             for (int i = _activeCount - 1; i >= 0; i--)
             {
                 var v = _active[i]!;
@@ -166,10 +186,14 @@ public sealed class SoftwareMixer
                     Deactivate(v);
                     continue;
                 }
+                if (v.Effect ? !effects : !music)
+                {
+                    continue;
+                }
                 double start = v.Unwrapped;
                 double step = v.Pcm.Frequency * (double)v.Pitch / Rate;
                 int played = MixVoice(v, output, frames, step);
-                v.History.Add(MixedFrames, played, start, step);
+                v.History.Add(first, played, start, step);
                 if (v.Ended)
                 {
                     v.EndedAt = first + played;
@@ -181,14 +205,21 @@ public sealed class SoftwareMixer
                     }
                 }
             }
-            MixedFrames += frames;
+            if (music)
+            {
+                MixedFrames += frames;
+            }
+            else
+            {
+                EffectFrames += frames;
+            }
             float master = MasterVolume;
             for (int i = 0; i < output.Length; i++)
             {
                 output[i] = Math.Clamp(output[i] * master, -1f, 1f);
             }
             var tap = OutputTap;
-            if (tap != null)
+            if (tap != null && music)
             {
                 for (int f = 0; f < frames; f++)
                 {

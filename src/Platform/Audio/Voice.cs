@@ -18,6 +18,9 @@ internal sealed class Voice
     public bool Paused;
     public bool Loop;
     public bool OneShot;
+
+    /// <summary>A sound effect (a one-shot): on a device with a short effects path, mixed there.</summary>
+    public bool Effect;
     public float Gain = 1f;
 
     /// <summary>A one-shot's own volume factor, applied on top of its source's volume.</summary>

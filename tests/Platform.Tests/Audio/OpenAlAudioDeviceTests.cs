@@ -160,4 +160,66 @@ public sealed class OpenAlAudioDeviceTests
         Assert.Equal((int)((6 - 0.05) / ClickEvery), clicks.Count);
         Assert.True(resumedAt > pausedAt);
     }
+
+    [Fact]
+    public void A_sound_effect_is_heard_soon_after_it_is_triggered_not_behind_the_music()
+    {
+        using var sink = PulseNullSink.Start();
+        Assert.True(sink != null, $"no PulseAudio null sink: {PulseNullSink.Problem}; run through ./test, which installs and starts one");
+        SetNativeEnv("PULSE_SERVER", sink!.Server, 1);
+        SetNativeEnv("ALSOFT_DRIVERS", "pulse", 1);
+        using var recorder = SinkRecorder.Start(sink.Server, sink.Monitor, 30, out var problem);
+        Assert.True(recorder != null, problem);
+        using var e = new AudioTestEngine(o => o.Clock = SystemClock.Instance);
+        var device = OpenAlAudioDevice.TryOpen();
+        Assert.True(device != null, "OpenAL Soft did not open on the null sink: " + string.Join(" | ", e.LogLines));
+        e.Audio.UseDevice(device);
+        var clock = SystemClock.Instance;
+        var opened = Stopwatch.StartNew();
+        while (e.Audio.Mixer.MixedFrames < 4 * device!.QueueFrames && opened.Elapsed.TotalSeconds < 5)
+        {
+            Thread.Sleep(10);
+        }
+        // Music plays meanwhile, quietly, as under a landing; the clicks go out as one-shots.
+        var music = e.Source(Clicks(8));
+        music.volume = 0.05f;
+        music.Play();
+        var effects = e.Source();
+        var click = AudioClip.Create("click", Enumerable.Range(0, 480).SelectMany(i => { float v = 0.9f * MathF.Exp(-i / 100f) * (i % 2 == 0 ? 1f : -1f); return new[] { v, v }; }).ToArray(), 2, 48000);
+        var triggers = new List<double>();
+        var random = new Random(3);
+        for (int k = 0; k < 20; k++)
+        {
+            double next = clock.Seconds + 0.2 + random.NextDouble() * 0.1;
+            while (clock.Seconds < next)
+            {
+                Thread.Sleep(16);
+                e.Frames(1);
+            }
+            triggers.Add(clock.Seconds);
+            effects.PlayOneShot(click);
+        }
+        Thread.Sleep(400);
+        // The clicks stand well above the quiet music: the first loud sample after each trigger.
+        var rec = recorder!.Samples;
+        var late = new List<double>();
+        foreach (double t in triggers)
+        {
+            long from = Math.Max(0, (long)recorder.FrameAt(t - 0.005));
+            for (long i = from; i < rec.Length && i < from + SinkRecorder.Rate / 4; i++)
+            {
+                if (MathF.Abs(rec[(int)i]) > 0.3f)
+                {
+                    late.Add((recorder.TimeOf(i) - t) * 1000);
+                    break;
+                }
+            }
+        }
+        Assert.True(late.Count >= 18, $"only {late.Count} of 20 clicks were found in the recording");
+        late.Sort();
+        string all = string.Join(", ", late.Select(x => x.ToString("F1")));
+        // Behind the music's queue a click is heard some 80 ms after its trigger; on its own path about 20.
+        Assert.True(late[late.Count / 2] <= 30, $"the effects are heard late: {all}");
+        Assert.True(late[0] >= 0, $"a click was heard before it was triggered: {all}");
+    }
 }

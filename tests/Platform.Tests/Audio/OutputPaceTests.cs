@@ -195,4 +195,37 @@ public sealed class OutputPaceTests
                 break;
         }
     }
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(1.5)]
+    public void Reading_the_music_clock_and_watching_the_output_allocate_nothing_per_frame(double speed)
+    {
+        using var e = new AudioTestEngine();
+        var device = new DeviceDouble { Speed = speed };
+        e.Audio.UseDevice(device);
+        var s = e.Source(Silence(60));
+        s.Play();
+        var clock = s.clock;
+        double sum = 0;
+        // Long enough for a fast output to be found out: then the engine's clock drives the music.
+        for (int i = 0; i < 240; i++)
+        {
+            device.Play(Frame);
+            e.Frames(1);
+            sum += clock.Seconds + clock.Rate + (clock.Running ? 1 : 0);
+        }
+        Assert.Equal(speed == 1.0, e.Audio.Pace!.KeepsTime);
+        long bytes = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            device.Play(Frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Frames(1);
+            sum += clock.Seconds + clock.Rate + (clock.Running ? 1 : 0) + (s.isPlaying ? 1 : 0);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(sum > 0);
+        Assert.Equal(0, bytes);
+    }
 }
