@@ -64,7 +64,7 @@ public static class BeatAnalyzer
         var (period, _) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel);
         progress(0.3);
         var periods = TempoEstimator.LocalPeriods(onset, period, rate, cancel);
-        var frames = BeatPath.Track(onset, periods, cancel);
+        var frames = BeatPhase.KeepOne(onset, BeatPath.Track(onset, periods, cancel), periods);
         progress(0.8);
         frames = TrimQuietEnds(onset, frames);
         var beats = new double[frames.Length];

@@ -98,7 +98,26 @@ internal static class TempoEstimator
         {
             period *= 2;
         }
+        // Faster by half again: two of these beats may be three of the music's, where a loud
+        // off-beat stands between two beats (the reading then falls on beat and off-beat in turn).
+        if (period * 2 / 3 >= minPeriod && PrefersThreeForTwo(loud, period, rate))
+        {
+            period = period * 2 / 3;
+        }
         return period;
+    }
+
+    /// <summary>
+    /// Whether the pulse at two thirds of this period is the better reading: at its best phase,
+    /// all three of its beats in each two of this period's played alike (near 1) is the evidence
+    /// that each is a beat; two of them weak or empty (near 0), that they fall between the beats.
+    /// Each side is weighed by how common its tempo is.
+    /// </summary>
+    internal static bool PrefersThreeForTwo(float[] loud, double period, double rate)
+    {
+        double balance = ClassBalance(loud, period * 2 / 3, 3);
+        double bpm = 60.0 * rate / period;
+        return balance * TempoPrior(1.5 * bpm) > (1 - balance) * TempoPrior(bpm);
     }
 
     /// <summary>
@@ -117,35 +136,35 @@ internal static class TempoEstimator
     /// At the best phase for this period, the weaker of the even and odd beats' mean strength over
     /// the stronger's: near 1 when every beat is strong, near 0 when every other one is empty.
     /// </summary>
-    internal static double EvenBalance(float[] onset, double period)
+    internal static double EvenBalance(float[] onset, double period) => ClassBalance(onset, period, 2);
+
+    /// <summary>
+    /// At the best phase for this period, its beats counted round in <paramref name="classes"/>
+    /// (every second, every third): the weakest class's mean strength over the strongest's.
+    /// </summary>
+    internal static double ClassBalance(float[] onset, double period, int classes)
     {
         int phases = Math.Max(1, (int)period);
-        double bestSum = -1, bestEven = 0, bestOdd = 0;
+        double bestSum = -1;
+        var sums = new double[classes];
+        var best = new double[classes];
         for (int phase = 0; phase < phases; phase++)
         {
-            double even = 0, odd = 0;
+            Array.Clear(sums);
             int n = 0;
             for (double t = phase; t < onset.Length; t += period, n++)
             {
-                double v = PeakNear(onset, (int)Math.Round(t), 2);
-                if ((n & 1) == 0)
-                {
-                    even += v;
-                }
-                else
-                {
-                    odd += v;
-                }
+                sums[n % classes] += PeakNear(onset, (int)Math.Round(t), 2);
             }
-            if (even + odd > bestSum)
+            double total = sums.Sum();
+            if (total > bestSum)
             {
-                bestSum = even + odd;
-                bestEven = even;
-                bestOdd = odd;
+                bestSum = total;
+                Array.Copy(sums, best, classes);
             }
         }
-        double hi = Math.Max(bestEven, bestOdd);
-        return hi <= 0 ? 0 : Math.Min(bestEven, bestOdd) / hi;
+        double hi = best.Max();
+        return hi <= 0 ? 0 : best.Min() / hi;
     }
 
     internal static float PeakNear(float[] x, int at, int reach)

@@ -1,0 +1,86 @@
+namespace Hopbeat.Platform;
+
+/// <summary>
+/// Holds the beats of a piece at one tempo to one phase. The beat path follows the strongest
+/// onsets, and where a stretch plays its off-beat louder than its beat (stabs on the "and", an
+/// off-beat bass) it may slip half a beat and slip back later; at one tempo that is an error, not
+/// the music: the bars go on through it. The phase kept is the one most of the piece's beats are
+/// on; the beats of the other stretches move by half a beat onto it, each to the strongest onset
+/// near its grid point, and the joins lose the doubled beat or gain the missing one. Where the
+/// tempo changes, or the slips are not half a beat (a triplet feel, a true change of metre), the
+/// beats are left as they are.
+/// </summary>
+internal static class BeatPhase
+{
+    public static int[] KeepOne(float[] onset, int[] frames, double[] periods)
+    {
+        if (frames.Length < 16 || Array.Exists(periods, p => p != periods[0]))
+        {
+            return frames;
+        }
+        double period = periods[0];
+        // Each beat's phase against the first, in half beats: 0 on the first beat's grid, 1 half a beat off it.
+        var half = new int[frames.Length];
+        int current = 0;
+        for (int i = 1; i < frames.Length; i++)
+        {
+            double gap = (frames[i] - frames[i - 1]) / period;
+            double slip = gap - Math.Round(gap);
+            if (Math.Abs(slip) > 0.25)
+            {
+                if (Math.Abs(Math.Abs(slip) - 0.5) > 0.15)
+                {
+                    return frames;
+                }
+                current ^= 1;
+            }
+            half[i] = current;
+        }
+        int off = half.Count(h => h == 1);
+        if (off == 0 || off == frames.Length)
+        {
+            return frames;
+        }
+        int keep = off * 2 > frames.Length ? 1 : 0;
+        int shift = (int)Math.Round(period / 2);
+        var moved = new List<int>(frames.Length + 8);
+        for (int i = 0; i < frames.Length; i++)
+        {
+            moved.Add(half[i] == keep ? frames[i] : Snap(onset, frames[i] + shift));
+        }
+        moved.Sort();
+        var result = new List<int>(moved.Count);
+        foreach (int f in moved)
+        {
+            if (result.Count > 0 && f - result[^1] < period / 2)
+            {
+                // A beat from each side of a join on one grid point: the stronger stays.
+                if (onset[Math.Min(f, onset.Length - 1)] > onset[result[^1]])
+                {
+                    result[^1] = Math.Min(f, onset.Length - 1);
+                }
+                continue;
+            }
+            if (result.Count > 0 && f - result[^1] >= 1.5 * period && f - result[^1] < 2.5 * period)
+            {
+                result.Add(Snap(onset, (result[^1] + f) / 2));
+            }
+            result.Add(Math.Min(f, onset.Length - 1));
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>The frame with the strongest onset within two frames of <paramref name="at"/>.</summary>
+    private static int Snap(float[] onset, int at)
+    {
+        int best = Math.Clamp(at, 0, onset.Length - 1);
+        for (int t = Math.Max(0, at - 2); t <= Math.Min(onset.Length - 1, at + 2); t++)
+        {
+            if (onset[t] > onset[best])
+            {
+                best = t;
+            }
+        }
+        return best;
+    }
+}
