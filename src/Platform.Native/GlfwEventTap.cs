@@ -25,6 +25,7 @@ internal static unsafe class GlfwEventTap
     private static delegate* unmanaged<IntPtr, int, int, int, void> s_mouseNext;
     private static delegate* unmanaged<IntPtr, int, int, int, int, void> s_keyNext;
     private static IntPtr s_window;
+    private static long* s_table;
     private static InputEventQueue? s_queue;
     private static KeyCode[]? s_keys;
 
@@ -46,7 +47,9 @@ internal static unsafe class GlfwEventTap
             why = "no window";
             return false;
         }
-        if (window == s_window)
+        // A window made after another was closed may sit at the very same address: it is tapped
+        // only if its table still holds our handler.
+        if (window == s_window && s_table != null && s_table[KeySlot] == (long)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey)
         {
             why = "";
             return true;
@@ -81,6 +84,7 @@ internal static unsafe class GlfwEventTap
         table[MouseButtonSlot] = (long)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouseButton;
         table[KeySlot] = (long)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey;
         s_window = window;
+        s_table = table;
         why = "";
         return true;
     }
