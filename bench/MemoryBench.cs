@@ -45,10 +45,12 @@ internal static class MemoryBench
         }
         Directory.CreateDirectory(dir);
         string video = Path.Combine(dir, "video-3h.mp4");
-        string wav = Path.Combine(dir, "song-2h.wav");
+        string wav = Path.Combine(dir, "pulse-2h.wav");
         Make(video, "-f", "lavfi", "-i", "color=c=0x2040a0:s=64x64:r=10:d=10800", "-f", "lavfi", "-i", "sine=f=220:r=44100:d=10800",
             "-c:v", "libx264", "-preset", "ultrafast", "-g", "100", "-c:a", "aac", "-b:a", "64k", "-ac", "2", "-shortest");
-        Make(wav, "-f", "lavfi", "-i", "sine=f=330:r=44100:d=7200", "-ac", "2", "-c:a", "pcm_s16le");
+        // A tone pulsed at 120 BPM, so that the beat analysis finds a steady beat and the run plays it.
+        Make(wav, "-f", "lavfi", "-i", "sine=f=330:r=44100:d=7200", "-af", "volume='if(lt(mod(t,0.5),0.06),1,0.1)':eval=frame",
+            "-ac", "2", "-c:a", "pcm_s16le");
         Console.WriteLine($"files: {video} ({new FileInfo(video).Length / 1e6:0} MB), {wav} ({new FileInfo(wav).Length / 1e6:0} MB)");
 
         Console.WriteLine("stream (this process, the whole sound through the mixer):");

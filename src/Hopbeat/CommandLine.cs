@@ -11,6 +11,9 @@ public sealed class CommandLine
     public string? MusicDir { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+
+    /// <summary>True when --size was given: the window then opens at that size, not where it was last.</summary>
+    public bool SizeGiven { get; private set; }
     public string? Scene { get; private set; }
     public bool Autoplay { get; private set; }
     public string? Song { get; private set; }
@@ -247,6 +250,7 @@ public sealed class CommandLine
                         }
                         c.Width = w;
                         c.Height = h;
+                        c.SizeGiven = true;
                         break;
                     }
                 default:

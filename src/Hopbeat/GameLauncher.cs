@@ -27,6 +27,11 @@ public static class GameLauncher
             Height = cl.Height,
             Headless = cl.Headless,
         };
+        if (!cl.SizeGiven)
+        {
+            // The window opens where, and as large as, it was when it last closed.
+            o.Settings["window-restore"] = "1";
+        }
         if (cl.SongServer != null)
         {
             o.Settings["song-server"] = cl.SongServer;

@@ -77,8 +77,12 @@ internal sealed unsafe class NativeRenderer : EngineSystem
 
     private void DrawCamera(Camera cam, RenderWorld world)
     {
-        int fbW = Rlgl.GetFramebufferWidth();
-        int fbH = Rlgl.GetFramebufferHeight();
+        // Drawing to the window, its own size: the library's figure for the framebuffer is only
+        // brought up to date by a texture target, so after the window is resized (or goes full
+        // screen) it still holds the old size.
+        bool toWindow = Rlgl.GetActiveFramebuffer() == 0;
+        int fbW = toWindow ? Raylib.GetRenderWidth() : Rlgl.GetFramebufferWidth();
+        int fbH = toWindow ? Raylib.GetRenderHeight() : Rlgl.GetFramebufferHeight();
         float sx = fbW / (float)Math.Max(1, Engine.Screen.width);
         float sy = fbH / (float)Math.Max(1, Engine.Screen.height);
         var pr = cam.pixelRect;

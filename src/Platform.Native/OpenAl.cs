@@ -17,6 +17,8 @@ internal sealed unsafe class OpenAl
     public delegate* unmanaged<nint, byte> alcMakeContextCurrent;
     public delegate* unmanaged<nint, void> alcDestroyContext;
     public delegate* unmanaged<nint, int, int, int*, void> alcGetIntegerv;
+    public delegate* unmanaged<nint, int, byte*> alcGetString;
+    public delegate* unmanaged<nint, byte*, byte> alcIsExtensionPresent;
     public delegate* unmanaged<int> alGetError;
     public delegate* unmanaged<byte*, byte> alIsExtensionPresent;
     public delegate* unmanaged<byte*, nint> alGetProcAddress;
@@ -58,6 +60,8 @@ internal sealed unsafe class OpenAl
                 alcMakeContextCurrent = (delegate* unmanaged<nint, byte>)NativeLibrary.GetExport(lib, "alcMakeContextCurrent"),
                 alcDestroyContext = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(lib, "alcDestroyContext"),
                 alcGetIntegerv = (delegate* unmanaged<nint, int, int, int*, void>)NativeLibrary.GetExport(lib, "alcGetIntegerv"),
+                alcGetString = (delegate* unmanaged<nint, int, byte*>)NativeLibrary.GetExport(lib, "alcGetString"),
+                alcIsExtensionPresent = (delegate* unmanaged<nint, byte*, byte>)NativeLibrary.GetExport(lib, "alcIsExtensionPresent"),
                 alGetError = (delegate* unmanaged<int>)NativeLibrary.GetExport(lib, "alGetError"),
                 alIsExtensionPresent = (delegate* unmanaged<byte*, byte>)NativeLibrary.GetExport(lib, "alIsExtensionPresent"),
                 alGetProcAddress = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(lib, "alGetProcAddress"),

@@ -36,6 +36,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private const int AlSampleOffsetLatencySoft = 0x1200;
     private const int AlcFrequency = 0x1007;
     private const int AlcRefresh = 0x1008;
+    private const int AlcConnected = 0x313;
 
     /// <summary>
     /// Until the sound server's first timing report reaches OpenAL (a few seconds after a stream
@@ -141,8 +142,23 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         }
     }
 
-    /// <summary>Opens the default output, or logs why not and returns null.</summary>
-    public static OpenAlAudioDevice? TryOpen()
+    /// <summary>False once the output has gone (a headset unplugged, a sound server stopped), where OpenAL can tell.</summary>
+    public override bool Connected
+    {
+        get
+        {
+            if (_disposed || _device == 0)
+            {
+                return false;
+            }
+            int connected = 1;
+            _al.alcGetIntegerv(_device, AlcConnected, 1, &connected);
+            return connected != 0;
+        }
+    }
+
+    /// <summary>Opens the named output (null: the default one), or logs why not and returns null.</summary>
+    public static OpenAlAudioDevice? TryOpen(string? deviceName = null)
     {
         if (_open != null)
         {
@@ -157,7 +173,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         }
         AskForShortPeriods();
         var device = new OpenAlAudioDevice(al);
-        if (!device.Open())
+        if (!device.Open(deviceName))
         {
             device.Close();
             return null;
@@ -178,7 +194,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     /// player has a configuration of their own (ALSOFT_CONF), OpenAL is handed one asking for two
     /// periods of 5 ms: on a PulseAudio null sink that takes effects from about 80 ms to about 20.
     /// </summary>
-    private static void AskForShortPeriods()
+    internal static void AskForShortPeriods()
     {
         if (_periodsFile != null || Environment.GetEnvironmentVariable("ALSOFT_CONF") is { Length: > 0 })
         {
@@ -201,12 +217,23 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         }
     }
 
-    private bool Open()
+    private bool Open(string? deviceName)
     {
-        _device = _al.alcOpenDevice(null);
+        if (deviceName == null)
+        {
+            _device = _al.alcOpenDevice(null);
+        }
+        else
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(deviceName + "\0");
+            fixed (byte* n = bytes)
+            {
+                _device = _al.alcOpenDevice(n);
+            }
+        }
         if (_device == 0)
         {
-            Log.Warning("audio: OpenAL could not open an output");
+            Log.Warning(deviceName == null ? "audio: OpenAL could not open an output" : $"audio: OpenAL could not open the output \"{deviceName}\"");
             return false;
         }
         // Short mixing updates (5 ms), so that the sound server holds little: the effects path is as short as they are.

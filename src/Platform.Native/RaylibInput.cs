@@ -147,5 +147,10 @@ internal sealed class RaylibInput : IInputSource
                 }
             }
         }
+        // Alt+Enter belongs to the window (full screen), not to the control that has the selection.
+        if (f.keysHeld[(int)KeyCode.LeftAlt] || f.keysHeld[(int)KeyCode.RightAlt])
+        {
+            f.keysDown[(int)KeyCode.Return] = false;
+        }
     }
 }

@@ -34,8 +34,13 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         options.InputSource ??= new RaylibInput();
         Engine = new Engine(options);
+        _windowed = CurrentRect();
+        if (options.Settings.GetValueOrDefault("window-restore") == "1")
+        {
+            RestorePlacement();
+        }
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Engine.GetSystem<AudioSystem>()?.UseDevice(OpenOutput(options));
+        OpenSound(options);
         bool software = GlInfo.IsSoftware(Renderer);
         PerVertexLighting = options.Settings.GetValueOrDefault("lighting")?.Trim().ToLowerInvariant() switch
         {
@@ -114,8 +119,8 @@ public sealed class WindowHost : IDisposable
     public string Renderer { get; }
 
     /// <summary>
-    /// A cap on frames per second that overrides the game's own target (the "max-fps" setting);
-    /// 0 for none, null to follow <c>Application.targetFrameRate</c>.
+    /// A cap on frames per second that overrides the game's own target and the player's (the
+    /// "max-fps" setting); 0 for none, null to follow the player's cap or <c>Application.targetFrameRate</c>.
     /// </summary>
     public int? MaxFps { get; set; }
 
@@ -130,6 +135,28 @@ public sealed class WindowHost : IDisposable
 
     private readonly PresentPacer _presentPacer = new();
 
+    // The output the player chose (kept in the preferences), else the default one. With OpenAL the
+    // player can choose among its outputs; raylib's output has no choice to give.
+    private void OpenSound(EngineOptions options)
+    {
+        var audio = Engine.GetSystem<AudioSystem>();
+        if (audio == null)
+        {
+            return;
+        }
+        var outputs = options.Settings.GetValueOrDefault("audio-output") == "raylib" ? null : new OpenAlOutputs();
+        string chosen = Engine.Prefs.GetString(AudioSystem.OutputPrefsKey, "");
+        if (outputs != null && outputs.Names().Count > 0)
+        {
+            audio.Outputs = outputs;
+            if (chosen.Length > 0 && audio.SwitchOutput(chosen))
+            {
+                return;
+            }
+        }
+        audio.UseDevice(OpenOutput(options));
+    }
+
     /// <summary>OpenAL Soft, which measures what is heard; raylib's output when it is missing or the "audio-output" setting says "raylib".</summary>
     private static AudioDevice? OpenOutput(EngineOptions options)
     {
@@ -143,6 +170,82 @@ public sealed class WindowHost : IDisposable
             }
         }
         return RaylibAudioDevice.TryOpen();
+    }
+
+    // The window's rectangle when not full screen: what is kept, and what full screen returns to.
+    private (int x, int y, int w, int h) _windowed;
+
+    private bool _fullScreen;
+
+    /// <summary>True while the window fills its monitor without a border.</summary>
+    public bool IsFullScreen => _windowOpen && _fullScreen;
+
+    /// <summary>Fills the monitor the window is on, without a border, or goes back to the window it was (F11, Alt+Enter).</summary>
+    public void ToggleFullScreen()
+    {
+        if (!_fullScreen)
+        {
+            // Borderless on the monitor the window is on: a window of that monitor's size at its
+            // corner, so the game keeps drawing as it does in any window (no mode change).
+            _windowed = CurrentRect();
+            int monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(monitor);
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            Raylib.SetWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Raylib.SetWindowPosition((int)at.X, (int)at.Y);
+            Raylib.SetWindowSize(w, h);
+            _fullScreen = true;
+            Log.Info($"window: full screen on monitor {monitor} ({w}x{h})");
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Raylib.SetWindowSize(_windowed.w, _windowed.h);
+            Raylib.SetWindowPosition(_windowed.x, _windowed.y);
+            _fullScreen = false;
+            Log.Info($"window: back to {_windowed.w}x{_windowed.h} at ({_windowed.x}, {_windowed.y})");
+        }
+    }
+
+    private static (int x, int y, int w, int h) CurrentRect()
+    {
+        var at = Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    // The size, place and full screen the window had when it last closed; a place on no monitor now
+    // is given up for the primary one.
+    private void RestorePlacement()
+    {
+        if (WindowPlacement.Kept(Engine.Prefs) is not { } kept)
+        {
+            return;
+        }
+        var placed = WindowPlacement.Place(kept, WindowPlacement.Monitors());
+        if (placed.moved)
+        {
+            Log.Info($"window: its place ({kept.x}, {kept.y}) is on no monitor now; opening on the primary monitor");
+        }
+        Raylib.SetWindowSize(placed.w, placed.h);
+        Raylib.SetWindowPosition(placed.x, placed.y);
+        _windowed = (placed.x, placed.y, placed.w, placed.h);
+        if (WindowPlacement.KeptFullScreen(Engine.Prefs))
+        {
+            ToggleFullScreen();
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            ToggleFullScreen();
+        }
+        else if (!IsFullScreen)
+        {
+            _windowed = CurrentRect();
+        }
     }
 
     /// <summary>Called inside the frame's drawing, before the engine's render systems, to clear.</summary>
@@ -165,6 +268,7 @@ public sealed class WindowHost : IDisposable
             double frameStart = clock.Seconds;
             float dt = (float)(frameStart - last);
             last = frameStart;
+            HandleWindowKeys();
             Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.r, ClearColor.g, ClearColor.b, ClearColor.a));
@@ -176,7 +280,7 @@ public sealed class WindowHost : IDisposable
                 Screenshot.SaveWindow(screenshotPath);
             }
             double beforeSwap = clock.Seconds - frameStart;
-            int fps = MaxFps ?? Engine.App.targetFrameRate;
+            int fps = MaxFps ?? Engine.App.PlayerFrameCap ?? Engine.App.targetFrameRate;
             double held = 0, ready = 0;
             bool paced = PresentPacing && fps > 0;
             if (paced)
@@ -217,6 +321,16 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (_windowOpen)
+        {
+            bool full = IsFullScreen;
+            WindowPlacement.Save(Engine.Prefs, full ? _windowed : CurrentRect(), full);
+            if (full)
+            {
+                // The library keeps window flags from one window to the next in a process.
+                Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            }
+        }
         Engine.Prefs.Save();
         Engine.Dispose();
         if (_windowOpen)

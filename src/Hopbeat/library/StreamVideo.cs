@@ -38,6 +38,7 @@ public sealed class StreamVideo : Component
     private int _watch;
     private bool _failed;
     private bool _settled;
+    private Settings.VolumeLevel? _musicLevel;
 
     /// <summary>Length of the prepared video in seconds (0 when none is prepared).</summary>
     public double Length => videoPlayer is { isPrepared: true } v ? v.length : 0.0;
@@ -79,6 +80,8 @@ public sealed class StreamVideo : Component
         sound.Pause();
         videoPlayer = player;
         audioSource = sound;
+        // The video's sound is the run's music: it follows the music volume.
+        (_musicLevel ??= Settings.VolumeLevel.Attach(gameObject, Settings.SoundKind.Music)).Follow(sound);
         string path = StoredPath;
         player.path = path;
         player.audioTrackEnabled = true;

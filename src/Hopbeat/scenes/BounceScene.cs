@@ -53,6 +53,7 @@ public static class BounceScene
         var mute = go.AddComponent<MuteWithSetting>();
         mute.settingName = EffectsSetting;
         mute.targets = new AudioSource?[] { output };
+        Settings.VolumeLevel.Attach(go, Settings.SoundKind.Effects, output);
 
         var canvas = UiKit.Canvas("Canvas");
         // Every panel fits whatever the window's shape: the canvas scales by the tighter of its two sides.

@@ -20,5 +20,6 @@ public static class GameScenes
         new SceneDefinition(SpectrumScene.Name, SpectrumScene.Build),
         new SceneDefinition(CalibrationScene.Name, CalibrationScene.Build),
         new SceneDefinition(BounceScene.Name, BounceScene.Build),
+        new SceneDefinition(SettingsScene.Name, SettingsScene.Build),
     };
 }

@@ -55,6 +55,9 @@ internal static class MenuBuilder
         // the native ad's square at the window's left edge and the best score.
         UiKit.Button("SyncButton", things.transform, "SYNC", Palette.Teal, new Vector2(0.5f, 1f), new Vector2(-290f, -470f), new Vector2(180f, 84f), 34,
             () => Scenes.LoadScene(CalibrationScene.Name));
+        // Volumes, the sound output, the frame cap and the rest, on a screen of their own.
+        UiKit.Button("SettingsButton", things.transform, "SETTINGS", Palette.Panel, new Vector2(0.5f, 0f), new Vector2(-330f, 624f), new Vector2(260f, 84f), 32,
+            () => Scenes.LoadScene(SettingsScene.Name), dropShadow: false);
 
         var anim = menu.gameObject.AddComponent<Animator>();
         anim.BindFloat("", "alpha", v =>

@@ -1,5 +1,6 @@
 using Hopbeat.Game;
 using Hopbeat.Platform;
+using Hopbeat.Settings;
 
 namespace Hopbeat.SceneDefs;
 
@@ -21,6 +22,8 @@ internal static class SoundRig
         sm.track = track;
         sm.SFX = sfx;
         sm.mainMixer = mixer;
+        VolumeLevel.Attach(go, SoundKind.Music, track);
+        VolumeLevel.Attach(go, SoundKind.Effects, sfx);
         sm.blip = Tick("blip", 1320.0);
         sm.blop = Tick("blop", 880.0);
         return sm;

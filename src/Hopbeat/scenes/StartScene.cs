@@ -23,8 +23,10 @@ public static class StartScene
             using (Engine.Current.BeginConstruction())
             {
                 CatalogueUpdater.Create();
+                Settings.FrameTimeDisplay.Create();
             }
         }
+        Settings.FrameCaps.Apply();
         var root = new GameObject("Start");
         root.AddComponent<StartSceneLauncher>();
     }

@@ -55,6 +55,12 @@ public sealed class ApplicationState
     public bool isMobilePlatform => false;
     public bool runInBackground { get; set; } = true;
     public int targetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// The frame cap the player chose (0: none), which wins over <see cref="targetFrameRate"/>;
+    /// null to follow the game's own target.
+    /// </summary>
+    public int? PlayerFrameCap { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>The last address handed to the desktop's handler (tests look here).</summary>

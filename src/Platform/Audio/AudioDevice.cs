@@ -47,6 +47,9 @@ public abstract class AudioDevice : IDisposable
     /// </summary>
     public virtual bool Settled => true;
 
+    /// <summary>False once the device has gone away (unplugged, its sound server stopped); true where a device cannot tell.</summary>
+    public virtual bool Connected => true;
+
     /// <summary>
     /// Begins pulling sound from the mixer, asking <paramref name="pace"/> before each block it
     /// mixes and stamping what it reports with the pace's clock (the engine's real time).

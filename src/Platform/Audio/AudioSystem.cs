@@ -49,6 +49,56 @@ public sealed class AudioSystem : EngineSystem
     public static AudioSystem Current =>
         Engine.Current.GetSystem<AudioSystem>() ?? throw new InvalidOperationException("the engine has no audio system");
 
+    /// <summary>The preferences key the chosen output's name is kept under ("" or absent: the default output).</summary>
+    public const string OutputPrefsKey = "audio-output-device";
+
+    /// <summary>The outputs the host can play on, by name; null when it has no choice to give (headless).</summary>
+    public IAudioOutputs? Outputs { get; set; }
+
+    /// <summary>The name of the output chosen and playing, or null for the default output.</summary>
+    public string? OutputName { get; private set; }
+
+    /// <summary>Why the chosen output is not the one playing (it has gone), for the player; null when all is well.</summary>
+    public string? OutputNotice { get; set; }
+
+    /// <summary>
+    /// Plays on the named output (null: the default one). An output that cannot be opened, or that
+    /// is not in the host's list, gives way to the default one, and <see cref="OutputNotice"/> says
+    /// so. False when nothing could be opened (the sound then goes nowhere, on the null device).
+    /// </summary>
+    public bool SwitchOutput(string? name)
+    {
+        if (Outputs == null)
+        {
+            return false;
+        }
+        string? notice = null;
+        if (name != null && !Outputs.Names().Contains(name))
+        {
+            Log.Warning($"audio: the output \"{name}\" is not there; playing on the default output");
+            notice = $"\"{name}\" is not connected: playing on the default output";
+            name = null;
+        }
+        // Only one output is open at a time: the old one closes first, the mix meanwhile on the null device.
+        UseDevice(new NullAudioDevice());
+        var device = Outputs.Open(name);
+        if (device == null && name != null)
+        {
+            notice = $"\"{name}\" could not be opened: playing on the default output";
+            name = null;
+            device = Outputs.Open(null);
+        }
+        OutputNotice = notice;
+        if (device == null)
+        {
+            OutputName = null;
+            return false;
+        }
+        UseDevice(device);
+        OutputName = name;
+        return true;
+    }
+
     /// <summary>The preferences key the calibrated offset is kept under.</summary>
     public const string OffsetPrefsKey = "audio-offset-ms";
 

@@ -21,7 +21,7 @@ public sealed class WindowShapeTests
     {
         "BestScore", "LastSongCard", "LibraryButton", "SoundButton", "MusicSwitch", "EffectsSwitch", "VideoBeatsSwitch", "PlayButton",
         "MoreGamesButton", "RateUsButton", "PrivacyButton", "QuitButton", "GiftButton", "CharactersButton",
-        "SyncButton", "BounceButton", "NativeAdIcon",
+        "SyncButton", "BounceButton", "NativeAdIcon", "SettingsButton",
     };
 
     private static Platform.Rect RectOf(GameObject root, string name)
