@@ -308,15 +308,21 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
     private void FillEffects(uint buffer)
     {
         _mixer!.MixEffects(_fxMix);
-        for (int i = 0; i < _fxMix.Length; i++)
-        {
-            _fxPcm[i] = (short)(Math.Clamp(_fxMix[i], -1f, 1f) * 32767f);
-        }
-        fixed (short* p = _fxPcm)
-        {
-            _al.alBufferData(buffer, AlFormatStereo16, p, _fxPcm.Length * sizeof(short), Rate);
-        }
+        Upload(buffer, _fxMix, _fxPcm);
         _al.alSourceQueueBuffers(_fxSource, 1, &buffer);
+    }
+
+    /// <summary>Hands a mixed block to an OpenAL buffer as 16-bit stereo, clipped to full scale.</summary>
+    private void Upload(uint buffer, float[] mix, short[] pcm)
+    {
+        for (int i = 0; i < mix.Length; i++)
+        {
+            pcm[i] = (short)(Math.Clamp(mix[i], -1f, 1f) * 32767f);
+        }
+        fixed (short* p = pcm)
+        {
+            _al.alBufferData(buffer, AlFormatStereo16, p, pcm.Length * sizeof(short), Rate);
+        }
     }
 
     /// <summary>Keeps the effects' short queue full; a queue that ran dry starts again (nothing follows its position).</summary>
@@ -344,14 +350,7 @@ public sealed unsafe class OpenAlAudioDevice : AudioDevice
         _queued[_queuedCount] = buffer;
         _queuedFrom[_queuedCount] = from;
         _queuedCount++;
-        for (int i = 0; i < _mix.Length; i++)
-        {
-            _pcm[i] = (short)(Math.Clamp(_mix[i], -1f, 1f) * 32767f);
-        }
-        fixed (short* p = _pcm)
-        {
-            _al.alBufferData(buffer, AlFormatStereo16, p, _pcm.Length * sizeof(short), Rate);
-        }
+        Upload(buffer, _mix, _pcm);
         _al.alSourceQueueBuffers(_source, 1, &buffer);
     }
 
