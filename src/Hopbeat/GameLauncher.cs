@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glimmo.Tamba;
+using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
@@ -127,10 +128,10 @@ public static class GameLauncher
         if (engine.Options.Settings.TryGetValue("video", out var video) && video.Length > 0)
         {
             // The same hand-over an imported video makes: the game scene plays it as the run.
-            engine.Prefs.SetString(StreamVideo.VideoPathKey, video);
-            engine.Prefs.SetInt("YT", 1);
+            engine.Prefs.SetString(PrefKeys.VideoPathToPlay, video);
+            engine.Prefs.SetInt(PrefKeys.YT, 1);
             // A video reaches the game through the video search screen, which has shown its first-song hint by then.
-            engine.Prefs.SetInt("SongPlayedOnce", 1);
+            engine.Prefs.SetInt(PrefKeys.SongPlayedOnce, 1);
         }
         if (sceneName != null)
         {

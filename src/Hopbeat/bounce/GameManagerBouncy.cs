@@ -14,9 +14,6 @@ namespace Glimmo.Tamba;
 /// </summary>
 public sealed class GameManagerBouncy : Component
 {
-    public const string GameOverCountKey = "GAMEOVER_COUNT";
-    public const string RestartLevelKey = "RestartLevel";
-    public const string SavePointsKey = "SavePoints";
     public const string TermsSetting = "terms-url";
     public const string DefaultTermsUrl = "https://hopbeat.example/terms";
 
@@ -410,7 +407,7 @@ public sealed class GameManagerBouncy : Component
 
     private static void ShowAds()
     {
-        PrefsStore.SetInt(GameOverCountKey, PrefsStore.GetInt(GameOverCountKey, 0) + 1);
+        PrefsStore.SetInt(PrefKeys.GameOverCount, PrefsStore.GetInt(PrefKeys.GameOverCount, 0) + 1);
         PrefsStore.Save();
     }
 
@@ -423,8 +420,8 @@ public sealed class GameManagerBouncy : Component
 
     public void ReviveRestart()
     {
-        PrefsStore.SetInt(RestartLevelKey, 2);
-        PrefsStore.SetInt(SavePointsKey, point);
+        PrefsStore.SetInt(PrefKeys.RestartLevel, 2);
+        PrefsStore.SetInt(PrefKeys.SavePoints, point);
         Util.ReloadLevel();
     }
 

@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 
@@ -47,7 +48,7 @@ public sealed class MainContoller : Component
             if (kind == LastPlayed.Video)
             {
                 Log.Info($"PLAY: the video played last, '{title}'");
-                PrefsStore.SetString("VideoPathToPlay", path);
+                PrefsStore.SetString(PrefKeys.VideoPathToPlay, path);
                 // The scene's video player set itself up with another video (or none) when the menu opened: open this one.
                 if (loader.videoPlayer?.GetComponent<StreamVideo>() is { IsSettled: true } video && video.isActiveAndEnabled && video.videoPlayer?.path != path)
                 {
@@ -62,7 +63,7 @@ public sealed class MainContoller : Component
             loader.StartLevelOnce(loader.ExtraSongLink);
             return;
         }
-        string id = PrefsStore.GetString("SoundPlayed", "1");
+        string id = PrefsStore.GetString(PrefKeys.SoundPlayed, "1");
         if (loader == null)
         {
             SongHolder.instance?.PlaySongWithID(id);
@@ -72,7 +73,7 @@ public sealed class MainContoller : Component
         if (row == null || (row.AC == null && !SoundLoader.IsCached(id)))
         {
             Log.Info($"song {id} is not downloaded; playing the built-in song");
-            if (PrefsStore.HasKey("SoundPlayed"))
+            if (PrefsStore.HasKey(PrefKeys.SoundPlayed))
             {
                 // The player had a last song and it is gone: say so rather than play something else unasked.
                 loader.notice?.Show(SoundLoader.LastSongUnplayable);
