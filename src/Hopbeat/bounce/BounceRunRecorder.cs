@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Hopbeat.Bounce;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Glimmo.Tamba;
+using Hopbeat.Bounce;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
