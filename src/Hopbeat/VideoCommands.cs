@@ -217,7 +217,7 @@ public static class VideoCommands
         var options = new EngineOptions { DataDir = dataDir, LogToStdErr = false };
         if (site != null)
         {
-            options.Settings[VideoSiteLocator.SettingName] = site;
+            options.Settings[GameSettings.VideoSiteName] = site;
         }
         HeadlessHost made;
         try

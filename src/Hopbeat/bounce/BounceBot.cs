@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 
@@ -46,7 +47,7 @@ public sealed class BounceBot : EngineSystem
     public static BounceBot Install(Engine engine, BotPointer pointer)
     {
         var bot = engine.AddSystem(new BounceBot(pointer));
-        if (engine.Options.Settings.TryGetValue("autoplay-miss", out var miss) && int.TryParse(miss, out int n) && n > 0)
+        if (GameSettings.Of(engine).AutoplayMiss is int n)
         {
             bot.MissAtHop = n;
         }

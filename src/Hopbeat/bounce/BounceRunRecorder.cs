@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Hopbeat.Bounce;
+using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 
@@ -46,8 +47,7 @@ public sealed class BounceRunRecorder : EngineSystem
 
     public static BounceRunRecorder Install(Engine engine)
     {
-        engine.Options.Settings.TryGetValue("report", out var path);
-        return engine.AddSystem(new BounceRunRecorder(string.IsNullOrEmpty(path) ? null : path));
+        return engine.AddSystem(new BounceRunRecorder(GameSettings.Of(engine).Report));
     }
 
     /// <summary>A window host hands in each frame's time: whole (to the end of the swap) and before the swap.</summary>

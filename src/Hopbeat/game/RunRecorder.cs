@@ -70,8 +70,7 @@ public sealed class RunRecorder : EngineSystem
     /// <summary>Adds to the engine, reading the report file from the "report" setting.</summary>
     public static RunRecorder Install(Engine engine)
     {
-        engine.Options.Settings.TryGetValue("report", out var path);
-        return engine.AddSystem(new RunRecorder(string.IsNullOrEmpty(path) ? null : path));
+        return engine.AddSystem(new RunRecorder(GameSettings.Of(engine).Report));
     }
 
     /// <summary>A window host hands in each frame's time: whole (to the end of the swap) and before the swap.</summary>

@@ -7,26 +7,17 @@ namespace Hopbeat.Library;
 /// <summary>The menu's play, quit and store controls.</summary>
 public sealed class MainContoller : Component
 {
-    public const string MoreGamesSetting = "more-games-url";
-    public const string StoreSetting = "store-url";
-    public const string PrivacySetting = "privacy-url";
-
-    // Fallbacks for builds that ship no addresses of their own (reserved names that resolve nowhere).
-    public const string DefaultMoreGamesUrl = "https://store.hopbeat.example/developer/hopbeat-studio";
-    public const string DefaultStoreUrl = "https://store.hopbeat.example/apps/hopbeat";
-    public const string DefaultPrivacyUrl = "https://hopbeat.example/privacy";
-
     public Song? song;
 
     public void SetSong(Song newSong) => song = newSong;
 
     public void Quit() => Application.Quit();
 
-    public void MoreGamesButton() => Application.OpenURL(Application.Setting(MoreGamesSetting, DefaultMoreGamesUrl));
+    public void MoreGamesButton() => Application.OpenURL(GameSettings.Current.MoreGamesUrl);
 
-    public void YesRateUs() => Application.OpenURL(Application.Setting(StoreSetting, DefaultStoreUrl));
+    public void YesRateUs() => Application.OpenURL(GameSettings.Current.StoreUrl);
 
-    public void PrivacyPolicy() => Application.OpenURL(Application.Setting(PrivacySetting, DefaultPrivacyUrl));
+    public void PrivacyPolicy() => Application.OpenURL(GameSettings.Current.PrivacyUrl);
 
     /// <summary>
     /// Plays what was played last: a track of the player's own or a stored video again, else the

@@ -15,7 +15,7 @@ public class VideoRunTests
     private const int Frames = 60 * 60;
 
     /// <summary>The random tempo of a video run (a run on the video's found beats resumes on a tile's beat instead; see VideoBeatRunTests).</summary>
-    private static readonly (string, string)[] RandomTempo = { (global::Hopbeat.Video.VideoBeats.EngineSetting, "0") };
+    private static readonly (string, string)[] RandomTempo = { (GameSettings.VideoBeatsName, "0") };
 
     /// <summary>The game scene's background video, or null before the game scene is up.</summary>
     private static StreamVideo? Found() => Engine.HasCurrent ? EngineObject.FindObjectOfType<StreamVideo>(true) : null;
