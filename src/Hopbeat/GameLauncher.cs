@@ -1,5 +1,7 @@
 using System.Globalization;
 using Glimmo.Tamba;
+using Hopbeat.Autoplay;
+using Hopbeat.Cli;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Library;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 
-namespace Glimmo.Tamba;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// Plays the bounce game through the pointer, as a player would: it presses on the playfield to

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Hopbeat.Core;
 
-namespace Hopbeat;
+namespace Hopbeat.Cli;
 
 /// <summary>The options of the hopbeat command.</summary>
 public sealed class CommandLine

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Glimmo.Tamba;
 using Hopbeat.Bounce;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 
-namespace Glimmo.Tamba;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// Watches a bounce run from outside its components: the score, diamonds and hops, the landings
