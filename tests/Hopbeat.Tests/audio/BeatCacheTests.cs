@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Hopbeat.Audio;
-using Hopbeat.Bench;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Audio;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Hopbeat.Hopbeat.Tests.Core;
+namespace Hopbeat.Tests.Core;
 
 public sealed class CommandLineTests
 {
