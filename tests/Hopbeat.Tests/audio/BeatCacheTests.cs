@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Hopbeat.Audio;
+using Hopbeat.Cli;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Tests.Audio;
