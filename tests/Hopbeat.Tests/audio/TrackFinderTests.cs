@@ -3,7 +3,7 @@ using Hopbeat.Audio;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.audio;
+namespace Hopbeat.Tests.Audio;
 
 public sealed class TrackFinderTests
 {

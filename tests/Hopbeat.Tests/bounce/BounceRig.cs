@@ -5,7 +5,6 @@ using Hopbeat.Bounce;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
