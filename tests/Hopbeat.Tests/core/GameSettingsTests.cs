@@ -3,7 +3,7 @@ using Hopbeat.Cli;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.Core;
+namespace Hopbeat.Tests.Core;
 
 public sealed class GameSettingsTests
 {
