@@ -40,9 +40,21 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void ShowHUD(bool value) => HUDPanel?.SetActive(value);
 
-    public void CloseMenu()
+    /// <param name="atOnce">
+    /// The menu goes without its fade: it was covered (a replay or a handed-over video loading
+    /// over it) and the run's screen takes the place of the cover.
+    /// </param>
+    public void CloseMenu(bool atOnce = false)
     {
-        menuAnim?.SetTrigger("Close");
+        if (atOnce && menuAnim != null)
+        {
+            menuAnim.ResetTrigger("Close");
+            menuAnim.Play("Closed", 0, 1f);
+        }
+        else
+        {
+            menuAnim?.SetTrigger("Close");
+        }
         PlayerObj?.SetActive(true);
         if (gameUI == null || gameUI.ActiveSelf)
         {
