@@ -18,6 +18,11 @@ public sealed class SceneManager
 
     public int ActiveIndex { get; private set; } = -1;
     public string ActiveName => ActiveIndex >= 0 ? _buildList[ActiveIndex].Name : "";
+
+    /// <summary>The scene that was active before this one (-1 for the first): where a screen's back control returns to.</summary>
+    public int PreviousIndex { get; private set; } = -1;
+
+    public string PreviousName => NameOf(PreviousIndex);
     public int SceneCount => _buildList.Count;
     internal int CurrentHandle { get; private set; }
 
@@ -127,6 +132,7 @@ public sealed class SceneManager
         _engine.UnloadSceneObjects();
         // Loads that the old scene started and that did not finish die with it.
         _asyncLoads.Clear();
+        PreviousIndex = ActiveIndex;
         ActiveIndex = index;
         CurrentHandle++;
         var def = _buildList[index];
