@@ -1,5 +1,6 @@
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
+using Hopbeat.SceneDefs;
 
 namespace Hopbeat.Navigation;
 
@@ -17,7 +18,9 @@ public sealed class SelectOnReturn : Component
 
     public override void Start()
     {
-        if (fromScene.Length > 0 && Scenes.previousName == fromScene && EventSystem.current is { } events && gameObject.activeInHierarchy)
+        // A loading screen on the way back is passed over.
+        string cameFrom = engine.Scenes.PreviousNameSkipping(static s => s == GameScenes.Loading);
+        if (fromScene.Length > 0 && cameFrom == fromScene && EventSystem.current is { } events && gameObject.activeInHierarchy)
         {
             events.SetSelectedGameObject(gameObject);
         }
