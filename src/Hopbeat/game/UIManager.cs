@@ -46,7 +46,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// </param>
     public void CloseMenu(bool atOnce = false)
     {
-        if (atOnce && menuAnim != null)
+        if (atOnce && menuAnim?.controller is { } c && c.Layers.Count > 0 && c.Layers[0].FindState("Closed") != null)
         {
             menuAnim.ResetTrigger("Close");
             menuAnim.Play("Closed", 0, 1f);
