@@ -61,6 +61,27 @@ public sealed class BeatCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_shared_analysis_may_be_let_go_by_each_of_its_holders_and_a_finished_one_cancelled_after()
+    {
+        var cache = new BeatCache(Path.Combine(_dir, "beats"));
+        var finished = cache.Analyse(Song("shared", 120));
+        Done(finished);
+        finished.Dispose();
+        finished.Dispose();
+        finished.Cancel();
+        Assert.False(finished.IsCancelled);
+        Assert.NotNull(finished.Result);
+
+        // Let go while it runs: cancelled, and a second holder letting go changes nothing.
+        var running = cache.Analyse(Song("running", 96, seconds: 60));
+        running.Dispose();
+        Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "a cancelled analysis never ended");
+        running.Dispose();
+        running.Cancel();
+        Assert.True(running.IsDone);
+    }
+
+    [Fact]
     public void A_damaged_entry_is_logged_and_replaced_by_a_fresh_analysis()
     {
         var cache = new BeatCache(Path.Combine(_dir, "beats"));

@@ -34,7 +34,13 @@ public sealed class BeatAnalysisJob : IDisposable
     /// <summary>Why the analysis failed, in words; null while running, on success and on a cancel.</summary>
     public string? Error => _task.IsFaulted ? (_task.Exception!.InnerException ?? _task.Exception).Message : null;
 
-    public void Cancel() => _cancel.Cancel();
+    public void Cancel()
+    {
+        if (Volatile.Read(ref _disposed) == 0)
+        {
+            _cancel.Cancel();
+        }
+    }
 
     /// <summary>Waits for the end (tests and tools; the game polls <see cref="IsDone"/>).</summary>
     public bool Wait(TimeSpan timeout)
@@ -49,8 +55,16 @@ public sealed class BeatAnalysisJob : IDisposable
         }
     }
 
+    // Set by the first Dispose: a job is shared (a video's analysis by every run of it), so more
+    // than one owner may let it go.
+    private int _disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
         _cancel.Cancel();
         if (_task.IsCompleted)
         {
