@@ -182,7 +182,7 @@ public sealed class AutoplayBot : EngineSystem
             _wait = ReactionFrames;
             return;
         }
-        if (PrefsStore.GetInt(PrefKeys.YT, 0) == 1 || Hopbeat.Library.SoundLoader.instance is { VideoRunPending: true })
+        if (PrefsStore.GetInt(PrefKeys.YT, 0) == 1 || Hopbeat.Library.RunStarter.instance is { VideoRunPending: true })
         {
             // A handed-over video lays its own track once it is ready.
             return;

@@ -51,7 +51,7 @@ public sealed class MainContoller : Component
         }
         if (LastPlayed.Kind == LastPlayed.BuiltIn && loader?.ExtraSongLink != null)
         {
-            loader.StartLevelOnce(loader.ExtraSongLink);
+            loader.Runs?.StartRun(loader.ExtraSongLink);
             return;
         }
         string id = PrefsStore.GetString(PrefKeys.SoundPlayed, "1");
@@ -71,7 +71,7 @@ public sealed class MainContoller : Component
             }
             if (loader.ExtraSongLink != null)
             {
-                loader.StartLevelOnce(loader.ExtraSongLink);
+                loader.Runs?.StartRun(loader.ExtraSongLink);
             }
             return;
         }

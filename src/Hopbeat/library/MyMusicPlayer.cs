@@ -19,6 +19,9 @@ public sealed class MyMusicPlayer : Component
     public static MyMusicPlayer? instance;
 
     public SoundLoader? loader;
+
+    /// <summary>What starts the run once the track is ready; it shares this overlay while a video's beats are found.</summary>
+    public RunStarter? runs;
     public GameObject? overlay;
     public Text? overlayTitle;
     public Text? overlayStatus;
@@ -35,16 +38,15 @@ public sealed class MyMusicPlayer : Component
     private string _title = "";
     private int _shownPercent = -1;
 
-    // A video run: the song to fall back on (the random tempo).
-    private Song? _videoFallback;
-
     static MyMusicPlayer()
     {
         Hopbeat.Core.GameStatics.Register(static () => instance = null);
     }
 
-    /// <summary>True while a track is being prepared.</summary>
-    public bool Busy => _job != null;
+    private RunStarter? Runs => runs ?? loader?.Runs ?? RunStarter.instance;
+
+    /// <summary>True while a track is being prepared, or a video's beats found, behind the overlay.</summary>
+    public bool Busy => _job != null || Runs is { PreparingVideo: true };
 
     /// <summary>The analysis's progress, 0 to 1, while busy.</summary>
     public double Progress => _job?.Progress ?? 0;
@@ -98,6 +100,13 @@ public sealed class MyMusicPlayer : Component
             cancel.ThrowIfCancellationRequested();
             return AudioClip.FromFile(path, streaming: true);
         }, cancel);
+        ShowOverlay(title);
+    }
+
+    /// <summary>Shows the preparing overlay at 0 %, under <paramref name="title"/>.</summary>
+    public void ShowOverlay(string title)
+    {
+        _shownPercent = -1;
         if (overlayTitle != null)
         {
             overlayTitle.text = title;
@@ -106,54 +115,20 @@ public sealed class MyMusicPlayer : Component
         overlay?.SetActive(true);
     }
 
-    /// <summary>
-    /// Prepares a video run: its tiles on the video's found beats, or, when there are none to trust
-    /// or the setting is off, <paramref name="randomTempo"/>. Returns false (nothing started) when
-    /// the run should start at once on the random tempo.
-    /// </summary>
-    public bool PlayVideo(string videoFile, Song randomTempo)
-    {
-        if (!VideoBeats.Enabled)
-        {
-            Log.Info($"video: '{Path.GetFileName(videoFile)}': beat-true video runs are off (VIDEOS ON BEAT); the tiles keep a random tempo");
-            return false;
-        }
-        if (Busy || FileStatus.Of(videoFile, followLinks: true) is not { IsRegular: true })
-        {
-            return false;
-        }
-        _path = videoFile;
-        _title = "Video";
-        _videoFallback = randomTempo;
-        _shownPercent = -1;
-        _job = VideoBeats.Analyse(videoFile);
-        if (overlayTitle != null)
-        {
-            overlayTitle.text = "Your video";
-        }
-        ShowProgress(0);
-        overlay?.SetActive(true);
-        return true;
-    }
+    public void HideOverlay() => overlay?.SetActive(false);
 
-    /// <summary>Stops preparing (the overlay's cancel control, or the player leaving).</summary>
+    /// <summary>Stops preparing (the overlay's cancel control, or the player leaving); a video's analysis too.</summary>
     public void Cancel()
     {
         if (_job == null)
         {
+            Runs?.CancelVideoAnalysis();
             return;
         }
         Log.Info($"my music: preparing '{_title}' cancelled");
         _job.Dispose();
         _decodeCancel?.Cancel();
-        var fallback = _videoFallback;
-        bool stillHere = gameObject.activeInHierarchy;
         Clear();
-        // A video run whose analysis is cancelled goes on at the random tempo, as it did before.
-        if (fallback != null && stillHere)
-        {
-            (loader ?? SoundLoader.instance)?.StartLevelOnce(fallback);
-        }
     }
 
     public override void Update()
@@ -166,11 +141,6 @@ public sealed class MyMusicPlayer : Component
         ShowProgress(job.Progress);
         if (!job.IsDone)
         {
-            return;
-        }
-        if (_videoFallback != null)
-        {
-            FinishVideo(job);
             return;
         }
         if (job.Result is not { } analysis)
@@ -212,26 +182,14 @@ public sealed class MyMusicPlayer : Component
         // A local track is not a video run.
         PrefsStore.DeleteKey(PrefKeys.VideoPathToPlay);
         LastPlayed.Set(LastPlayed.Music, path, title);
-        var l = loader ?? SoundLoader.instance;
-        if (l == null || !l.StartLevelOnce(song))
+        if (Runs is not { } starter || !starter.StartRun(song))
         {
             Log.Warning($"my music: '{title}' was ready but no run could start");
         }
     }
 
-    private void FinishVideo(BeatAnalysisJob job)
-    {
-        var song = VideoBeats.SongFor(_path, job, _videoFallback!);
-        string path = _path;
-        Clear();
-        var l = loader ?? SoundLoader.instance;
-        if (l == null || !l.StartLevelOnce(song))
-        {
-            Log.Warning($"video: '{Path.GetFileName(path)}' was ready but no run could start");
-        }
-    }
-
-    private void ShowProgress(double progress)
+    /// <summary>Shows <paramref name="progress"/> (0 to 1) on the overlay.</summary>
+    public void ShowProgress(double progress)
     {
         int percent = (int)Math.Round(progress * 100);
         if (percent == _shownPercent)
@@ -254,8 +212,7 @@ public sealed class MyMusicPlayer : Component
         _job = null;
         _decode = null;
         _decodeCancel = null;
-        _videoFallback = null;
-        overlay?.SetActive(false);
+        HideOverlay();
     }
 
     /// <summary>Less sound than this holds no run to speak of.</summary>

@@ -159,7 +159,7 @@ public sealed class SongHolder : Component
             // that PlaySoundBB began still records the choice, and finds the level started.
             if (generator.ultimate != null && song != null)
             {
-                loader.StartLevelOnce(song);
+                loader.Runs?.StartRun(song);
             }
         }
         ForgetVideo();

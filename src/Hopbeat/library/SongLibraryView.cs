@@ -52,7 +52,7 @@ public sealed class SongLibraryView : Component
         loader?.NoSongPop?.SetActive(false);
         if (loader?.ExtraSongLink != null)
         {
-            loader.StartLevelOnce(loader.ExtraSongLink);
+            loader.Runs?.StartRun(loader.ExtraSongLink);
         }
     }
 

@@ -48,12 +48,14 @@ public sealed class SoundLoader : Component
     /// <summary>Where a failed download or an unplayable song is explained to the player.</summary>
     public DownloadNotice? notice;
 
+    /// <summary>What starts the run once the song is ready.</summary>
+    public RunStarter? runs;
+
     // Requests in flight; a sequence stopped from outside never reaches its own clean-up.
     private readonly List<WebRequest> _requests = new();
 
     /// <summary>IDs whose download sequence is still running (the transfer, then the decode to the end).</summary>
     private readonly HashSet<string> _downloading = new(StringComparer.Ordinal);
-    private bool _runStarted;
     private string? _resumingId;
 
     // The song PLAY asked for, while its cached file is being read.
@@ -68,8 +70,8 @@ public sealed class SoundLoader : Component
         });
     }
 
-    /// <summary>True once this scene's level has been laid out; a scene runs one level.</summary>
-    public bool RunStarted => _runStarted || LevelGenerator.Instance is { platformList.Count: > 0 };
+    /// <summary>The scene's run starter.</summary>
+    public RunStarter? Runs => runs ?? RunStarter.instance;
 
     private static string YouTubePath => PrefsStore.GetString(PrefKeys.VideoPathToPlay, "");
 
@@ -161,15 +163,22 @@ public sealed class SoundLoader : Component
                 VideoBeats.Analyse(YouTubePath);
             }
             // The track is laid to the video's length, so only once the video is ready.
-            StartCoroutine(StartVideoRun(videoPlayer?.GetComponent<StreamVideo>()));
+            if (Runs is not { } starter)
+            {
+                Log.Error("SoundLoader: no run starter in the scene");
+                BackToMenu();
+                return;
+            }
+            starter.StartVideo(YouTubePath, videoPlayer?.GetComponent<StreamVideo>(), ExtraSongLinkForYoutube);
         }
         else
         {
             string s = PrefsStore.GetString(PrefKeys.SoundPlayed, "0");
             if (s == "0")
             {
-                if (!StartOrReturn(ExtraSongLink, "the default song"))
+                if (Runs is not { } starter || !starter.StartBuiltIn())
                 {
+                    BackToMenu();
                     return;
                 }
             }
@@ -268,43 +277,6 @@ public sealed class SoundLoader : Component
     {
         int n = SongCatalogue.IdNumber(id);
         return n <= SongHolders.Length ? SongHolders[n - 1]?.GetComponent<SongHolder>() : null;
-    }
-
-    /// <summary>
-    /// Lays out the level for <paramref name="song"/> and closes the menu, unless a level has
-    /// already been laid out in this scene: the first start wins, later ones are logged and skipped.
-    /// </summary>
-    public bool StartLevelOnce(Song song)
-    {
-        var generator = LevelGenerator.Instance;
-        if (generator == null)
-        {
-            Log.Error("SoundLoader: no level generator in the scene");
-            return false;
-        }
-        if (RunStarted)
-        {
-            Log.Info($"the level is already laid out; '{song.name}' is not started again");
-            HideLoading();
-            return false;
-        }
-        if (ReferenceEquals(song, ExtraSongLink))
-        {
-            // The menu's card shows the built-in song as the one played last from now on.
-            PrefsStore.SetInt(DefaultSongPlayedKey, 1);
-            LastPlayed.Set(LastPlayed.BuiltIn, "", song.name);
-        }
-        generator.currentSong = song;
-        if (!generator.StartWithSong())
-        {
-            BackToMenu();
-            return false;
-        }
-        _runStarted = true;
-        // Under the loading cover (a replay, a handed-over video) the menu is not seen again.
-        UIManager.Instance?.CloseMenu(atOnce: LoadingScreen is { activeInHierarchy: true });
-        HideLoading();
-        return true;
     }
 
     private IEnumerator ReadCache(string id, GameObject? row)
@@ -474,7 +446,7 @@ public sealed class SoundLoader : Component
             return;
         }
         holder.song.song = holder.AC;
-        StartLevelOnce(holder.song);
+        Runs?.StartRun(holder.song);
     }
 
     // The catalogue's size and hash of song id: a download or a cached file is the song only when both match.
@@ -537,64 +509,21 @@ public sealed class SoundLoader : Component
     private void PlayBuiltInInstead()
     {
         notice?.Show(LastSongUnplayable);
-        if (StartOrReturn(ExtraSongLink, "the default song"))
+        if (Runs is { } starter && starter.StartBuiltIn())
         {
             MainMenuThings?.SetActive(false);
             Player?.SetActive(true);
         }
     }
 
-    /// <summary>A handed-over video is being opened; its track is laid when it is ready.</summary>
-    public bool VideoRunPending { get; private set; }
-
-    private IEnumerator StartVideoRun(StreamVideo? video)
-    {
-        VideoRunPending = true;
-        try
-        {
-            while (video != null && !video.IsSettled)
-            {
-                yield return null;
-            }
-            if (video != null && !video.IsReady)
-            {
-                Log.Warning("SoundLoader: the video is not playable; showing the menu");
-                BackToMenu();
-                yield break;
-            }
-            // Laid on the video's beats once they are found, unless that is turned off.
-            bool onBeats = video is { IsReady: true } && ExtraSongLinkForYoutube != null && MyMusicPlayer.instance is { } mine &&
-                mine.PlayVideo(YouTubePath, ExtraSongLinkForYoutube);
-            if (!onBeats)
-            {
-                StartOrReturn(ExtraSongLinkForYoutube, "the song for videos");
-            }
-        }
-        finally
-        {
-            VideoRunPending = false;
-        }
-    }
-
-    private bool StartOrReturn(Song? song, string what)
-    {
-        if (song == null)
-        {
-            Log.Warning($"SoundLoader: {what} is missing; showing the menu");
-            BackToMenu();
-            return false;
-        }
-        StartLevelOnce(song);
-        return true;
-    }
-
-    private void BackToMenu()
+    /// <summary>The menu again, when no run starts.</summary>
+    public void BackToMenu()
     {
         MainMenuThings?.SetActive(true);
         HideLoading();
     }
 
-    private void HideLoading() => LoadingScreen?.SetActive(false);
+    public void HideLoading() => LoadingScreen?.SetActive(false);
 
     private void Release(WebRequest request)
     {

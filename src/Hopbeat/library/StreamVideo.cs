@@ -236,7 +236,7 @@ public sealed class StreamVideo : Component
         PrefsStore.Save();
         // Tell the player only when the video was asked for: handed over to be played, or playing.
         var gm = GameManager.Instance;
-        bool asked = PrefsStore.GetInt(PrefKeys.YT, 0) == 1 || SoundLoader.instance is { VideoRunPending: true } ||
+        bool asked = PrefsStore.GetInt(PrefKeys.YT, 0) == 1 || RunStarter.instance is { VideoRunPending: true } ||
             (gm != null && gm.gameState != GameState.Menu);
         if (!asked)
         {

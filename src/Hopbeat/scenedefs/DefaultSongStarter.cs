@@ -1,14 +1,18 @@
 using Hopbeat.Game;
+using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
 namespace Hopbeat.SceneDefs;
 
-/// <summary>The menu's play control: hands the built-in default song to the level generator and closes the menu.</summary>
+/// <summary>The menu's play control: starts a run of the built-in default song.</summary>
 public sealed class DefaultSongStarter : Component
 {
     /// <summary>Shows the default song's title on the menu.</summary>
     public Text? songTitle;
+
+    /// <summary>What starts the run.</summary>
+    public RunStarter? runs;
 
     private Library.SongAsset? _asset;
 
@@ -35,8 +39,11 @@ public sealed class DefaultSongStarter : Component
             return;
         }
         song.LoadData();
-        gen.currentSong = song;
-        gen.StartWithSong();
-        UIManager.Instance?.CloseMenu();
+        if ((runs ?? RunStarter.instance) is not { } starter)
+        {
+            Log.Warning("the menu's play control finds no run starter; nothing plays");
+            return;
+        }
+        starter.StartRun(song);
     }
 }

@@ -33,6 +33,11 @@ public static class MyMusicBuilder
         catalogue.offsetMax = new Vector2(catalogue.offsetMax.X, -250f);
         var player = host.AddComponent<MyMusicPlayer>();
         player.loader = loader;
+        player.runs = loader.runs;
+        if (loader.runs != null)
+        {
+            loader.runs.music = player;
+        }
         player.notice = notice;
         var shelf = host.AddComponent<MyMusicShelf>();
         shelf.player = player;

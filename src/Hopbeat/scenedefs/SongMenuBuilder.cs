@@ -50,6 +50,9 @@ public static class SongMenuBuilder
     {
         var loaderObject = new GameObject("SoundLoader", menu.parent ?? menu);
         var loader = loaderObject.AddComponent<SoundLoader>();
+        var runs = loaderObject.AddComponent<RunStarter>();
+        runs.loader = loader;
+        loader.runs = runs;
         loader.audio = loaderObject.AddComponent<AudioSource>();
         loader.audio.playOnAwake = false;
         var controller = loaderObject.AddComponent<MainContoller>();
@@ -201,6 +204,7 @@ public static class SongMenuBuilder
         menu.play.onClick.AddListener(parts.guides.HideGuides);
         // The card names the song to be played; the default song's caption would mislead.
         menu.starter.songTitle?.gameObject.SetActive(false);
+        menu.starter.runs = loader.runs;
         Mute(parts.loader.gameObject, parts.music.settingName, sound.track);
         Mute(parts.loader.gameObject, parts.effects.settingName, sound.SFX);
         return parts;

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using Hopbeat.Core;
 using Hopbeat.Game;
-using Hopbeat.Tests.SceneDefs;
+using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Video;
 using Xunit.Abstractions;
 
@@ -139,6 +140,43 @@ public class VideoBeatRunTests(ITestOutputHelper output)
         var song = LevelGenerator.Instance!.currentSong!;
         Assert.Null(song.beats);
         Assert.Equal("Video", song.name);
+    }
+
+    [Fact]
+    public void CancellingTheSearchForAVideosBeatsStartsItsRunAtTheRandomTempoAndNothingIsLaidLater()
+    {
+        var (dir, video, _) = MakeVideo();
+        using var rig = VideoRig(dir, video);
+        // The beats are searched for behind the preparing overlay, whose cancel control gives up.
+        var clock = Stopwatch.StartNew();
+        while (MyMusicPlayer.instance is not { Busy: true } && LevelGenerator.Instance is not { platformList.Count: > 0 } && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            rig.Host.RunFrames(1);
+        }
+        var player = MyMusicPlayer.instance!;
+        Assert.True(player.Busy, "the beats were never searched for behind the overlay");
+        Assert.True(player.overlay!.activeInHierarchy);
+        Assert.Equal("Your video", player.overlayTitle!.text);
+        Assert.Empty(LevelGenerator.Instance!.platformList);
+
+        GameSceneRig.Named("CancelButton").GetComponent<Platform.UI.Button>()!.onClick.Invoke();
+        rig.Host.RunFrames(2);
+        var song = LevelGenerator.Instance!.currentSong!;
+        Assert.NotEmpty(LevelGenerator.Instance.platformList);
+        Assert.Null(song.beats);
+        Assert.False(player.Busy);
+        Assert.False(player.overlay.activeInHierarchy);
+        Assert.Contains(rig.Lines, l => l.text.Contains("finding the beats cancelled"));
+
+        // The cancelled search never lays a second level, however long the run goes on.
+        int laid = LevelGenerator.Instance.platformList.Count;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Host.RunFrames(1);
+            Thread.Sleep(5);
+        }
+        Assert.Same(song, LevelGenerator.Instance.currentSong);
+        Assert.DoesNotContain(rig.Lines, l => l.text.Contains("is not started again"));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class SceneChangeWindowTests
                         else
                         {
                             // What the library's play does once a song's audio is at hand.
-                            Assert.True(loader.StartLevelOnce(loader.ExtraSongLink!));
+                            Assert.True(loader.Runs!.StartRun(loader.ExtraSongLink!));
                         }
                     }
                 };
