@@ -193,6 +193,10 @@ internal static class AvSyncBench
                 return (null, null);
             }
             Thread.Sleep(500);
+            if (Environment.GetEnvironmentVariable("AVSYNC_DUMP") is { Length: > 0 } dump)
+            {
+                File.Copy(report, dump + "." + song.Title.Replace(' ', '-') + ".report.json", true);
+            }
             var run = PacedGameRun.Read(report);
             if (song.Clicks is { } clicks)
             {
