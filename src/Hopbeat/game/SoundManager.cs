@@ -89,7 +89,7 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     public override void Update()
     {
-        if (PrefsStore.GetString("VideoPathToPlay", "").Length != 0)
+        if (PrefsStore.GetString(PrefKeys.VideoPathToPlay, "").Length != 0)
         {
             return;
         }
