@@ -66,9 +66,11 @@ internal static class RealBeatsExplain
                 }
                 return zero > 0 ? sum / zero : 0;
             }
+            var truth = File.ReadAllLines(f[5]).Where(l => l.Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+            double onBeat = truth.Length == 0 ? double.NaN : BeatScore.GridShare(truth, BeatAnalyzer.AnalyzeFile(f[4]).Beats, 60 / double.Parse(f[3], CultureInfo.InvariantCulture), out double exact) * 0 + exact;
             string repeats = string.Join(" ", new[] { 1, 2, 3, 4, 6, 8 }.Select(beats => $"{beats}:{Repeat(2 * beats),5:F2}"));
             Console.WriteLine($"{f[0],-32} true {double.Parse(f[3], CultureInfo.InvariantCulture),6:F1} ours {bpm,6:F1} | every other beat at 2x: loud {fast:F2} all {fullFast:F2} bass {lowFast:F2}, at 1x: {slow:F2} " +
-                $"| odds faster {fasterOdds:F2} slower {slowerOdds:F2} | half-way/on: harmony {off / on:F2} bass {lowOff / lowOn:F2} | harmony repeats after {repeats}");
+                $"| on the file's beats {onBeat:P0} | odds faster {fasterOdds:F2} slower {slowerOdds:F2} | half-way/on: harmony {off / on:F2} bass {lowOff / lowOn:F2} | harmony repeats after {repeats}");
         }
         return 0;
     }
