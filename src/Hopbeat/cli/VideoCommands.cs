@@ -4,7 +4,7 @@ using System.Text.Json;
 using Hopbeat.Platform;
 using Hopbeat.Video;
 
-namespace Hopbeat;
+namespace Hopbeat.Cli;
 
 /// <summary>The video sub-commands: the video site, and searching a site from the command line.</summary>
 public static class VideoCommands

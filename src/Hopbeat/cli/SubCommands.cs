@@ -3,7 +3,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Hopbeat.Platform;
 
-namespace Hopbeat;
+namespace Hopbeat.Cli;
 
 /// <summary>The hopbeat sub-commands (the song server and the like).</summary>
 public static class SubCommands
