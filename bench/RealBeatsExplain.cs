@@ -5,7 +5,7 @@ namespace Hopbeat.Bench;
 
 /// <summary>
 /// The evidence behind each tempo of the real set's dev half (`beats --explain MANIFEST`): for the
-/// period the analysis settles on, the balance of every other beat at half and at twice the period
+/// period the analysis settles on, the share of the found beats on the file's own beats, the balance of every other beat at half and at twice the period
 /// (loudness-weighed, all onsets alike, bass only), the odds the octave rules give the faster and
 /// the slower reading, and what the harmony says: how much more it changes half-way between the
 /// beats than on them (above 1: the beats sit on the off-beat), the same for the bass, and how
@@ -67,7 +67,11 @@ internal static class RealBeatsExplain
                 return zero > 0 ? sum / zero : 0;
             }
             var truth = File.ReadAllLines(f[5]).Where(l => l.Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
-            double onBeat = truth.Length == 0 ? double.NaN : BeatScore.GridShare(truth, BeatAnalyzer.AnalyzeFile(f[4]).Beats, 60 / double.Parse(f[3], CultureInfo.InvariantCulture), out double exact) * 0 + exact;
+            double onBeat = double.NaN;
+            if (truth.Length > 0)
+            {
+                BeatScore.GridShare(truth, BeatAnalyzer.AnalyzeFile(f[4]).Beats, 60 / double.Parse(f[3], CultureInfo.InvariantCulture), out onBeat);
+            }
             string repeats = string.Join(" ", new[] { 1, 2, 3, 4, 6, 8 }.Select(beats => $"{beats}:{Repeat(2 * beats),5:F2}"));
             Console.WriteLine($"{f[0],-32} true {double.Parse(f[3], CultureInfo.InvariantCulture),6:F1} ours {bpm,6:F1} | every other beat at 2x: loud {fast:F2} all {fullFast:F2} bass {lowFast:F2}, at 1x: {slow:F2} " +
                 $"| on the file's beats {onBeat:P0} | odds faster {fasterOdds:F2} slower {slowerOdds:F2} | half-way/on: harmony {off / on:F2} bass {lowOff / lowOn:F2} | harmony repeats after {repeats}");
