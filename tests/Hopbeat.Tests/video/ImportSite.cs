@@ -1,8 +1,7 @@
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests.Web;
-using static Hopbeat.Hopbeat.Tests.Video.ResultsPages;
+using static Hopbeat.Tests.Video.ResultsPages;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>
 /// A video site for import tests: its results page lists one entry per media behaviour, each
