@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Hopbeat.Platform;
 
-namespace Hopbeat.Platform;
+namespace Hopbeat.Servers;
 
 /// <summary>
 /// A plain static file server over HTTP/1.1: GET and HEAD of the files under one root, with their
@@ -18,7 +19,7 @@ namespace Hopbeat.Platform;
 /// most <see cref="MaxConnections"/>; a new connection past either limit closes the one (of that
 /// address, or of all) that has gone longest without progress, so a fresh client is always served.
 /// </summary>
-public sealed class StaticFileServer : IDisposable
+public sealed class StaticFileServer : IServer
 {
     private const int MaxHeadBytes = 16 * 1024;
     private const long MaxDiscardedBody = 1 << 20;

@@ -6,6 +6,7 @@ using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.Tests.Web;
+using Hopbeat.Servers;
 using Hopbeat.Tests.Runs;
 
 namespace Hopbeat.Tests.Library;

@@ -1,5 +1,6 @@
 using Hopbeat.Platform;
 using Hopbeat.Platform.Tests.Web;
+using Hopbeat.Servers;
 using static Hopbeat.Hopbeat.Tests.Video.ResultsPages;
 
 namespace Hopbeat.Hopbeat.Tests.Video;

@@ -3,6 +3,7 @@ using Hopbeat.Hopbeat.Tests.scenes;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 
 namespace Hopbeat.Hopbeat.Tests.Video;

@@ -3,6 +3,7 @@ using Hopbeat.Platform;
 using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 using static Hopbeat.Hopbeat.Tests.Video.ResultsPages;
 

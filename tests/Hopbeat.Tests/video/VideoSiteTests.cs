@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Hopbeat.Core;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 
 namespace Hopbeat.Hopbeat.Tests.Video;

@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using System.Text;
+using Hopbeat.Servers;
 using static Hopbeat.Platform.Tests.Web.WebTestSupport;
 
-namespace Hopbeat.Platform.Tests.Web;
+namespace Hopbeat.Platform.Tests.Servers;
 
 public sealed class StaticFileServerTests : IDisposable
 {
