@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Glimmo.Tamba;
+using Hopbeat.Autoplay;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;

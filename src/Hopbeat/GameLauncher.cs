@@ -1,6 +1,6 @@
 using System.Globalization;
-using Glimmo.Tamba;
-using Hopbeat.Game;
+using Hopbeat.Autoplay;
+using Hopbeat.Cli;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;

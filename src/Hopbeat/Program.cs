@@ -1,4 +1,5 @@
 using Hopbeat;
+using Hopbeat.Cli;
 
 var cl = CommandLine.Parse(args, out var error);
 if (cl == null)

@@ -1,4 +1,5 @@
 using Glimmo.Tamba;
+using Hopbeat.Autoplay;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;

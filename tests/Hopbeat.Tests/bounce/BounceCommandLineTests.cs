@@ -1,3 +1,5 @@
+using Hopbeat.Cli;
+
 namespace Hopbeat.Tests.Bounce;
 
 /// <summary>The command line that reaches the bounce game and its bot: --scene Bounce --autoplay --miss-at N.</summary>

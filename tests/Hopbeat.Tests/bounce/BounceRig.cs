@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmo.Tamba;
+using Hopbeat.Autoplay;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Hopbeat.Cli;
 
 namespace Hopbeat.Hopbeat.Tests.Core;
 

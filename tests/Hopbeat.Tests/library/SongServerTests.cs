@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Hopbeat.Cli;
 using Hopbeat.Core;
 using Hopbeat.Library;
 using Hopbeat.Platform;

@@ -1,6 +1,7 @@
 using System.Net.Http;
 using System.Net.Sockets;
 using System.Text;
+using Hopbeat.Cli;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Servers;

@@ -2,7 +2,7 @@ using Hopbeat.Audio;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 
-namespace Hopbeat;
+namespace Hopbeat.Cli;
 
 /// <summary>hopbeat tracks [--music-dir DIR] [--placeholders]: what the track finder lists, one track a line.</summary>
 public static class TrackCommands

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Game;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// An input source layered over another (the window's, or a script): everything passes through,

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Hopbeat.Core;
+using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.Game;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// Plays the game by itself through the pointer, as a player would: it presses the menu's play

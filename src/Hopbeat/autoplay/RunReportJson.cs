@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Game;
+namespace Hopbeat.Autoplay;
 
 /// <summary>What the run reports of both games share: writing the file whole, and the frame-time figures.</summary>
 internal static class RunReportJson

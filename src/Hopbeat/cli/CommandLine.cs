@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Hopbeat;
+namespace Hopbeat.Cli;
 
 /// <summary>The options of the hopbeat command.</summary>
 public sealed class CommandLine

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Hopbeat.Core;
+using Hopbeat.Game;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Game;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// Watches a run from outside the game's components: the score, landings, stars and gems, how

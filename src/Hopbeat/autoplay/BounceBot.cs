@@ -1,8 +1,8 @@
 using System.Numerics;
-using Hopbeat.Game;
+using Glimmo.Tamba;
 using Hopbeat.Platform;
 
-namespace Glimmo.Tamba;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// Plays the bounce game through the pointer, as a player would: it presses on the playfield to

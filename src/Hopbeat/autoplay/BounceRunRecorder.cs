@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Hopbeat.Game;
+using Glimmo.Tamba;
 using Hopbeat.Platform;
 
-namespace Glimmo.Tamba;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// Watches a bounce run from outside its components: the score, diamonds and hops, the landings

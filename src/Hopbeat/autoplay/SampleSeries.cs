@@ -1,4 +1,4 @@
-namespace Hopbeat.Game;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// Figures gathered during a run (milliseconds), kept in a buffer sized up front so that adding

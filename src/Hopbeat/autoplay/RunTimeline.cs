@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Hopbeat.Game;
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// The run against the system's monotonic clock, for tools that check it against a recording of

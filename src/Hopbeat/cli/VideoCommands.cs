@@ -5,7 +5,7 @@ using Hopbeat.Platform;
 using Hopbeat.Servers;
 using Hopbeat.Video;
 
-namespace Hopbeat;
+namespace Hopbeat.Cli;
 
 /// <summary>The video sub-commands: the video site, and searching a site from the command line.</summary>
 public static class VideoCommands

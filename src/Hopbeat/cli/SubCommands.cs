@@ -3,7 +3,7 @@ using System.Net;
 using Hopbeat.Platform;
 using Hopbeat.Servers;
 
-namespace Hopbeat;
+namespace Hopbeat.Cli;
 
 /// <summary>The hopbeat sub-commands (the song server and the like).</summary>
 public static class SubCommands

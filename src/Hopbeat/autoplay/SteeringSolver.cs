@@ -1,4 +1,6 @@
-namespace Hopbeat.Game;
+using Hopbeat.Game;
+
+namespace Hopbeat.Autoplay;
 
 /// <summary>
 /// Where to hold the pointer so that the character lands on a chosen x. The character's steering

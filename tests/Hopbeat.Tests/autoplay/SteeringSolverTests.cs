@@ -1,7 +1,9 @@
 using System.Numerics;
+using Hopbeat.Autoplay;
 using Hopbeat.Game;
+using Hopbeat.Tests.Game;
 
-namespace Hopbeat.Tests.Game;
+namespace Hopbeat.Tests.Autoplay;
 
 public sealed class SteeringSolverTests : IDisposable
 {
