@@ -158,7 +158,7 @@ internal static class BeatSyncBench
             GameStatics.ResetAll();
             Util.Seed(11);
             using var host = new HeadlessHost(Options(songFile, dir));
-            var recorder = GameLauncher.AddRunTools(host.Engine)!;
+            var recorder = GameLauncher.AddRunTools(host.Engine)!.Recorder;
             GameLauncher.Boot(host.Engine, null);
             var engine = host.Engine;
             float dt = host.FrameSeconds;
@@ -230,8 +230,9 @@ internal static class BeatSyncBench
         {
             GameStatics.ResetAll();
             using var window = new WindowHost(Options(songFile, dir));
-            var recorder = GameLauncher.AddRunTools(window.Engine)!;
-            window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
+            var tools = GameLauncher.AddRunTools(window.Engine)!;
+            var recorder = tools.Recorder;
+            window.FrameDone += t => tools.RecordWindowFrame(t.Whole, t.BeforeSwap);
             GameLauncher.Boot(window.Engine, null);
             var sw = Stopwatch.StartNew();
             window.Run(60 * 60);

@@ -102,23 +102,8 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>With --autoplay the bot drives the pointer; with --report (or autoplay) the run is recorded.</summary>
-    public static RunRecorder? AddRunTools(Engine engine)
-    {
-        var settings = engine.Options.Settings;
-        bool autoplay = settings.ContainsKey("autoplay");
-        if (autoplay)
-        {
-            var bot = AutoplayBot.Install(engine);
-            BounceBot.Install(engine, bot.Pointer);
-        }
-        if (!autoplay && !settings.ContainsKey("report"))
-        {
-            return null;
-        }
-        BounceRunRecorder.Install(engine);
-        return RunRecorder.Install(engine);
-    }
+    /// <summary>With --autoplay the bots drive the pointer; with --report (or autoplay) the run is recorded. The only door from the game to its tooling.</summary>
+    public static RunTools? AddRunTools(Engine engine) => RunTools.Install(engine);
 
     /// <summary>Sets the build list and loads the first scene (or the one asked for).</summary>
     public static bool Boot(Engine engine, string? sceneName)
@@ -182,12 +167,9 @@ public static class GameLauncher
         }
         using (window)
         {
-            var recorder = AddRunTools(window.Engine);
-            if (recorder != null)
+            if (AddRunTools(window.Engine) is { } tools)
             {
-                window.FrameDone += t => recorder.RecordWindowFrame(t.Whole, t.BeforeSwap);
-                var bounce = window.Engine.GetSystem<BounceRunRecorder>()!;
-                window.FrameDone += t => bounce.RecordWindowFrame(t.Whole, t.BeforeSwap);
+                window.FrameDone += t => tools.RecordWindowFrame(t.Whole, t.BeforeSwap);
             }
             if (!Boot(window.Engine, cl.Scene))
             {

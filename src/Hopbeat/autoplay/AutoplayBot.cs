@@ -47,12 +47,6 @@ public sealed class AutoplayBot : EngineSystem
     }
 
     /// <summary>
-    /// Finds the control that starts catalogue song <c>id</c> (the song library sets this); while it
-    /// is unset, or finds nothing, the menu's play control starts the default song.
-    /// </summary>
-    public static Func<string, GameObject?>? CatalogueEntryControl { get; set; }
-
-    /// <summary>
     /// Real-time seconds (the engine's clock) the bot waits for a catalogue song to lay its track
     /// once it is no longer downloading; while its download runs the bot waits on (the download
     /// ends by itself, in success or failure), since a headless run goes faster than any download.
@@ -60,7 +54,7 @@ public sealed class AutoplayBot : EngineSystem
     private const double EntryPatienceSeconds = 30.0;
 
     private double _entryStartedAt;
-    private bool _entryStarted;
+    private SongStarter? _entry;
 
     /// <summary>The song asked for with --song, if any.</summary>
     public string? SongId { get; set; }
@@ -193,31 +187,37 @@ public sealed class AutoplayBot : EngineSystem
             // A handed-over video lays its own track once it is ready.
             return;
         }
-        GameObject? control = null;
         if (SongId != null && !_songChoiceLogged)
         {
             _songChoiceLogged = true;
-            control = CatalogueEntryControl?.Invoke(SongId);
-            // The library presses the entry's own play control, downloading the song first when
-            // it is not cached yet; the track is laid once the audio is in.
-            _entryStarted = control == null && Hopbeat.Library.SoundLoader.instance is { } loader && loader.PlayEntry(SongId);
+            // The library's own row plays it, downloading the song first when it is not cached
+            // yet; the track is laid once the audio is in.
+            _entry = SongStarter.Begin(SongId);
             _entryStartedAt = Time.worldTimeSinceStartup;
-            if (control == null && !_entryStarted)
+            if (_entry == null)
             {
-                Log.Warning($"autoplay: no control plays song '{SongId}' in this scene; playing the default song");
+                Log.Warning($"autoplay: nothing plays song '{SongId}' in this scene; playing the default song");
             }
         }
-        if (_entryStarted && Hopbeat.Library.SoundLoader.instance is { } busy && busy.IsDownloading(SongId!))
+        if (_entry != null)
         {
-            _entryStartedAt = Time.worldTimeSinceStartup;
+            _entry.Poll();
+            if (_entry.Downloading)
+            {
+                _entryStartedAt = Time.worldTimeSinceStartup;
+                return;
+            }
+            if (_entry.Failed)
+            {
+                Log.Warning($"autoplay: song '{SongId}' did not start; playing the default song");
+                _entry = null;
+            }
+        }
+        if (_entry != null && Time.worldTimeSinceStartup - _entryStartedAt < EntryPatienceSeconds)
+        {
             return;
         }
-        if (_entryStarted && Time.worldTimeSinceStartup - _entryStartedAt < EntryPatienceSeconds)
-        {
-            return;
-        }
-        control ??= GameObject.Find(MenuPlayButtonName);
-        if (Click(control))
+        if (Click(GameObject.Find(MenuPlayButtonName)))
         {
             _wait = ReactionFrames;
         }

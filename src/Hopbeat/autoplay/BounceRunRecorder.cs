@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Glimmo.Tamba;
 using Hopbeat.Platform;
@@ -10,10 +9,8 @@ namespace Hopbeat.Autoplay;
 /// and the fall, the gem balance before and after, and how long frames take. Writes the summary
 /// as JSON when the ball falls and again when the program quits.
 /// </summary>
-public sealed class BounceRunRecorder : EngineSystem
+public sealed class BounceRunRecorder : RunReporter
 {
-    private long _frameStart;
-    private bool _externalFrameTimes;
     private GameManagerBouncy? _gm;
     private bool _running;
     private bool _over;
@@ -22,53 +19,20 @@ public sealed class BounceRunRecorder : EngineSystem
     private int _best;
 
     public BounceRunRecorder(string? reportPath)
+        : base(reportPath, "bounce run report")
     {
-        ReportPath = reportPath;
     }
-
-    public string? ReportPath { get; }
-
-    /// <summary>Time of each frame of the run: the update headless; in a window the whole frame to the end of its swap.</summary>
-    public SampleSeries FrameTimes { get; } = new();
-
-    /// <summary>In a window: each frame until its drawing is handed to the driver.</summary>
-    public SampleSeries FrameTimesBeforeSwap { get; } = new();
-
-    /// <summary>"lost" once the ball fell, before that "unfinished".</summary>
-    public string Outcome { get; private set; } = "unfinished";
 
     public int Score { get; private set; }
     public int Diamonds { get; private set; }
     public int Hops { get; private set; }
     public int Landings { get; private set; }
-    public int ReportsWritten { get; private set; }
 
-    public static BounceRunRecorder Install(Engine engine)
-    {
-        engine.Options.Settings.TryGetValue("report", out var path);
-        return engine.AddSystem(new BounceRunRecorder(string.IsNullOrEmpty(path) ? null : path));
-    }
+    protected override bool Recording => _running;
 
-    /// <summary>A window host hands in each frame's time: whole (to the end of the swap) and before the swap.</summary>
-    public void RecordWindowFrame(double wholeSeconds, double beforeSwapSeconds)
-    {
-        _externalFrameTimes = true;
-        if (_running)
-        {
-            FrameTimes.Add(wholeSeconds * 1000.0);
-            FrameTimesBeforeSwap.Add(beforeSwapSeconds * 1000.0);
-        }
-    }
+    protected override bool ReportOnExit => _running || _over;
 
-    public override void BeginFrame()
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (!_externalFrameTimes && _running && _frameStart != 0)
-        {
-            FrameTimes.Add(Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds);
-        }
-        _frameStart = now;
-    }
+    public static BounceRunRecorder Install(Engine engine) => engine.AddSystem(new BounceRunRecorder(ReportSetting(engine)));
 
     public override void EndUpdate()
     {
@@ -88,8 +52,7 @@ public sealed class BounceRunRecorder : EngineSystem
             _running = true;
             _balanceBefore = Util.GetDiamond();
             Outcome = "unfinished";
-            FrameTimes.Clear();
-            FrameTimesBeforeSwap.Clear();
+            Frames.Clear();
         }
         if (!_running)
         {
@@ -110,28 +73,7 @@ public sealed class BounceRunRecorder : EngineSystem
         }
     }
 
-    public override void Dispose()
-    {
-        if (ReportPath != null && (_running || _over))
-        {
-            WriteReport();
-        }
-    }
-
-    /// <summary>Writes the summary to <see cref="ReportPath"/> (replacing an earlier one); a failure is logged.</summary>
-    public void WriteReport()
-    {
-        if (ReportPath == null)
-        {
-            return;
-        }
-        if (RunReportJson.Write(ReportPath, WriteJson, "bounce run report"))
-        {
-            ReportsWritten++;
-        }
-    }
-
-    public void WriteJson(Utf8JsonWriter w)
+    public override void WriteJson(Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteString("game", "bounce");
@@ -143,9 +85,7 @@ public sealed class BounceRunRecorder : EngineSystem
         w.WriteNumber("balance_before", _balanceBefore);
         w.WriteNumber("balance_after", _balanceAfter);
         w.WriteNumber("best_score", _best);
-        RunReportJson.WriteFrameTimes(w, _externalFrameTimes, FrameTimes, FrameTimesBeforeSwap);
+        Frames.WriteJson(w);
         w.WriteEndObject();
     }
-
-
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Hopbeat.Core;
 using Hopbeat.Game;
@@ -11,10 +10,8 @@ namespace Hopbeat.Autoplay;
 /// closely the character and the heard music keep together, and how long frames take. Writes
 /// the run's summary as JSON when the run ends and again when the program quits.
 /// </summary>
-public sealed class RunRecorder : EngineSystem
+public sealed class RunRecorder : RunReporter
 {
-    private long _frameStart;
-    private bool _externalFrameTimes;
     private GameState _lastState = GameState.Menu;
     private bool _running;
     private bool _completed;
@@ -34,27 +31,16 @@ public sealed class RunRecorder : EngineSystem
     private long _videoLastFrame = -1;
 
     public RunRecorder(string? reportPath)
+        : base(reportPath, "run report")
     {
-        ReportPath = reportPath;
         Timeline = reportPath != null ? new RunTimeline() : null;
     }
-
-    public string? ReportPath { get; }
 
     /// <summary>Per frame while the character moves: its track time minus the heard music position.</summary>
     public SampleSeries FrameSync { get; } = new();
 
     /// <summary>Per landing: the heard music position at the landing minus the landed tile's beat time.</summary>
     public SampleSeries LandingSync { get; } = new();
-
-    /// <summary>
-    /// Time of each frame of the run: the update headless; in a window, the whole frame up to the
-    /// end of the buffer swap, less only the wait of the frame cap.
-    /// </summary>
-    public SampleSeries FrameTimes { get; } = new();
-
-    /// <summary>In a window, each frame's time until its drawing was handed to the driver (before the swap).</summary>
-    public SampleSeries FrameTimesBeforeSwap { get; } = new();
 
     /// <summary>Landings and heard estimates against the monotonic clock (kept when a report is written).</summary>
     public RunTimeline? Timeline { get; }
@@ -63,46 +49,21 @@ public sealed class RunRecorder : EngineSystem
     public int PerfectLandings { get; private set; }
     public int Revives { get; private set; }
 
-    /// <summary>"completed", "lost" or, before either, "unfinished".</summary>
-    public string Outcome { get; private set; } = "unfinished";
+    protected override bool Recording => _running;
 
-    public int ReportsWritten { get; private set; }
+    protected override bool ReportOnExit => _running || _completed || ReportsWritten > 0;
 
     /// <summary>Adds to the engine, reading the report file from the "report" setting.</summary>
-    public static RunRecorder Install(Engine engine)
-    {
-        engine.Options.Settings.TryGetValue("report", out var path);
-        return engine.AddSystem(new RunRecorder(string.IsNullOrEmpty(path) ? null : path));
-    }
+    public static RunRecorder Install(Engine engine) => engine.AddSystem(new RunRecorder(ReportSetting(engine)));
 
-    /// <summary>A window host hands in each frame's time: whole (to the end of the swap) and before the swap.</summary>
-    public void RecordWindowFrame(double wholeSeconds, double beforeSwapSeconds)
-    {
-        _externalFrameTimes = true;
-        // Called as the swap returns: the frame is shown now.
-        Timeline?.Shown(Now * 1000.0);
-        if (_running)
-        {
-            FrameTimes.Add(wholeSeconds * 1000.0);
-            FrameTimesBeforeSwap.Add(beforeSwapSeconds * 1000.0);
-        }
-    }
+    /// <summary>The landings of the frame just shown take the moment it was shown.</summary>
+    protected override void FrameShown() => Timeline?.Shown(Now * 1000.0);
 
     /// <summary>Seconds on the engine's real-time clock, which the audio output's reports are stamped with.</summary>
     private double Now => Engine.Time.clock.Seconds;
 
     /// <summary>The moment this frame's heard positions are for.</summary>
     private double FrameMoment => Engine.GetSystem<AudioSystem>()?.FrameClock ?? Now;
-
-    public override void BeginFrame()
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (!_externalFrameTimes && _running && _frameStart != 0)
-        {
-            FrameTimes.Add(Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds);
-        }
-        _frameStart = now;
-    }
 
     public override void EndUpdate()
     {
@@ -180,8 +141,7 @@ public sealed class RunRecorder : EngineSystem
         FrameSync.Clear();
         LandingSync.Clear();
         Timeline?.Clear();
-        FrameTimes.Clear();
-        FrameTimesBeforeSwap.Clear();
+        Frames.Clear();
     }
 
     /// <summary>
@@ -252,28 +212,7 @@ public sealed class RunRecorder : EngineSystem
         }
     }
 
-    public override void Dispose()
-    {
-        if (ReportPath != null && (_running || _completed || ReportsWritten > 0))
-        {
-            WriteReport();
-        }
-    }
-
-    /// <summary>Writes the summary to <see cref="ReportPath"/> (replacing an earlier one); a failure is logged.</summary>
-    public void WriteReport()
-    {
-        if (ReportPath == null)
-        {
-            return;
-        }
-        if (RunReportJson.Write(ReportPath, WriteJson, "run report"))
-        {
-            ReportsWritten++;
-        }
-    }
-
-    public void WriteJson(Utf8JsonWriter w)
+    public override void WriteJson(Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteString("song", _song);
@@ -289,7 +228,7 @@ public sealed class RunRecorder : EngineSystem
         WriteSpread(w, "frame", FrameSync);
         WriteSpread(w, "landing", LandingSync);
         w.WriteEndObject();
-        RunReportJson.WriteFrameTimes(w, _externalFrameTimes, FrameTimes, FrameTimesBeforeSwap);
+        Frames.WriteJson(w);
         // The picture advances where it is drawn: in the window, not in a headless run.
         if (_videoLastFrame > 0)
         {
@@ -300,7 +239,6 @@ public sealed class RunRecorder : EngineSystem
         }
         w.WriteEndObject();
     }
-
 
     /// <summary>Mean offset, then how far samples stray from it (p99 and max of the distance).</summary>
     private static void WriteSpread(Utf8JsonWriter w, string name, SampleSeries s)

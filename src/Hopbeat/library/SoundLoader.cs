@@ -273,50 +273,6 @@ public sealed class SoundLoader : Component
     }
 
     /// <summary>
-    /// Starts catalogue song <paramref name="id"/> as a player would from the library: presses the
-    /// row's play control, downloading the song first (with no advertisement, as a plain song
-    /// button does) when it is not cached yet. For scripted runs (the autoplay bot's --song).
-    /// Returns false, logged, when there is no such song.
-    /// </summary>
-    public bool PlayEntry(string id)
-    {
-        // A music file of the player's own plays as a run on its beats.
-        if (RowFor(id) == null && FileStatus.Of(id, followLinks: true) != null && MyMusicPlayer.instance is { } mine)
-        {
-            mine.Play(Path.GetFullPath(id), Path.GetFileNameWithoutExtension(id));
-            return true;
-        }
-        var row = RowFor(id);
-        if (row == null)
-        {
-            Log.Warning($"there is no catalogue song '{id}'");
-            return false;
-        }
-        StartCoroutine(PlayEntrySequence(row));
-        return true;
-    }
-
-    private IEnumerator PlayEntrySequence(SongHolder row)
-    {
-        if (row.AC == null && !IsCached(row.ID))
-        {
-            SongClicked = row.SongClicked;
-            Filler = row.FillBar;
-            PlaySoundBB(row.ID, row.SongLink);
-            while (row.AC == null && !IsCached(row.ID))
-            {
-                if (!_downloading.Contains(row.ID))
-                {
-                    Log.Warning($"song {row.ID} could not be downloaded; not started");
-                    yield break;
-                }
-                yield return null;
-            }
-        }
-        row.PlaySong();
-    }
-
-    /// <summary>
     /// Lays out the level for <paramref name="song"/> and closes the menu, unless a level has
     /// already been laid out in this scene: the first start wins, later ones are logged and skipped.
     /// </summary>
