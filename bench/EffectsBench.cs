@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests.Audio;
 
 namespace Hopbeat.Bench;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Hopbeat.Platform.Tests.Audio;
 
 namespace Hopbeat.Bench;
 

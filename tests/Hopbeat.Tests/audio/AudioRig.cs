@@ -1,9 +1,8 @@
 using Hopbeat.Audio;
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
-namespace Hopbeat.Hopbeat.Tests.audio;
+namespace Hopbeat.Tests.Audio;
 
 /// <summary>A fresh engine with the process-wide audio systems of a manager, and the repository's audio fixtures.</summary>
 internal sealed class AudioRig : IDisposable

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Hopbeat.Audio;
-using Hopbeat.Bench;
 using Hopbeat.Cli;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Audio;
 

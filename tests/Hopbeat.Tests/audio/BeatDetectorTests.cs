@@ -1,10 +1,9 @@
 using Hopbeat.Audio;
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.audio;
+namespace Hopbeat.Tests.Audio;
 
 public sealed class BeatDetectorTests
 {

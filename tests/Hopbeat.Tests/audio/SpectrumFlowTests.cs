@@ -2,7 +2,7 @@ using Hopbeat.Audio;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Fmod;
 
-namespace Hopbeat.Hopbeat.Tests.audio;
+namespace Hopbeat.Tests.Audio;
 
 public sealed class SpectrumFlowTests
 {

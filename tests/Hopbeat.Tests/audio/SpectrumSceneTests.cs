@@ -2,11 +2,10 @@ using Hopbeat.Audio;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Fmod;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.audio;
+namespace Hopbeat.Tests.Audio;
 
 /// <summary>
 /// The spectrum scene as built for the player, headless: its bars follow a known tone through the

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
-namespace Hopbeat.Hopbeat.Tests.audio;
+namespace Hopbeat.Tests.Audio;
 
 /// <summary>
 /// The spectrum scene as a player starts it: the hopbeat command with --scene Spectrum in the real

@@ -2,7 +2,7 @@ using System.Globalization;
 using Hopbeat.Audio;
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.audio;
+namespace Hopbeat.Tests.Audio;
 
 public sealed class TrackFinderTests
 {

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Hopbeat.Autoplay;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Autoplay;
 

@@ -4,7 +4,6 @@ using Hopbeat.Autoplay;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 
 namespace Hopbeat.Tests.Bounce;

@@ -2,7 +2,6 @@ using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 using Raylib_cs;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Hopbeat.Cli;
 
-namespace Hopbeat.Hopbeat.Tests.Core;
+namespace Hopbeat.Tests.Core;
 
 public sealed class CommandLineTests
 {

@@ -1,6 +1,5 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Core;
 

@@ -1,7 +1,6 @@
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Core;
 

@@ -2,7 +2,7 @@ using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.Servers;
 using Hopbeat.Video;
-using static Hopbeat.Hopbeat.Tests.Video.ResultsPages;
+using static Hopbeat.Tests.Video.ResultsPages;
 
 namespace Hopbeat.Tests.Hostile;
 
@@ -66,7 +66,7 @@ public sealed class LongResultsTests : IDisposable
     [Fact]
     public void Ten_thousand_entries_build_a_bounded_list_whose_thumbnails_come_as_rows_near_the_view()
     {
-        using var rig = new global::Hopbeat.Hopbeat.Tests.Video.VideoScreenRig(_site.BaseUrl);
+        using var rig = new global::Hopbeat.Tests.Video.VideoScreenRig(_site.BaseUrl);
         rig.TypeAndReturn("anything");
         rig.WaitForSearch();
         Assert.Equal(VideoSearch.MaxEntries, rig.Cells.Count);

@@ -1,5 +1,5 @@
 using Hopbeat.Game;
-using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Tests.Library;

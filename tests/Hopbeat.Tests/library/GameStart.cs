@@ -1,7 +1,6 @@
 using Hopbeat.Core;
 using Hopbeat.Library;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Library;
 

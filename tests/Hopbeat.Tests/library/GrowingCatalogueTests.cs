@@ -4,8 +4,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Hopbeat.Library;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
-using Hopbeat.Platform.Tests.Web;
 using Hopbeat.Servers;
 using Hopbeat.Tests.Runs;
 

@@ -3,7 +3,6 @@ using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;

@@ -1,5 +1,4 @@
 using System.Text;
-using Hopbeat.Bench;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Text;
-using Hopbeat.Bench;
 using Hopbeat.Core;
 using Hopbeat.Library;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Hopbeat.Library;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Library;
 

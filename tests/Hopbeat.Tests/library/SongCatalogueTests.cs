@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Hopbeat.Library;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Library;
 

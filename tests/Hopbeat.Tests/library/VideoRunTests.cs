@@ -3,8 +3,6 @@ using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
-using Hopbeat.Platform.Tests.Video;
 using Hopbeat.Tests.Runs;
 
 namespace Hopbeat.Tests.Library;

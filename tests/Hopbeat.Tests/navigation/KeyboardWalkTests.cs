@@ -1,12 +1,12 @@
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Game;
-using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.navigation;
+namespace Hopbeat.Tests.Navigation;
 
 /// <summary>The game scene driven by the keyboard alone, headless: menu, library, character screen and a run.</summary>
 public sealed class KeyboardWalkTests : IDisposable

@@ -1,12 +1,11 @@
 using Hopbeat.Core;
-using Hopbeat.Hopbeat.Tests.rewards;
+using Hopbeat.Tests.Rewards;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.navigation;
+namespace Hopbeat.Tests.Navigation;
 
 /// <summary>The selection's glow in the real window, checked by the pixels of a screenshot.</summary>
 public sealed class KeyboardWindowTests

@@ -1,11 +1,10 @@
 using Hopbeat.Core;
 using Hopbeat.Navigation;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Ulvar.Modules.Navigation;
 
-namespace Hopbeat.Hopbeat.Tests.navigation;
+namespace Hopbeat.Tests.Navigation;
 
 public sealed class NavigationModuleTests : IDisposable
 {

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Release;
 

@@ -1,11 +1,11 @@
 using Glimmo.Tamba;
 using Hopbeat.Game;
-using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.rewards;
+namespace Hopbeat.Tests.Rewards;
 
 /// <summary>The character screen in the game scene, pressed as a player would.</summary>
 public sealed class CharacterScreenTests : IDisposable

@@ -2,11 +2,10 @@ using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.Rewards;
 
-namespace Hopbeat.Hopbeat.Tests.rewards;
+namespace Hopbeat.Tests.Rewards;
 
 /// <summary>The shop's rules on a small fixture: items, the selector's texts and buttons, and a character holder.</summary>
 public sealed class CharacterShopTests : IDisposable

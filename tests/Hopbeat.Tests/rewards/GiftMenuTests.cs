@@ -1,11 +1,11 @@
 using Glimmo.Tamba;
-using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.Rewards;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.rewards;
+namespace Hopbeat.Tests.Rewards;
 
 /// <summary>The gift button and the coin balance in the game scene's menu, pressed as a player would.</summary>
 public sealed class GiftMenuTests : IDisposable

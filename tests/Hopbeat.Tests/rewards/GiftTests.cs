@@ -1,10 +1,9 @@
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Rewards;
 
-namespace Hopbeat.Hopbeat.Tests.rewards;
+namespace Hopbeat.Tests.Rewards;
 
 public sealed class GiftTests : IDisposable
 {

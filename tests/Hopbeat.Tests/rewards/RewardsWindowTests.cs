@@ -1,13 +1,12 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.Rewards;
 using Hopbeat.SceneDefs;
 using Raylib_cs;
 
-namespace Hopbeat.Hopbeat.Tests.rewards;
+namespace Hopbeat.Tests.Rewards;
 
 /// <summary>The rewards' screens in the real window, checked by the pixels of screenshots.</summary>
 public sealed class RewardsWindowTests

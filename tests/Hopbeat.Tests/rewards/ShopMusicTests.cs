@@ -1,10 +1,10 @@
 using Hopbeat.Audio;
-using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.Rewards;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.rewards;
+namespace Hopbeat.Tests.Rewards;
 
 /// <summary>The song behind the character shop: started at a random place each opening, faded in, faded out on closing.</summary>
 public sealed class ShopMusicTests : IDisposable

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 /// <summary>A fresh engine with the game's build list, and helpers to press interface controls by name.</summary>
 public sealed class GameSceneRig : IDisposable

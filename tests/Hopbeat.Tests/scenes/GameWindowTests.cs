@@ -2,11 +2,10 @@ using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 /// <summary>The game scene in the real window, a run in progress checked by the pixels of a screenshot.</summary>
 public sealed class GameWindowTests

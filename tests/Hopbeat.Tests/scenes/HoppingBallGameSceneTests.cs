@@ -6,7 +6,7 @@ using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 public sealed class HoppingBallGameSceneTests : IDisposable
 {

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Hopbeat.Game;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 public sealed class PickupRecyclerTests
 {

@@ -2,7 +2,7 @@ using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 /// <summary>
 /// What is wrong with the screen as laid out now, in words: every control a player can press (not

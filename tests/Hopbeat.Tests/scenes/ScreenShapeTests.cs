@@ -1,14 +1,14 @@
 using Glimmo.Tamba;
 using Hopbeat.Game;
-using Hopbeat.Hopbeat.Tests.Video;
+using Hopbeat.Tests.Video;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Hopbeat.Video;
-using static Hopbeat.Hopbeat.Tests.Video.StoredVideos;
+using static Hopbeat.Tests.Video.StoredVideos;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 /// <summary>
 /// Every screen laid out at a tall, a square and three wide window shapes: each control a player
@@ -115,7 +115,7 @@ public sealed class ScreenShapeTests
     [MemberData(nameof(Shapes))]
     public void The_sync_screen(int w, int h)
     {
-        using var t = new Platform.Tests.TestEngine(configure: o => (o.Width, o.Height) = (w, h));
+        using var t = new TestEngine(configure: o => (o.Width, o.Height) = (w, h));
         Assert.True(global::Hopbeat.GameLauncher.Boot(t.Engine, CalibrationScene.Name));
         t.Frames(3);
         Assert.Empty(ScreenLayout.Problems("the sync screen", "TapPad", "Title"));

@@ -4,11 +4,9 @@ using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
-using Hopbeat.Platform.Tests.Video;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 /// <summary>A video run in the real window: the video behind the track, checked by the pixels of a screenshot.</summary>
 public sealed class VideoWindowTests

@@ -3,12 +3,11 @@ using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Raylib_cs;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 /// <summary>
 /// The menu, the library and a run in the real window at a portrait, a square and a landscape

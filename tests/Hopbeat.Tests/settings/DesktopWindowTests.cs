@@ -1,12 +1,11 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Raylib_cs;
 
-namespace Hopbeat.Hopbeat.Tests.settings;
+namespace Hopbeat.Tests.Settings;
 
 /// <summary>
 /// The settings screen and full screen in the real window: the screen laid out at a portrait and a
@@ -84,7 +83,7 @@ public sealed class DesktopWindowTests
             {
                 string shape = $"{w}x{h}";
                 using var window = Open(dir, w, h);
-                window.Engine.Prefs.SetInt(Settings.SettingsKeys.ShowFrameTime, 1);
+                window.Engine.Prefs.SetInt(Hopbeat.Settings.SettingsKeys.ShowFrameTime, 1);
                 ToSettings(window);
                 var shot = WindowShot.Take(window, window.Frames + 20);
                 var rects = Controls.ToDictionary(n => n, RectOf);

@@ -1,12 +1,11 @@
 using Hopbeat.Game;
-using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Hopbeat.Settings;
 
-namespace Hopbeat.Hopbeat.Tests.settings;
+namespace Hopbeat.Tests.Settings;
 
 /// <summary>The settings screen, reached from the menu, by mouse and by keyboard, headless.</summary>
 public sealed class SettingsScreenTests : IDisposable

@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.settings;
+namespace Hopbeat.Tests.Settings;
 
 /// <summary>A host's list of sound outputs as a test sets it up: the names it lists, and each output it opened.</summary>
 internal sealed class TestOutputs : IAudioOutputs

@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.settings;
+namespace Hopbeat.Tests.Settings;
 
 /// <summary>
 /// A sound output that can be pulled out: it plays like the null device (virtual, mixing as engine

@@ -1,5 +1,4 @@
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 using Hopbeat.Sync;
 

@@ -1,9 +1,8 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Video;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>The first-run guide markers: shown per stored key, and the guide sequence that ends for good.</summary>
 public sealed class GuideManagerTests : IDisposable

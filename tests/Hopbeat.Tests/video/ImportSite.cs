@@ -1,9 +1,8 @@
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests.Web;
 using Hopbeat.Servers;
-using static Hopbeat.Hopbeat.Tests.Video.ResultsPages;
+using static Hopbeat.Tests.Video.ResultsPages;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>
 /// A video site for import tests: its results page lists one entry per media behaviour, each

@@ -2,7 +2,7 @@ using Hopbeat.Platform;
 using Hopbeat.Servers;
 using Hopbeat.Video;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>
 /// A results-page server on 127.0.0.1 for scraper tests: answers /results by page number from a

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>Results pages in the layout the scraper reads, written by hand for the tests.</summary>
 internal static class ResultsPages

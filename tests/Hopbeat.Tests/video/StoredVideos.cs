@@ -1,4 +1,4 @@
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>Stored video folders written as the import writes them, for library tests.</summary>
 internal static class StoredVideos

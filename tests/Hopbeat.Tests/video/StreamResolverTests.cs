@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>
 /// Which resolver a watch address goes to, and which stream of the real site is picked. The real

@@ -1,12 +1,11 @@
 using Hopbeat.Core;
-using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 using Hopbeat.Servers;
 using Hopbeat.Video;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>The way to the search screen and back, its guide marker, and the first-visit typing.</summary>
 public sealed class VideoGuideTests : IDisposable

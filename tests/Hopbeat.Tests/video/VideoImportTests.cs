@@ -3,9 +3,9 @@ using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.Servers;
 using Hopbeat.Video;
-using static Hopbeat.Hopbeat.Tests.Video.StoredVideos;
+using static Hopbeat.Tests.Video.StoredVideos;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>Importing from the search screen: downloads that fail in each way, one that works, and stored videos played again.</summary>
 public sealed class VideoImportTests : IDisposable
@@ -199,10 +199,10 @@ public sealed class VideoImportRunTests
         using var site = new VideoSite(root, Path.Combine(root, "thumbs"), log: _ => { }).Start();
         try
         {
-            using var rig = new scenes.GameSceneRig(configure: o => o.Settings["video-site"] = site.BaseUrl);
+            using var rig = new SceneDefs.GameSceneRig(configure: o => o.Settings["video-site"] = site.BaseUrl);
             PrefsStore.SetInt("SongPlayedOnce", 1);
             PrefsStore.SetInt("FirstTime", 1);
-            Assert.True(rig.Boot(SceneDefs.GameScenes.VideoSearch));
+            Assert.True(rig.Boot(Hopbeat.SceneDefs.GameScenes.VideoSearch));
             rig.T.Frames(2);
             var ui = YouTubeUI.Instance!;
             ui.searchText!.text = "neon";
@@ -214,7 +214,7 @@ public sealed class VideoImportRunTests
             Assert.True(rig.T.RunUntil(() =>
             {
                 Thread.Sleep(1);
-                return Scenes.activeName == SceneDefs.GameScenes.Game && global::Hopbeat.Library.SoundLoader.instance != null &&
+                return Scenes.activeName == Hopbeat.SceneDefs.GameScenes.Game && global::Hopbeat.Library.SoundLoader.instance != null &&
                     global::Hopbeat.Game.LevelGenerator.Instance?.platformList.Count > 0;
             }, 5000), $"no video run; scene {Scenes.activeName}");
             var loader = global::Hopbeat.Library.SoundLoader.instance!;

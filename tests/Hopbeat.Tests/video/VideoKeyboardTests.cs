@@ -3,9 +3,9 @@ using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Hopbeat.Servers;
 using Hopbeat.Video;
-using static Hopbeat.Hopbeat.Tests.Video.StoredVideos;
+using static Hopbeat.Tests.Video.StoredVideos;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>The video screen by the keyboard alone: search, the results, the stored videos, a delete asked about, and the way back.</summary>
 public sealed class VideoKeyboardTests : IDisposable

@@ -1,8 +1,8 @@
 using Hopbeat.Platform;
 using Hopbeat.Video;
-using static Hopbeat.Hopbeat.Tests.Video.StoredVideos;
+using static Hopbeat.Tests.Video.StoredVideos;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>The stored library on disk: what a scan lists and removes, and that deletion never reaches outside it.</summary>
 public sealed class VideoLibraryTests : IDisposable

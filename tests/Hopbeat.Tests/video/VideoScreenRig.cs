@@ -1,12 +1,11 @@
 using System.Numerics;
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Hopbeat.Video;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>
 /// The real video search screen (build index 2) in a headless engine whose video site is the one

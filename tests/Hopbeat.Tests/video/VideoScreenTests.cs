@@ -1,9 +1,9 @@
 using Hopbeat.Platform;
 using Hopbeat.Servers;
 using Hopbeat.Video;
-using static Hopbeat.Hopbeat.Tests.Video.ResultsPages;
+using static Hopbeat.Tests.Video.ResultsPages;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>The video search screen, headless, against the real video site and hand-made result servers.</summary>
 public sealed class VideoScreenTests : IDisposable
@@ -232,7 +232,7 @@ public sealed class VideoScreenTests : IDisposable
         // A saved picture that does not decode is fetched again (here the site has no such video: a placeholder).
         var bad = rig.Cells.Single(c => c.trackInfo!.url == "bad");
         Assert.False(bad.hasThumbnail);
-        Assert.Same(SceneDefs.VideoSearchScene.ThumbnailPlaceholder, bad.thumbnail!.sprite);
+        Assert.Same(Hopbeat.SceneDefs.VideoSearchScene.ThumbnailPlaceholder, bad.thumbnail!.sprite);
         Assert.Equal(1, Requests("/vi/bad/"));
 
         // Deleting asks first: KEEP keeps the video; DELETE goes back to the library page without
@@ -301,7 +301,7 @@ public sealed class VideoScreenTests : IDisposable
         {
             Assert.False(c.hasThumbnail);
             Assert.Null(c.thumbFile);
-            Assert.Same(SceneDefs.VideoSearchScene.ThumbnailPlaceholder, c.thumbnail!.sprite);
+            Assert.Same(Hopbeat.SceneDefs.VideoSearchScene.ThumbnailPlaceholder, c.thumbnail!.sprite);
         });
         Assert.False(Directory.Exists(rig.Library));
     }

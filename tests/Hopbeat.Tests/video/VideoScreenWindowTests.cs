@@ -1,13 +1,12 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Hopbeat.Servers;
 using Hopbeat.Video;
-using static Hopbeat.Hopbeat.Tests.Video.ResultsPages;
+using static Hopbeat.Tests.Video.ResultsPages;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>The video search screen in the real window: the overlay while a slow site answers, then cells with real thumbnails.</summary>
 public sealed class VideoScreenWindowTests

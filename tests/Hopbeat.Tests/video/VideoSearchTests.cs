@@ -2,9 +2,9 @@ using System.Text.RegularExpressions;
 using Hopbeat.Platform;
 using Hopbeat.Servers;
 using Hopbeat.Video;
-using static Hopbeat.Hopbeat.Tests.Video.ResultsPages;
+using static Hopbeat.Tests.Video.ResultsPages;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 public sealed class VideoSearchTests
 {
@@ -161,8 +161,8 @@ public sealed class VideoSearchTests
         var pages = new List<string>
         {
             Page(Entry("a", "A", "1:00"), Entry("b", "B", "2:00")),
-            Hostile(600),
-            Page(Entry("a", "A", "1:00")) + Hostile(300),
+            ResultsPages.Hostile(600),
+            Page(Entry("a", "A", "1:00")) + ResultsPages.Hostile(300),
             ResultEntryScanner.Opening + "title=\"t\"" + ResultEntryScanner.Opening + "title=\"u\"</div></div></div></li>",
         };
         for (int i = 0; i < 300; i++)
@@ -182,7 +182,7 @@ public sealed class VideoSearchTests
     public void A_hostile_page_is_read_at_once_and_a_page_past_the_time_limit_fails_the_query()
     {
         // 256 KB that the backtracking reader would take hours over: nothing found, and no hang.
-        string hostile = Hostile(256 * 1024);
+        string hostile = ResultsPages.Hostile(256 * 1024);
         Assert.Empty(ResultEntryScanner.Scan(hostile));
 
         string page = Page(Enumerable.Range(0, 50).Select(i => Entry("v" + i, "T" + i, "1:00")).ToArray());

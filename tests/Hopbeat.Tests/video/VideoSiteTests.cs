@@ -7,7 +7,7 @@ using Hopbeat.Platform;
 using Hopbeat.Servers;
 using Hopbeat.Video;
 
-namespace Hopbeat.Hopbeat.Tests.Video;
+namespace Hopbeat.Tests.Video;
 
 /// <summary>The video site over a folder of real sample videos, searched and fetched over HTTP.</summary>
 public sealed class VideoSiteTests : IDisposable

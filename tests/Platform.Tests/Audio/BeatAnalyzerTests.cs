@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Hopbeat.Bench;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Platform.Tests.Audio;

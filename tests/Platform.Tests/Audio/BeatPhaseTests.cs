@@ -1,4 +1,3 @@
-using Hopbeat.Bench;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Platform.Tests.Audio;

@@ -1,4 +1,3 @@
-using Hopbeat.Bench;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Library;

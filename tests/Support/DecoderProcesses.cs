@@ -1,4 +1,4 @@
-namespace Hopbeat.Platform.Tests.Video;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>The decoder programs (ffmpeg, ffprobe) this test process has running, read from /proc.</summary>
 public static class DecoderProcesses

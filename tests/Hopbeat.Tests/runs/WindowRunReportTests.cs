@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Runs;
 

@@ -1,6 +1,7 @@
+using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
 
-namespace Hopbeat.Platform.Tests;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// Screenshots of the real window for pixel checks: runs the window for some frames, saves the last

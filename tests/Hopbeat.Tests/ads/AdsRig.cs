@@ -1,7 +1,6 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
-using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 
 namespace Hopbeat.Tests.Ads;

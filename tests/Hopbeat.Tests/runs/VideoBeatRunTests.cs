@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using Hopbeat.Bench;
 using Hopbeat.Core;
 using Hopbeat.Game;
-using Hopbeat.Hopbeat.Tests.scenes;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;

@@ -1,4 +1,4 @@
-namespace Hopbeat.Bench;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// Drum tracks whose beats are known because they are made here: a kick, snare, hats, a bass and

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Hopbeat.Bench;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// The hopbeat command run as a child process in its window, its sound on a PulseAudio server

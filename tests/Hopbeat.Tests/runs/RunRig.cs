@@ -4,7 +4,6 @@ using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
-using Hopbeat.Platform.Tests;
 using Hopbeat.SceneDefs;
 
 namespace Hopbeat.Tests.Runs;

@@ -3,7 +3,6 @@ using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
-using Hopbeat.Bench;
 using Hopbeat.Video;
 
 namespace Hopbeat.Tests.Runs;

@@ -1,6 +1,7 @@
+using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
 
-namespace Hopbeat.Platform.Tests;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>A window and the data folder made for it; disposing closes one and deletes the other.</summary>
 public sealed class OwnedWindow : IDisposable

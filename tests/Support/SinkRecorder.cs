@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Hopbeat.Platform.Tests.Audio;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// Records a PulseAudio null sink's monitor (mono, 48 kHz float) in small reads on a thread of

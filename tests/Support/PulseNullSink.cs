@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Hopbeat.Platform.Tests.Audio;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// A private PulseAudio daemon with one null sink, in a folder of its own: a sound output that

@@ -3,7 +3,6 @@ using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Tile = Hopbeat.Game.Platform;

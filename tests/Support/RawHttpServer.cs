@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Hopbeat.Platform.Tests.Web;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// A one-purpose HTTP server on 127.0.0.1 for the failure cases a real file server never shows:

@@ -1,6 +1,6 @@
 using Hopbeat.Platform;
 
-namespace Hopbeat.Platform.Tests;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// A fresh headless engine over a temporary data folder, with the log lines it wrote. Dispose

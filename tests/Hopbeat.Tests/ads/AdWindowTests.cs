@@ -4,7 +4,6 @@ using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.Native;
 using Hopbeat.SceneDefs;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Ads;
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Hopbeat.Bench;
-using Hopbeat.Platform.Tests.Audio;
 using Xunit.Abstractions;
 
 namespace Hopbeat.Tests.Runs;

@@ -1,4 +1,4 @@
-namespace Hopbeat.Platform.Tests;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>A test that opens the real window; skipped, saying why, when there is no X display.</summary>
 public sealed class WindowFactAttribute : FactAttribute

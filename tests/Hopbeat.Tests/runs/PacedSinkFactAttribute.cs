@@ -1,4 +1,3 @@
-using Hopbeat.Platform.Tests.Audio;
 
 namespace Hopbeat.Tests.Runs;
 

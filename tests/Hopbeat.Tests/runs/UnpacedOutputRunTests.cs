@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Hopbeat.Bench;
-using Hopbeat.Platform.Tests;
 
 namespace Hopbeat.Tests.Runs;
 

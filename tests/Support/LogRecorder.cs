@@ -1,4 +1,6 @@
-namespace Hopbeat.Platform.Tests;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// Keeps every log line written from its creation until it is disposed, for rigs that build their

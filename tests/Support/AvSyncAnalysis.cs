@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Hopbeat.Platform.Tests.Audio;
 
-namespace Hopbeat.Bench;
+namespace Hopbeat.Tests.Support;
 
-internal sealed record AvSyncResult(
+public sealed record AvSyncResult(
     int Landings, double Mean, double SpreadP99, double SpreadMax, double Drift,
     double PauseLag, double HeardTwice, int Pauses, double ReviveLag, bool Revived,
     double EstimateP99, double EstimateMean, int PausesHeard = 0);
@@ -15,7 +14,7 @@ internal sealed record AvSyncResult(
 /// recorded frame; the kick of beat b lies at song time b·60/BPM (the songs are made so), so the
 /// moment the sink played it follows, on the recorder's clock.
 /// </summary>
-internal static class AvSyncAnalysis
+public static class AvSyncAnalysis
 {
     private const int Rate = SinkRecorder.Rate;
     private const int Window = 8192;

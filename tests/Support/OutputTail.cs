@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Hopbeat.Bench;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>The last lines a child process wrote to its output and error streams, kept to say why it failed.</summary>
-internal sealed class OutputTail
+public sealed class OutputTail
 {
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly int _keep;

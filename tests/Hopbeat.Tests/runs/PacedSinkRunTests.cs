@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Hopbeat.Bench;
-using Hopbeat.Platform.Tests.Audio;
 using Xunit.Abstractions;
 
 namespace Hopbeat.Tests.Runs;
