@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Renders the sample videos that the built-in video site serves: the opening of a few catalogue
 # songs with a moving picture of their own (a slow colour gradient, the song's waveform, its title),
-# small enough to keep in the repository. Each video gets ID.mp4 and ID.json (title, author,
+# at 1280x720 so that they look sharp behind a run in a 1080-line window, and still small enough to
+# keep in the repository (about 1 MB each: a smooth picture at 15 frames a second compresses well). Each video gets ID.mp4 and ID.json (title, author,
 # description). Re-running rewrites them; the output depends only on this script, the songs and
 # the ffmpeg version.
 #   tools/make-sample-videos.sh [SECONDS]
@@ -27,9 +28,9 @@ for entry in "${samples[@]}"; do
   label="${title//:/\\:}"
   label="${label//\'/}"
   ffmpeg -v error -y -t "$seconds" -i "$music/$file" \
-    -f lavfi -i "gradients=s=320x180:r=15:c0=$c0:c1=$c1:speed=0.02:seed=7" \
-    -filter_complex "[0:a]asplit[a][w];[w]showwaves=s=320x90:r=15:mode=cline:colors=white@0.85,format=rgba[wave];\
-[1:v][wave]overlay=0:60:shortest=1,drawtext=fontfile=$font:text='$label':fontsize=13:fontcolor=white:x=(w-tw)/2:y=18:shadowcolor=black@0.6:shadowx=1:shadowy=1,format=yuv420p[v]" \
+    -f lavfi -i "gradients=s=1280x720:r=15:c0=$c0:c1=$c1:speed=0.02:seed=7" \
+    -filter_complex "[0:a]asplit[a][w];[w]showwaves=s=1280x360:r=15:mode=cline:colors=white@0.85,format=rgba[wave];\
+[1:v][wave]overlay=0:240:shortest=1,drawtext=fontfile=$font:text='$label':fontsize=52:fontcolor=white:x=(w-tw)/2:y=72:shadowcolor=black@0.6:shadowx=4:shadowy=4,format=yuv420p[v]" \
     -map "[v]" -map "[a]" -t "$seconds" \
     -c:v libx264 -preset veryslow -crf 35 -g 60 -pix_fmt yuv420p -movflags +faststart \
     -c:a aac -b:a 40k -ac 2 -map_metadata -1 -fflags +bitexact -flags:v +bitexact -flags:a +bitexact \

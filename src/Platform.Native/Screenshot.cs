@@ -2,9 +2,32 @@ using Raylib_cs;
 
 namespace Hopbeat.Platform.Native;
 
-/// <summary>Saves what the window shows right now as a PNG.</summary>
-internal static class Screenshot
+/// <summary>Saves or reads what the window shows right now.</summary>
+internal static unsafe class Screenshot
 {
+    /// <summary>The frame drawn so far, top row first.</summary>
+    public static Texture2D Read()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var picture = new Texture2D(image.Width, image.Height);
+            var pixels = picture.Pixels;
+            byte* p = (byte*)image.Data;
+            for (int i = 0; i < pixels.Length; i++, p += 4)
+            {
+                pixels[i] = new Color32(p[0], p[1], p[2], p[3]);
+            }
+            picture.Apply();
+            return picture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public static void SaveWindow(string path)
     {
         var full = Path.GetFullPath(path);

@@ -257,6 +257,15 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised after each frame is drawn and swapped (benchmarks and the run report read it).</summary>
     public event Action<FrameTiming>? FrameDone;
 
+    /// <summary>
+    /// Raised once each frame is drawn, before it is shown: a handler may read the picture with
+    /// <see cref="ReadFrame"/>, to watch a change frame by frame in one run of the real clock.
+    /// </summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>The picture of the frame being drawn; valid only inside a <see cref="FrameDrawn"/> handler.</summary>
+    public Texture2D ReadFrame() => Screenshot.Read();
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have been drawn.</summary>
     public void Run(int? maxFrames = null, string? screenshotPath = null)
     {
@@ -274,6 +283,7 @@ public sealed class WindowHost : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.r, ClearColor.g, ClearColor.b, ClearColor.a));
             Engine.Step(dt);
             Frames++;
+            FrameDrawn?.Invoke();
             bool final = maxFrames.HasValue && Frames >= maxFrames.Value;
             if (final && screenshotPath != null)
             {

@@ -303,7 +303,8 @@ public sealed class SoundLoader : Component
             return false;
         }
         _runStarted = true;
-        UIManager.Instance?.CloseMenu();
+        // Under the loading cover (a replay, a handed-over video) the menu is not seen again.
+        UIManager.Instance?.CloseMenu(atOnce: LoadingScreen is { activeInHierarchy: true });
         HideLoading();
         return true;
     }

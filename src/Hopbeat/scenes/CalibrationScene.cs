@@ -46,8 +46,10 @@ public static class CalibrationScene
         calibrator.offsetText = UiKit.PlacedLabel("Offset", canvas, "", 70, Palette.Gold, centre, Mid(1250f), new Vector2(440f, 120f), bold: true);
         UiKit.Button("Plus", canvas, "+", Palette.Panel, centre, Mid(1250f) + new Vector2(330f, 0f), new Vector2(150f, 120f), 80, () => calibrator.Step(1));
         UiKit.Button("Save", canvas, "SAVE", Palette.Accent, centre, Mid(1460f) + new Vector2(-170f, 0f), new Vector2(300f, 130f), 56, calibrator.Save);
+        // Back where the screen was opened from: the settings screen, or else the menu.
+        string backTo = Scenes.previousName == SettingsScene.Name ? SettingsScene.Name : GameScenes.Game;
         UiKit.Button("Back", canvas, "BACK", Palette.Panel, centre, Mid(1460f) + new Vector2(170f, 0f), new Vector2(300f, 130f), 56,
-            () => Scenes.LoadScene(GameScenes.Game));
+            () => Scenes.LoadScene(backTo));
 
         // The keys: Space taps, Return presses the selection, the arrows move it, Escape goes back.
         go.AddComponent<SpaceTaps>();

@@ -72,6 +72,7 @@ public static class HoppingBallGameScene
         ui.HUDPanel = hud.hud;
         ui.gameUI = hud.gameUI;
         ui.menuAnim = menu.anim;
+        ui.menuGroup = menu.menu.GetComponent<CanvasGroup>();
         ui.bestScoreText = menu.bestScore;
         ui.PlayerObj = player.gameObject;
 

@@ -30,7 +30,26 @@ internal static class KeyboardBuilder
         return go;
     });
 
-    public static KeyboardMenus Attach(Transform canvas) => Attach(canvas, "the game scene", Defaults, c => new[]
+    /// <summary>The menu's controls that open another scene: back from it, the control is selected again.</summary>
+    private static readonly (string control, string scene)[] Openers =
+    {
+        ("SettingsButton", SettingsScene.Name), ("SyncButton", CalibrationScene.Name), ("SpectrumButton", SpectrumScene.Name),
+        ("BounceButton", BounceScene.Name), ("VideoButton", GameScenes.VideoSearch),
+    };
+
+    public static KeyboardMenus Attach(Transform canvas)
+    {
+        foreach (var (control, scene) in Openers)
+        {
+            if (Find(canvas, control) is { } go)
+            {
+                SelectOnReturn.Add(go, scene);
+            }
+        }
+        return AttachGameScene(canvas);
+    }
+
+    private static KeyboardMenus AttachGameScene(Transform canvas) => Attach(canvas, "the game scene", Defaults, c => new[]
     {
         Route(c, "NoAdsPop", "NoAdsPop/Card/CloseButton"),
         Route(c, "NoSongPop", "NoSongPop/Card/CloseButton"),

@@ -50,7 +50,8 @@ public static class SettingsScene
         y -= RowHeight;
         Stepper(canvas, "Offset", "AUDIO OFFSET", y, screen.OffsetDown, screen.OffsetUp, out screen.offsetValue, out _);
         y -= 120f;
-        UiKit.Button("SyncButton", canvas, "TAP TO SYNC", Palette.Teal, new Vector2(0.5f, 1f), new Vector2(ValueX, y), new Vector2(440f, 90f), 36, screen.OpenSync, dropShadow: false);
+        var sync = UiKit.Button("SyncButton", canvas, "TAP TO SYNC", Palette.Teal, new Vector2(0.5f, 1f), new Vector2(ValueX, y), new Vector2(440f, 90f), 36, screen.OpenSync, dropShadow: false);
+        SelectOnReturn.Add(sync.gameObject, CalibrationScene.Name);
         y -= RowHeight;
         Caption(canvas, "OutputCaption", "SOUND OUTPUT", y);
         y -= 110f;

@@ -167,7 +167,8 @@ public static class SongMenuBuilder
             ("STAY", Teal, () => quitPop!.SetActive(false)), ("QUIT", Accent, controller.Quit), () => quitPop!.SetActive(false));
 
         var loading = UiKit.Element("LoadingScreen", overlay).Stretch();
-        UiKit.Fill(loading, new Color(0.03f, 0.02f, 0.1f, 0.94f), hits: true);
+        // Opaque: the menu it covers is not a screen of its own here.
+        UiKit.Fill(loading, new Color(0.03f, 0.02f, 0.1f, 1f), hits: true);
         UiKit.PlacedLabel("LoadingText", loading.transform, "Loading...", 72, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 120f), bold: true);
         loading.gameObject.SetActive(false);
         loader.LoadingScreen = loading.gameObject;

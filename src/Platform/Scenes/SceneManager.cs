@@ -18,6 +18,31 @@ public sealed class SceneManager
 
     public int ActiveIndex { get; private set; } = -1;
     public string ActiveName => ActiveIndex >= 0 ? _buildList[ActiveIndex].Name : "";
+
+    /// <summary>The scene that was active before this one (-1 for the first): where a screen's back control returns to.</summary>
+    public int PreviousIndex => _history.Count > 0 ? _history[^1] : -1;
+
+    public string PreviousName => NameOf(PreviousIndex);
+
+    private const int HistoryLength = 8;
+    private readonly List<int> _history = new(HistoryLength + 1);
+
+    /// <summary>
+    /// The most recent scene before this one that <paramref name="skip"/> does not pass over
+    /// (a loading screen between two others, say), or "" when there is none.
+    /// </summary>
+    public string PreviousNameSkipping(Func<string, bool> skip)
+    {
+        for (int i = _history.Count - 1; i >= 0; i--)
+        {
+            string name = NameOf(_history[i]);
+            if (!skip(name))
+            {
+                return name;
+            }
+        }
+        return "";
+    }
     public int SceneCount => _buildList.Count;
     internal int CurrentHandle { get; private set; }
 
@@ -127,6 +152,14 @@ public sealed class SceneManager
         _engine.UnloadSceneObjects();
         // Loads that the old scene started and that did not finish die with it.
         _asyncLoads.Clear();
+        if (ActiveIndex >= 0)
+        {
+            _history.Add(ActiveIndex);
+            if (_history.Count > HistoryLength)
+            {
+                _history.RemoveAt(0);
+            }
+        }
         ActiveIndex = index;
         CurrentHandle++;
         var def = _buildList[index];

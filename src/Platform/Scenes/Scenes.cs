@@ -7,6 +7,9 @@ public static class Scenes
 
     public static int activeIndex => M.ActiveIndex;
     public static string activeName => M.ActiveName;
+
+    /// <summary>The scene active before this one, or "" for the first.</summary>
+    public static string previousName => M.PreviousName;
     public static int sceneCount => M.SceneCount;
 
     public static void LoadScene(string name) => M.Load(name);

@@ -34,13 +34,35 @@ public sealed class FullDiskImportTests : IDisposable
         p.WaitForExit();
     }
 
-    // The sample takes 59 pages of 4 KiB, each of the three texts one, its thumbnail over two.
+    private static readonly string Sample = Path.Combine(AppContext.BaseDirectory, "content", "Videos", "glass-orchard.mp4");
+
+    private const int Page = 4096;
+
+    private static int Pages(long bytes) => (int)((bytes + Page - 1) / Page);
+
+    // The disk's size follows the sample: room for the first texts only; for half the video; for
+    // the video and the three texts (a page each) and one page more, which the thumbnail (over a
+    // page) does not fit in.
     [TmpfsTheory]
-    [InlineData(8, 1, "the video could not be stored")]
-    [InlineData(128, 1, "Download failed: the video could not be saved on this computer.")]
-    [InlineData(256, 0, "no thumbnail kept for Glass Orchard & the Paper Kites: No space left on device")]
-    public void A_full_disk_at_any_write_ends_in_a_message_and_leaves_nothing_half_made(int kib, int status, string message)
+    [InlineData("texts", 1, "the video could not be stored")]
+    [InlineData("video", 1, "Download failed: the video could not be saved on this computer.")]
+    [InlineData("thumbnail", 0, "no thumbnail kept for Glass Orchard & the Paper Kites: No space left on device")]
+    public void A_full_disk_at_any_write_ends_in_a_message_and_leaves_nothing_half_made(string fullAt, int status, string message)
     {
+        int videoPages = Pages(new FileInfo(Sample).Length);
+        int pages = fullAt switch
+        {
+            "texts" => 2,
+            "video" => videoPages / 2,
+            _ => videoPages + 3 + 1,
+        };
+        if (fullAt == "thumbnail")
+        {
+            using var http = new HttpClient();
+            long thumbnail = http.GetByteArrayAsync(_site.BaseUrl + "vi/glass-orchard/mqdefault.jpg").GetAwaiter().GetResult().Length;
+            Assert.True(thumbnail > Page, $"the thumbnail ({thumbnail} bytes) should need more than the page left for it");
+        }
+        int kib = pages * Page / 1024;
         Mount("mount", "-t", "tmpfs", "-o", $"size={kib}k,mode=0755", "tmpfs", _library);
         var (exit, output, errors) = GameProcess.Run(new[] { "video", "import", "glass-orchard", "--video-site", _site.BaseUrl, "--data-dir", Path.Combine(_top, "data") },
             new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(_top, "cache") });
@@ -53,7 +75,7 @@ public sealed class FullDiskImportTests : IDisposable
         {
             Assert.Equal(new[] { "Length", "ThumbnailUrl", "Title", "glass-orchard", "videoFile.mp4" }, left);
             Assert.Equal(Path.Combine(_library, "glass-orchard", "videoFile.mp4"), output.Trim());
-            Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "Videos", "glass-orchard.mp4")),
+            Assert.Equal(File.ReadAllBytes(Sample),
                 File.ReadAllBytes(Path.Combine(_library, "glass-orchard", "videoFile.mp4")));
         }
         else

@@ -140,8 +140,22 @@ public sealed class KeyboardWalkTests : IDisposable
         Key(KeyCode.Escape);
         TabTo("RestartButton");
         Key(KeyCode.Return);
-        Assert.True(_rig.T.RunUntil(() => GameManager.Instance is { } gm && gm != before && GameObject.Find("TapToStart") is not null && Selected == "TapToStart", 600),
+        // The menu of the scene loaded for the replay is never seen: the loading cover hides it
+        // until the run's screen takes its place.
+        int menuSeen = 0;
+        Assert.True(_rig.T.RunUntil(() =>
+            {
+                // (From the scene's first frame: its loader has started.)
+                if (GameManager.Instance is { } now && now != before && Library.SoundLoader.instance is not null
+                    && UIManager.Instance?.menuGroup is { isActiveAndEnabled: true, alpha: > 0f }
+                    && GameObject.Find("LoadingScreen") is null)
+                {
+                    menuSeen++;
+                }
+                return GameManager.Instance is { } gm && gm != before && GameObject.Find("TapToStart") is not null && Selected == "TapToStart";
+            }, 600),
             $"the restarted run should wait for its first tap (selected: {Selected})");
+        Assert.Equal(0, menuSeen);
         Assert.Equal(1f, Time.timeScale);
         Key(KeyCode.Return);
         Assert.True(_rig.T.RunUntil(() => GameManager.Instance?.CurrentGameState == GameState.Gameplay, 120));
