@@ -30,12 +30,13 @@ internal sealed class GameStart
         using var test = new TestEngine(options);
         Assert.True(GameLauncher.Boot(test.Host.Engine, null));
         CatalogueUpdater? updater = null;
-        // The request runs in real time on its own thread.
+        // The request runs in real time on its own thread; the menu's rows then come in the game's own time.
         test.RunUntil(() =>
         {
             updater ??= test.Engine.FindObjectOfType<CatalogueUpdater>();
-            return updater is { Outcome: not CatalogueFetch.Running } && SoundLoader.instance is { SongHolders.Length: > 0 };
+            return updater is { Outcome: not CatalogueFetch.Running };
         }, TimeSpan.FromSeconds(60));
+        test.RunUntil(() => SoundLoader.instance is { SongHolders.Length: > 0 }, 60 * 60);
         Assert.True(updater != null, "no catalogue updater was made");
         Assert.True(updater!.Outcome != CatalogueFetch.Running, "the catalogue request never ended");
         var rows = SoundLoader.instance?.SongHolders ?? Array.Empty<GameObject?>();

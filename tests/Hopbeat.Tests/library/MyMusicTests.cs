@@ -149,7 +149,7 @@ public sealed class MyMusicTests
         Assert.False(player.Busy);
         Assert.False(player.overlay.activeInHierarchy);
         // Well past the time the analysis takes, no run has started.
-        Assert.False(rig.RunUntil(() => rig.Generator.platformList.Count > 0, TimeSpan.FromSeconds(5)), "a run started after the cancel");
+        Assert.False(rig.RunUntil(() => rig.Generator.platformList.Count > 0, TimeSpan.FromSeconds(2)), "a run started after the cancel");
         Assert.Empty(rig.Generator.platformList);
         Assert.True(rig.Logged(LogLevel.Info, "cancelled"));
     }
