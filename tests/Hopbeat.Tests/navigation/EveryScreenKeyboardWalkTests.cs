@@ -1,15 +1,15 @@
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Game;
-using Hopbeat.Hopbeat.Tests.scenes;
-using Hopbeat.Hopbeat.Tests.Video;
+using Hopbeat.Tests.SceneDefs;
+using Hopbeat.Tests.Video;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 using Hopbeat.Video;
 
-namespace Hopbeat.Hopbeat.Tests.navigation;
+namespace Hopbeat.Tests.Navigation;
 
 /// <summary>
 /// One walk through every screen of the game by the keyboard alone, in the headless host with the
@@ -255,7 +255,7 @@ public sealed class EveryScreenKeyboardWalkTests : IDisposable
         Assert.True(_rig.T.RunUntil(() => Shown("RevivePanel") && Selected == "ReviveButton", 60 * 30), $"a miss shows the revive panel ({Selected})");
         _rig.T.Script.KeyUp(KeyCode.RightArrow);
         _rig.T.Frames(2);
-        Assert.True(Awaiting(() => Ads.AdCalls.instance?.rewardedAd?.IsLoaded() == true, 10), "the revive's advertisement should be ready");
+        Assert.True(Awaiting(() => global::Hopbeat.Ads.AdCalls.instance?.rewardedAd?.IsLoaded() == true, 10), "the revive's advertisement should be ready");
         Key(KeyCode.Return);
         CloseAdByEscape("the revive");
         Assert.True(_rig.T.RunUntil(() => Shown("TapToStart") || game.CurrentGameState == GameState.Gameplay, 120), "a revive goes on with the run");

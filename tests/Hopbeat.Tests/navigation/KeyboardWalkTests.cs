@@ -146,7 +146,7 @@ public sealed class KeyboardWalkTests : IDisposable
         Assert.True(_rig.T.RunUntil(() =>
             {
                 // (From the scene's first frame: its loader has started.)
-                if (GameManager.Instance is { } now && now != before && Library.SoundLoader.instance is not null
+                if (GameManager.Instance is { } now && now != before && global::Hopbeat.Library.SoundLoader.instance is not null
                     && UIManager.Instance?.menuGroup is { isActiveAndEnabled: true, alpha: > 0f }
                     && GameObject.Find("LoadingScreen") is null)
                 {

@@ -4,11 +4,10 @@ using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
-using Hopbeat.Platform.Tests;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
 
-namespace Hopbeat.Hopbeat.Tests.scenes;
+namespace Hopbeat.Tests.SceneDefs;
 
 /// <summary>
 /// Choosing a song in the real window, watched frame by frame: the menu (or the library over it)
