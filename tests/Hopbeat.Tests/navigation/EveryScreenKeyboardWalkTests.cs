@@ -255,7 +255,8 @@ public sealed class EveryScreenKeyboardWalkTests : IDisposable
         Assert.True(_rig.T.RunUntil(() => Shown("RevivePanel") && Selected == "ReviveButton", 60 * 30), $"a miss shows the revive panel ({Selected})");
         _rig.T.Script.KeyUp(KeyCode.RightArrow);
         _rig.T.Frames(2);
-        Assert.True(Awaiting(() => global::Hopbeat.Ads.AdCalls.instance?.rewardedAd?.IsLoaded() == true, 10), "the revive's advertisement should be ready");
+        // Advertisements load in the game's own time.
+        Assert.True(_rig.T.RunUntil(() => global::Hopbeat.Ads.AdCalls.instance?.rewardedAd?.IsLoaded() == true, 600), "the revive's advertisement should be ready");
         Key(KeyCode.Return);
         CloseAdByEscape("the revive");
         Assert.True(_rig.T.RunUntil(() => Shown("TapToStart") || game.CurrentGameState == GameState.Gameplay, 120), "a revive goes on with the run");
