@@ -31,15 +31,29 @@ public static class RealTimeFrames
             {
                 return condition();
             }
-            double ahead = game - now.TotalSeconds;
-            if (ahead > 0)
+            // The step moves the clock first and runs the frame at its end: it waits for that moment.
+            double ahead = game + host.FrameSeconds - now.TotalSeconds;
+            double left = (limit - now).TotalSeconds;
+            if (ahead > left)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, (limit - now).TotalSeconds)));
+                // The next frame would come after the limit.
+                SleepAtLeast(left);
+                return condition();
             }
+            SleepAtLeast(ahead);
             host.Step();
             game += host.FrameSeconds;
         }
         return true;
+    }
+
+    /// <summary>Whole milliseconds, rounded up: the sleep never ends before the time asked for.</summary>
+    private static void SleepAtLeast(double seconds)
+    {
+        if (seconds > 0)
+        {
+            Thread.Sleep((int)Math.Ceiling(seconds * 1000));
+        }
     }
 
     /// <summary>

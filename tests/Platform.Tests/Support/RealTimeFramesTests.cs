@@ -13,8 +13,8 @@ public sealed class RealTimeFramesTests
         double start = t.Engine.Time.timeAsDouble;
         Assert.True(t.RunUntil(() => t.Engine.Time.timeAsDouble - start >= 0.5, TimeSpan.FromSeconds(10)));
         double game = t.Engine.Time.timeAsDouble - start;
-        // Half a second of the game's time took at least half a second, less the frame that was not waited for.
-        Assert.True(wall.Elapsed.TotalSeconds >= game - t.Host.FrameSeconds - 0.002, $"{game:F3} s of game time in {wall.Elapsed.TotalSeconds:F3} s");
+        // Half a second of the game's time took at least half a second.
+        Assert.True(wall.Elapsed.TotalSeconds >= game - 0.0005, $"{game:F3} s of game time in {wall.Elapsed.TotalSeconds:F3} s");
         Assert.InRange(game, 0.5, 0.5 + 2 * t.Host.FrameSeconds);
     }
 
@@ -22,12 +22,14 @@ public sealed class RealTimeFramesTests
     public void A_condition_that_never_holds_ends_at_the_limit_and_a_quit_ends_at_once()
     {
         using var t = new TestEngine();
+        double start = t.Engine.Time.unscaledTimeAsDouble;
         var wall = Stopwatch.StartNew();
         Assert.False(t.RunUntil(() => false, TimeSpan.FromSeconds(0.3)));
         double took = wall.Elapsed.TotalSeconds;
         Assert.True(took >= 0.3);
-        // Frames at 60 a second, not as fast as they go: about 18 in 0.3 s.
-        Assert.InRange(t.Engine.Time.frameCount, 1, (int)(took * 60) + 2);
+        // Frames as the real clock allows, not as fast as they go: about 0.3 s of the game's time.
+        double game = t.Engine.Time.unscaledTimeAsDouble - start;
+        Assert.InRange(game, t.Host.FrameSeconds, took + 0.0005);
 
         t.Engine.App.Quit();
         wall.Restart();
