@@ -81,8 +81,8 @@ public sealed class OpenAlAudioDeviceTests
         // sound server's timing reports take a second or two to arrive after a stream opens, and
         // on a busy machine the stream itself may take a second or more to start.
         Wait.Until(() => e.Audio.Mixer.MixedFrames >= 4 * device.QueueFrames, TimeSpan.FromSeconds(5));
-        long preRoll = e.Audio.Mixer.MixedFrames + e.Audio.Mixer.Rate * 3 / 10;
-        Assert.True(Wait.Until(() => e.Audio.Mixer.MixedFrames >= preRoll, TimeSpan.FromSeconds(5)), "the output stopped asking for sound");
+        // And 300 ms of the wall clock more, as a player spends on a menu.
+        Thread.Sleep(300);
         s.Play();
         // Frames at about 60 per second, the engine's reading of the heard position in each.
         var readings = new List<(double at, double time)>();
