@@ -22,7 +22,12 @@ internal sealed class OnsetEnvelope
     /// <param name="Low">The loud rises of the bands below 200 Hz only: kick drum and bass.</param>
     /// <param name="AttackAt">For each frame's hop of samples, the sample where the sharpest attack within it starts.</param>
     /// <param name="AttackJump">How much the energy jumped there (0 where nothing rose clearly).</param>
-    public sealed record Result(float[] Full, float[] Loud, float[] Low, int[] AttackAt, float[] AttackJump);
+    /// <param name="Chroma">The harmony: for every <see cref="ChromaStep"/> frames, the energy of each of the twelve
+    /// pitch classes (C first) from 400 Hz to 4 kHz, twelve values a step.</param>
+    public sealed record Result(float[] Full, float[] Loud, float[] Low, int[] AttackAt, float[] AttackJump, float[] Chroma);
+
+    /// <summary>Envelope frames per chroma step (about 23 ms at the analysis rate).</summary>
+    public const int ChromaStep = 4;
 
     private readonly int _sampleRate;
     private readonly float[] _window = new float[FrameSize];
@@ -41,6 +46,10 @@ internal sealed class OnsetEnvelope
     private int _frames;
     private readonly Growing<float> _full = new(), _loud = new(), _low = new(), _attackJump = new();
     private readonly Growing<int> _attackAt = new();
+    private readonly Growing<float> _chroma = new();
+    // Each FFT bin's pitch class (-1 outside the chroma's range), and the energy summed over the step.
+    private readonly int[] _pitchClass = new int[FrameSize / 2 + 1];
+    private readonly float[] _chromaSum = new float[12];
 
     // The attack finder: the energy of the sound's first difference in blocks of four samples;
     // at every block boundary, the energy of the eight blocks after it against the eight before
@@ -76,6 +85,12 @@ internal sealed class OnsetEnvelope
         _previous = new float[bands];
         _current = new float[bands];
         _previousLoud = new float[bands];
+        for (int k = 0; k < _pitchClass.Length; k++)
+        {
+            double hz = k * binHz;
+            // Below 400 Hz a bin spans more than a semitone.
+            _pitchClass[k] = hz < 400 || hz > 4000 ? -1 : ((int)Math.Round(12 * Math.Log2(hz / 440.0)) % 12 + 12 + 9) % 12;
+        }
     }
 
     /// <summary>Frames worked out so far.</summary>
@@ -121,7 +136,7 @@ internal sealed class OnsetEnvelope
         }
         int half = (int)(Rate(_sampleRate) * 0.4);
         return new Result(Detrend(_full.ToArray(total), half), Detrend(_loud.ToArray(total), half), Detrend(_low.ToArray(total), half),
-            _attackAt.ToArray(total), _attackJump.ToArray(total));
+            _attackAt.ToArray(total), _attackJump.ToArray(total), _chroma.ToArray(_chroma.Count));
     }
 
     /// <summary>One frame of the envelopes from the full window, then the window moves on a hop.</summary>
@@ -162,6 +177,22 @@ internal sealed class OnsetEnvelope
             }
         }
         (_previous, _current) = (_current, _previous);
+        for (int k = 0; k < _pitchClass.Length; k++)
+        {
+            int pc = _pitchClass[k];
+            if (pc >= 0)
+            {
+                _chromaSum[pc] += _re[k] * _re[k] + _im[k] * _im[k];
+            }
+        }
+        if ((_frames + 1) % ChromaStep == 0)
+        {
+            for (int c = 0; c < 12; c++)
+            {
+                _chroma.Add(_chromaSum[c]);
+            }
+            Array.Clear(_chromaSum);
+        }
         _full.Add(sum);
         _loud.Add(loudSum);
         _low.Add(lowSum);
