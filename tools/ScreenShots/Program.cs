@@ -29,10 +29,30 @@ foreach (var (w, h) in shapes)
     try
     {
         var options = new EngineOptions { DataDir = data, Width = w, Height = h, LogToStdErr = false };
-        using var window = new WindowHost(options);
+        using var window = new WindowHost(options) { ClockRunsBetweenRuns = true };
         window.Engine.App.OpenUrlsForReal = false;
         var shooter = new Shooter(window, outDir, $"{w}x{h}");
         shooter.Walk();
+    }
+    finally
+    {
+        try
+        {
+            Directory.Delete(data, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+    // Nothing listens on port 9: every download fails.
+    data = Path.Combine(Path.GetTempPath(), "hopbeat-shots-" + Guid.NewGuid().ToString("N"));
+    try
+    {
+        var options = new EngineOptions { DataDir = data, Width = w, Height = h, LogToStdErr = false };
+        options.Settings[SongServerLocator.SettingName] = "http://127.0.0.1:9";
+        using var window = new WindowHost(options) { ClockRunsBetweenRuns = true };
+        window.Engine.App.OpenUrlsForReal = false;
+        new Shooter(window, outDir, $"{w}x{h}").FailedGet();
     }
     finally
     {
@@ -158,5 +178,59 @@ internal sealed class Shooter
         Scenes.LoadScene(CalibrationScene.Name);
         Frames(10);
         Shot("15-sync", 40);
+
+        Scenes.LoadScene(SettingsScene.Name);
+        Frames(10);
+        Shot("16-settings", 30);
+
+        Scenes.LoadScene(SpectrumScene.Name);
+        Frames(10);
+        Shot("17-spectrum", 90);
+
+        // An import under way: its overlay, over the results.
+        Scenes.LoadScene(GameScenes.VideoSearch);
+        Until(() => YouTubeUI.Instance != null, 300);
+        Frames(10);
+        if (engine.FindObjectOfType<AutoTyping>() is { } typing2)
+        {
+            typing2.enabled = false;
+        }
+        if (YouTubeUI.Instance is { } videos)
+        {
+            videos.searchText!.text = "a";
+            videos.Search();
+            Until(() => !videos.isSearching, 1200);
+            Frames(30);
+            if (videos.activeContent.Count > 0)
+            {
+                videos.activeContent[0].OnClick();
+                Until(() => videos.isImporting, 300);
+                Shot("18-import", 3);
+                videos.CancelImport();
+                Frames(5);
+            }
+        }
+    }
+
+    /// <summary>
+    /// With the song server unreachable: GET in the library, its advertisement watched to the end
+    /// and closed; the failure's words are shot once the menu shows again.
+    /// </summary>
+    public void FailedGet()
+    {
+        var engine = _window.Engine;
+        GameLauncher.Boot(engine, null);
+        Until(() => Scenes.activeName == GameScenes.Game && GameObject.Find("PlayButton") != null, 2400);
+        Frames(60);
+        Engine.Current.FindObjectOfType<SongLibraryView>()?.OpenLibrary();
+        Frames(10);
+        Press("DownloadButton");
+        var ads = HouseAds.For(engine);
+        if (Until(() => ads.Overlay != null, 600))
+        {
+            Until(() => ads.Overlay is null or { Completed: true }, 60 * 120);
+            ads.Overlay?.Press(AdControl.Close);
+        }
+        Shot("19-get-failed", 30);
     }
 }
