@@ -154,12 +154,20 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Height of the text wrapped at the current width.</summary>
+    /// <summary>
+    /// Height of the text wrapped at the current width. A text not laid out yet (shown for the
+    /// first time this frame) measures at its own width, where it sets one.
+    /// </summary>
     public float preferredHeight
     {
         get
         {
-            float width = rectTransform.rect.width;
+            var r = rectTransform;
+            float width = r.rect.width;
+            if (width <= 0f && r.anchorMin.X == r.anchorMax.X)
+            {
+                width = r.sizeDelta.X;
+            }
             int n = CountLines(fontSize, horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, null);
             return n * fontSize * EffectiveFont.LineHeightPerEm * lineSpacing;
         }
