@@ -11,16 +11,21 @@ using Glimmo.Tamba;
 using Hopbeat.Video;
 
 // Opens the real window at each shape, walks through every screen and saves one PNG per screen:
-//   ScreenShots OUT-DIR [WxH ...]
+//   ScreenShots OUT-DIR [--failed-get] [WxH ...]
+// The game keeps some process-wide state from one window to the next: one shape a run gives
+// each its first visit (tools/screenshots.sh runs it so).
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: ScreenShots OUT-DIR [WxH ...]");
+    Console.Error.WriteLine("usage: ScreenShots OUT-DIR [--failed-get] [WxH ...]");
     return 2;
 }
 string outDir = Path.GetFullPath(args[0]);
 Directory.CreateDirectory(outDir);
-var shapes = args.Length > 1
-    ? args.Skip(1).Select(a => a.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray()
+// --failed-get: only the failed download's words, with the song server unreachable.
+bool failedGet = args.Contains("--failed-get");
+var shapeArgs = args.Skip(1).Where(a => a != "--failed-get").ToArray();
+var shapes = shapeArgs.Length > 0
+    ? shapeArgs.Select(a => a.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray()
     : new[] { (540, 960), (800, 800), (1000, 560), (1280, 720), (1920, 1080) };
 
 foreach (var (w, h) in shapes)
@@ -29,30 +34,22 @@ foreach (var (w, h) in shapes)
     try
     {
         var options = new EngineOptions { DataDir = data, Width = w, Height = h, LogToStdErr = false };
+        if (failedGet)
+        {
+            // Nothing listens on port 9: every download fails.
+            options.Settings[SongServerLocator.SettingName] = "http://127.0.0.1:9";
+        }
         using var window = new WindowHost(options) { ClockRunsBetweenRuns = true };
         window.Engine.App.OpenUrlsForReal = false;
         var shooter = new Shooter(window, outDir, $"{w}x{h}");
-        shooter.Walk();
-    }
-    finally
-    {
-        try
+        if (failedGet)
         {
-            Directory.Delete(data, true);
+            shooter.FailedGet();
         }
-        catch (IOException)
+        else
         {
+            shooter.Walk();
         }
-    }
-    // Nothing listens on port 9: every download fails.
-    data = Path.Combine(Path.GetTempPath(), "hopbeat-shots-" + Guid.NewGuid().ToString("N"));
-    try
-    {
-        var options = new EngineOptions { DataDir = data, Width = w, Height = h, LogToStdErr = false };
-        options.Settings[SongServerLocator.SettingName] = "http://127.0.0.1:9";
-        using var window = new WindowHost(options) { ClockRunsBetweenRuns = true };
-        window.Engine.App.OpenUrlsForReal = false;
-        new Shooter(window, outDir, $"{w}x{h}").FailedGet();
     }
     finally
     {
@@ -208,6 +205,22 @@ internal sealed class Shooter
                 Shot("18-import", 3);
                 videos.CancelImport();
                 Frames(5);
+            }
+        }
+
+        // A run over a stored video, handed to the game scene as a finished import hands it.
+        string sample = Path.Combine(AppContext.BaseDirectory, "content", "Videos", "neon-drift.mp4");
+        if (File.Exists(sample))
+        {
+            PrefsStore.SetString("VideoPathToPlay", sample);
+            PrefsStore.SetInt("YT", 1);
+            PrefsStore.Save();
+            Scenes.LoadScene(GameScenes.Game);
+            if (Until(() => GameObject.Find("TapToStart") != null, 1200) && GameManager.Instance is { } run)
+            {
+                run.playButton?.SetActive(false);
+                run.StartGame();
+                Shot("20-video-run", 120);
             }
         }
     }
