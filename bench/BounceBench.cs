@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Glimmo.Tamba;
+using Hopbeat.Bounce;
 using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.SceneDefs;

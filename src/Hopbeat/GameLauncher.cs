@@ -1,6 +1,9 @@
 using System.Globalization;
+using Glimmo.Tamba;
 using Hopbeat.Autoplay;
 using Hopbeat.Cli;
+using Hopbeat.Core;
+using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
@@ -30,39 +33,39 @@ public static class GameLauncher
         if (!cl.SizeGiven)
         {
             // The window opens where, and as large as, it was when it last closed.
-            o.Settings["window-restore"] = "1";
+            o.Settings[EngineSettings.WindowRestoreName] = "1";
         }
         if (cl.SongServer != null)
         {
-            o.Settings["song-server"] = cl.SongServer;
+            o.Settings[GameSettings.SongServerName] = cl.SongServer;
         }
         if (cl.VideoSite != null)
         {
-            o.Settings["video-site"] = cl.VideoSite;
+            o.Settings[GameSettings.VideoSiteName] = cl.VideoSite;
         }
         if (cl.MusicDir != null)
         {
-            o.Settings["music-dir"] = Path.GetFullPath(cl.MusicDir);
+            o.Settings[EngineSettings.MusicDirName] = Path.GetFullPath(cl.MusicDir);
         }
         if (cl.Autoplay)
         {
-            o.Settings["autoplay"] = "1";
+            o.Settings[GameSettings.AutoplayName] = "1";
         }
         if (cl.Song != null)
         {
-            o.Settings["song"] = cl.Song;
+            o.Settings[GameSettings.SongName] = cl.Song;
         }
         if (cl.Video != null)
         {
-            o.Settings["video"] = Path.GetFullPath(cl.Video);
+            o.Settings[GameSettings.VideoName] = Path.GetFullPath(cl.Video);
         }
         if (cl.Report != null)
         {
-            o.Settings["report"] = Path.GetFullPath(cl.Report);
+            o.Settings[GameSettings.ReportName] = Path.GetFullPath(cl.Report);
         }
         if (cl.MissAt is int missAt)
         {
-            o.Settings["autoplay-miss"] = missAt.ToString(CultureInfo.InvariantCulture);
+            o.Settings[GameSettings.AutoplayMissName] = missAt.ToString(CultureInfo.InvariantCulture);
         }
         foreach (var (key, value) in cl.Sets)
         {
@@ -70,11 +73,11 @@ public static class GameLauncher
         }
         if (cl.MaxFps.HasValue)
         {
-            o.Settings["max-fps"] = cl.MaxFps.Value.ToString(CultureInfo.InvariantCulture);
+            o.Settings[EngineSettings.MaxFpsName] = cl.MaxFps.Value.ToString(CultureInfo.InvariantCulture);
         }
         if (cl.Msaa != null)
         {
-            o.Settings["msaa"] = cl.Msaa;
+            o.Settings[EngineSettings.MsaaName] = cl.Msaa;
         }
         return o;
     }
@@ -109,13 +112,14 @@ public static class GameLauncher
     public static bool Boot(Engine engine, string? sceneName)
     {
         engine.Scenes.SetBuildList(GameScenes.BuildList());
-        if (engine.Options.Settings.TryGetValue("video", out var video) && video.Length > 0)
+        GameSettings.Check(engine);
+        if (GameSettings.Of(engine).Video is { } video)
         {
             // The same hand-over an imported video makes: the game scene plays it as the run.
-            engine.Prefs.SetString(StreamVideo.VideoPathKey, video);
-            engine.Prefs.SetInt("YT", 1);
+            engine.Prefs.SetString(PrefKeys.VideoPathToPlay, video);
+            engine.Prefs.SetInt(PrefKeys.YT, 1);
             // A video reaches the game through the video search screen, which has shown its first-song hint by then.
-            engine.Prefs.SetInt("SongPlayedOnce", 1);
+            engine.Prefs.SetInt(PrefKeys.SongPlayedOnce, 1);
         }
         if (sceneName != null)
         {

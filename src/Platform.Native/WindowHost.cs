@@ -18,7 +18,8 @@ public sealed class WindowHost : IDisposable
         _options = options;
         options.Headless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Msaa = ParseMsaa(options.Settings.GetValueOrDefault("msaa"));
+        var settings = EngineSettings.Of(options);
+        Msaa = settings.Msaa;
         // Multisampling is chosen when the window is made. Under "auto" the window opens without
         // it, and is opened again with it only when the renderer turns out to be a GPU.
         OpenWindow(options, title, Msaa == MsaaMode.On);
@@ -35,17 +36,17 @@ public sealed class WindowHost : IDisposable
         options.InputSource ??= new RaylibInput();
         Engine = new Engine(options);
         _windowed = CurrentRect();
-        if (options.Settings.GetValueOrDefault("window-restore") == "1")
+        if (settings.WindowRestore)
         {
             RestorePlacement();
         }
         Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         OpenSound(options);
         bool software = GlInfo.IsSoftware(Renderer);
-        PerVertexLighting = options.Settings.GetValueOrDefault("lighting")?.Trim().ToLowerInvariant() switch
+        PerVertexLighting = settings.Lighting switch
         {
-            "vertex" => true,
-            "pixel" => false,
+            LightingChoice.Vertex => true,
+            LightingChoice.Pixel => false,
             _ => software,
         };
         Renderer3D = new NativeRenderer(PerVertexLighting);
@@ -55,11 +56,11 @@ public sealed class WindowHost : IDisposable
         // end of the swap without the cap's wait in it.
         Raylib.SetTargetFPS(0);
         Engine.AddSystem(new AdOverlayRenderer());
-        if (options.Settings.TryGetValue("max-fps", out var cap) && int.TryParse(cap, out int n) && n >= 0)
+        if (settings.MaxFps is int cap)
         {
-            MaxFps = n;
+            MaxFps = cap;
         }
-        PresentPacing = options.Settings.GetValueOrDefault("present-pacing")?.Trim().ToLowerInvariant() is not ("off" or "0" or "false") && GlFinish.Available;
+        PresentPacing = settings.PresentPacing && GlFinish.Available;
         Log.Info($"window: renderer \"{(Renderer.Length > 0 ? Renderer : "unknown")}\", multisampling {(MsaaOn ? "on" : "off")}, lighting per {(PerVertexLighting ? "vertex" : "pixel")}, frames swapped {(PresentPacing ? "at a steady point of their slot" : "as soon as drawn")}");
     }
 
@@ -96,12 +97,6 @@ public sealed class WindowHost : IDisposable
         _windowOpen = true;
     }
 
-    private static MsaaMode ParseMsaa(string? value) => value?.Trim().ToLowerInvariant() switch
-    {
-        "on" or "1" or "true" or "4" => MsaaMode.On,
-        "off" or "0" or "false" => MsaaMode.Off,
-        _ => MsaaMode.Auto,
-    };
 
     /// <summary>The "msaa" setting as read.</summary>
     public MsaaMode Msaa { get; }
@@ -144,7 +139,7 @@ public sealed class WindowHost : IDisposable
         {
             return;
         }
-        var outputs = options.Settings.GetValueOrDefault("audio-output") == "raylib" ? null : new OpenAlOutputs();
+        var outputs = EngineSettings.Of(options).RaylibAudio ? null : new OpenAlOutputs();
         string chosen = Engine.Prefs.GetString(AudioSystem.OutputPrefsKey, "");
         if (outputs != null && outputs.Names().Count > 0)
         {
@@ -160,8 +155,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>OpenAL Soft, which measures what is heard; raylib's output when it is missing or the "audio-output" setting says "raylib".</summary>
     private static AudioDevice? OpenOutput(EngineOptions options)
     {
-        options.Settings.TryGetValue("audio-output", out var wanted);
-        if (wanted != "raylib")
+        if (!EngineSettings.Of(options).RaylibAudio)
         {
             var al = OpenAlAudioDevice.TryOpen();
             if (al != null)

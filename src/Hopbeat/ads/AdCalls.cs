@@ -11,7 +11,6 @@ namespace Hopbeat.Ads;
 /// </summary>
 public class AdCalls : Component, ISecondaryAdsListener
 {
-    private const string CashKey = "Cash";
 
     public static AdCalls? instance;
 
@@ -259,7 +258,7 @@ public class AdCalls : Component, ISecondaryAdsListener
 
     private static void AddCash()
     {
-        PrefsStore.SetInt(CashKey, PrefsStore.GetInt(CashKey, 0) + 1000);
+        PrefsStore.SetInt(PrefKeys.Cash, PrefsStore.GetInt(PrefKeys.Cash, 0) + 1000);
         PrefsStore.Save();
     }
 

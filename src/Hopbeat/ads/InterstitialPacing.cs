@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Ads;
@@ -9,20 +10,19 @@ namespace Hopbeat.Ads;
 /// </summary>
 public static class InterstitialPacing
 {
-    public const string CountKey = "Ads";
     public const int Every = 3;
 
     /// <summary>Counts a request from <paramref name="from"/>; shows an interstitial when it is the third. True when one was asked of the ad manager.</summary>
     public static bool Request(string from)
     {
-        int asked = Math.Max(0, PrefsStore.GetInt(CountKey, 0)) + 1;
+        int asked = Math.Max(0, PrefsStore.GetInt(PrefKeys.Ads, 0)) + 1;
         if (asked < Every)
         {
-            PrefsStore.SetInt(CountKey, asked);
+            PrefsStore.SetInt(PrefKeys.Ads, asked);
             Log.Info($"interstitial for {from}: request {asked} of {Every}, none shown");
             return false;
         }
-        PrefsStore.SetInt(CountKey, 0);
+        PrefsStore.SetInt(PrefKeys.Ads, 0);
         Log.Info($"interstitial for {from}: shown");
         MivvoAdsManager.instance?.showInterstitialAdMivvo();
         return true;

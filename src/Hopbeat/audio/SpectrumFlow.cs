@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Fmod;
 
@@ -50,7 +51,7 @@ public sealed class SpectrumFlow : Component
         }
         // Nothing stores the music volume the sum is scaled against; 0 (its default) would make the
         // sum infinite, so a value of 0 or less counts as full volume.
-        float volume = PrefsStore.GetFloat("InGameMusicVolume", 0f);
+        float volume = PrefsStore.GetFloat(PrefKeys.InGameMusicVolume, 0f);
         if (!(volume > 0f) || !float.IsFinite(volume))
         {
             if (!_warnedVolume)

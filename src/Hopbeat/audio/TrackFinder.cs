@@ -11,8 +11,6 @@ namespace Hopbeat.Audio;
 /// </summary>
 public static class TrackFinder
 {
-    public const string PlaceholderSetting = "track-finder-placeholders";
-
     private static AudioTrackInfo[]? _tracksData;
 
     static TrackFinder()
@@ -92,6 +90,5 @@ public static class TrackFinder
 
     private static string Number() => Glimmo.Tamba.Util.random.NextDouble().ToString(CultureInfo.InvariantCulture);
 
-    private static bool UsePlaceholders() =>
-        Engine.HasCurrent && Engine.Current.Options.Settings.TryGetValue(PlaceholderSetting, out var v) && v is "1" or "true";
+    private static bool UsePlaceholders() => Engine.HasCurrent && GameSettings.Current.TrackFinderPlaceholders;
 }

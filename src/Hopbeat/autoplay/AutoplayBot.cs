@@ -92,21 +92,21 @@ public sealed class AutoplayBot : EngineSystem
         var pointer = new BotPointer(engine.Input.Source);
         engine.Input.Source = pointer;
         var bot = engine.AddSystem(new AutoplayBot(pointer));
-        if (engine.Options.Settings.TryGetValue("song", out var id) && id.Length > 0)
+        var settings = GameSettings.Of(engine);
+        if (settings.Song is { } id)
         {
             bot.SongId = id;
         }
-        if (engine.Options.Settings.TryGetValue("autoplay-miss", out var miss) && int.TryParse(miss, out int n) && n > 0)
+        if (settings.AutoplayMiss is int n)
         {
             bot.MissAtLanding = n;
-            bot.ReviveAfterMiss = engine.Options.Settings.TryGetValue("autoplay-revive", out var r) && r == "1";
+            bot.ReviveAfterMiss = settings.AutoplayRevive;
         }
-        if (engine.Options.Settings.TryGetValue("autoplay-pauses", out var pauses))
+        if (settings.AutoplayPauses.Count > 0)
         {
-            bot.PauseAtLandings = pauses.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .Select(p => int.TryParse(p, out int at) ? at : 0).Where(at => at > 0).Order().ToArray();
+            bot.PauseAtLandings = settings.AutoplayPauses.ToArray();
         }
-        if (engine.Options.Settings.TryGetValue("autoplay-pause-frames", out var pf) && int.TryParse(pf, out int frames) && frames > 0)
+        if (settings.AutoplayPauseFrames is int frames)
         {
             bot.PauseFrames = frames;
         }
@@ -182,7 +182,7 @@ public sealed class AutoplayBot : EngineSystem
             _wait = ReactionFrames;
             return;
         }
-        if (PrefsStore.GetInt("YT", 0) == 1 || Hopbeat.Library.SoundLoader.instance is { VideoRunPending: true })
+        if (PrefsStore.GetInt(PrefKeys.YT, 0) == 1 || Hopbeat.Library.SoundLoader.instance is { VideoRunPending: true })
         {
             // A handed-over video lays its own track once it is ready.
             return;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Glimmo.Tamba;
+using Hopbeat.Core;
+using Hopbeat.Game;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Autoplay;
@@ -46,7 +48,7 @@ public sealed class BounceBot : EngineSystem
     public static BounceBot Install(Engine engine, BotPointer pointer)
     {
         var bot = engine.AddSystem(new BounceBot(pointer));
-        if (engine.Options.Settings.TryGetValue("autoplay-miss", out var miss) && int.TryParse(miss, out int n) && n > 0)
+        if (GameSettings.Of(engine).AutoplayMiss is int n)
         {
             bot.MissAtHop = n;
         }

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using Glimmo.Tamba;
+using Hopbeat.Bounce;
+using Hopbeat.Core;
+using Hopbeat.Game;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Autoplay;

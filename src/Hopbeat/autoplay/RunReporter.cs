@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Autoplay;
@@ -42,8 +43,7 @@ public abstract class RunReporter : EngineSystem
     protected abstract bool ReportOnExit { get; }
 
     /// <summary>The report file the "report" setting names, or null.</summary>
-    protected static string? ReportSetting(Engine engine) =>
-        engine.Options.Settings.TryGetValue("report", out var path) && !string.IsNullOrEmpty(path) ? path : null;
+    protected static string? ReportSetting(Engine engine) => GameSettings.Of(engine).Report;
 
     /// <summary>A window host hands in each frame's time as the swap returns: whole (to the end of the swap) and before the swap.</summary>
     public void RecordWindowFrame(double wholeSeconds, double beforeSwapSeconds)

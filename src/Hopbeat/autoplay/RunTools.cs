@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Autoplay;
@@ -30,8 +31,8 @@ public sealed class RunTools
     /// <summary>Adds what the engine's settings ask for; null when they ask for nothing.</summary>
     public static RunTools? Install(Engine engine)
     {
-        var settings = engine.Options.Settings;
-        bool autoplay = settings.ContainsKey("autoplay");
+        var settings = GameSettings.Of(engine);
+        bool autoplay = settings.Autoplay;
         AutoplayBot? bot = null;
         BounceBot? bounceBot = null;
         if (autoplay)
@@ -39,7 +40,7 @@ public sealed class RunTools
             bot = AutoplayBot.Install(engine);
             bounceBot = BounceBot.Install(engine, bot.Pointer);
         }
-        if (!autoplay && !settings.ContainsKey("report"))
+        if (!autoplay && !settings.ReportAsked)
         {
             return null;
         }

@@ -1,6 +1,7 @@
+using Glimmo.Tamba;
 using Hopbeat.Platform;
 
-namespace Glimmo.Tamba;
+namespace Hopbeat.Bounce;
 
 /// <summary>
 /// The character selection of the bounce game: the ball's colour, chosen from a row of swatches

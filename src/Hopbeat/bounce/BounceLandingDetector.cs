@@ -1,7 +1,8 @@
 using System.Numerics;
+using Glimmo.Tamba;
 using Hopbeat.Platform;
 
-namespace Glimmo.Tamba;
+namespace Hopbeat.Bounce;
 
 /// <summary>
 /// Decides each hop's outcome when its forward motion ends: a ray straight down from the ball's

@@ -1,7 +1,8 @@
+using Glimmo.Tamba;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
-namespace Glimmo.Tamba;
+namespace Hopbeat.Bounce;
 
 /// <summary>
 /// Starts the bounce manager's start sequence when the scene starts, and lets the first hop go

@@ -14,11 +14,6 @@ namespace Glimmo.Tamba;
 /// </summary>
 public sealed class GameManagerBouncy : Component
 {
-    public const string GameOverCountKey = "GAMEOVER_COUNT";
-    public const string RestartLevelKey = "RestartLevel";
-    public const string SavePointsKey = "SavePoints";
-    public const string TermsSetting = "terms-url";
-    public const string DefaultTermsUrl = "https://hopbeat.example/terms";
 
     /// <summary>Sideways offsets of platforms lie within ±this.</summary>
     public const float posXmax = 2.5f;
@@ -410,7 +405,7 @@ public sealed class GameManagerBouncy : Component
 
     private static void ShowAds()
     {
-        PrefsStore.SetInt(GameOverCountKey, PrefsStore.GetInt(GameOverCountKey, 0) + 1);
+        PrefsStore.SetInt(PrefKeys.GameOverCount, PrefsStore.GetInt(PrefKeys.GameOverCount, 0) + 1);
         PrefsStore.Save();
     }
 
@@ -423,8 +418,8 @@ public sealed class GameManagerBouncy : Component
 
     public void ReviveRestart()
     {
-        PrefsStore.SetInt(RestartLevelKey, 2);
-        PrefsStore.SetInt(SavePointsKey, point);
+        PrefsStore.SetInt(PrefKeys.RestartLevel, 2);
+        PrefsStore.SetInt(PrefKeys.SavePoints, point);
         Util.ReloadLevel();
     }
 
@@ -451,13 +446,13 @@ public sealed class GameManagerBouncy : Component
         Scenes.LoadScene("Loading");
     }
 
-    public void MoreGamesButton() => Application.OpenURL(Application.Setting(MainContoller.MoreGamesSetting, MainContoller.DefaultMoreGamesUrl));
+    public void MoreGamesButton() => Application.OpenURL(GameSettings.Current.MoreGamesUrl);
 
-    public void YesRateUs() => Application.OpenURL(Application.Setting(MainContoller.StoreSetting, MainContoller.DefaultStoreUrl));
+    public void YesRateUs() => Application.OpenURL(GameSettings.Current.StoreUrl);
 
-    public void TermOfUse() => Application.OpenURL(Application.Setting(TermsSetting, DefaultTermsUrl));
+    public void TermOfUse() => Application.OpenURL(GameSettings.Current.TermsUrl);
 
-    public void PrivacyPolicy() => Application.OpenURL(Application.Setting(MainContoller.PrivacySetting, MainContoller.DefaultPrivacyUrl));
+    public void PrivacyPolicy() => Application.OpenURL(GameSettings.Current.PrivacyUrl);
 
     public void PlaySoundJump() => PlayOnce(soundJump);
 

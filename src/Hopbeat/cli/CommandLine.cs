@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hopbeat.Core;
 
 namespace Hopbeat.Cli;
 
@@ -64,7 +65,7 @@ public sealed class CommandLine
         """;
 
     // Settings that name a server; a value that is no http(s) address is a mistake, not a default.
-    private static readonly string[] AddressSettings = { "song-server", "video-site", "video-thumbnail-site" };
+    private static readonly string[] AddressSettings = { GameSettings.SongServerName, GameSettings.VideoSiteName, GameSettings.VideoThumbnailSiteName };
 
     /// <summary>
     /// Null when <paramref name="value"/> is an absolute http or https address with a host;

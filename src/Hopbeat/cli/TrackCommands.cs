@@ -26,10 +26,10 @@ public static class TrackCommands
                         Console.Error.WriteLine($"hopbeat tracks: --music-dir '{PlainText.Line(dir, 300)}' is not a folder");
                         return 2;
                     }
-                    options.Settings["music-dir"] = Path.GetFullPath(dir);
+                    options.Settings[EngineSettings.MusicDirName] = Path.GetFullPath(dir);
                     break;
                 case "--placeholders":
-                    options.Settings[TrackFinder.PlaceholderSetting] = "1";
+                    options.Settings[GameSettings.TrackFinderPlaceholdersName] = "1";
                     break;
                 default:
                     Console.Error.WriteLine($"hopbeat tracks: unknown or incomplete option '{args[i]}'");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Video;
 
@@ -216,7 +217,7 @@ public static class VideoCommands
         var options = new EngineOptions { DataDir = dataDir, LogToStdErr = false };
         if (site != null)
         {
-            options.Settings[VideoSiteLocator.SettingName] = site;
+            options.Settings[GameSettings.VideoSiteName] = site;
         }
         HeadlessHost made;
         try
@@ -259,10 +260,10 @@ public static class VideoCommands
                         Console.Error.WriteLine($"hopbeat video delete: no stored video '{id}'");
                         return 1;
                     }
-                    if (PrefsStore.GetString("VideoPathToPlay", "") is { Length: > 0 } stored &&
+                    if (PrefsStore.GetString(PrefKeys.VideoPathToPlay, "") is { Length: > 0 } stored &&
                         Path.GetFullPath(stored) == Path.GetFullPath(Path.Combine(library, id!, VideoLibrary.VideoFile)))
                     {
-                        PrefsStore.DeleteKey("VideoPathToPlay");
+                        PrefsStore.DeleteKey(PrefKeys.VideoPathToPlay);
                         PrefsStore.Save();
                     }
                     return 0;

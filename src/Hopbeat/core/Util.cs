@@ -7,9 +7,6 @@ namespace Glimmo.Tamba;
 /// <summary>The progress store (best score, last score, gem balance) and small shared helpers.</summary>
 public static class Util
 {
-    private const string BestScoreKey = "_BESTSCORE";
-    private const string LastScoreKey = "_LASTSCORE";
-    private const string DiamondKey = "_DIAMOND";
 
     /// <summary>The largest float below 1: a double just under 1 would otherwise round up to 1.</summary>
     private const float BelowOne = 0.99999994f;
@@ -35,7 +32,7 @@ public static class Util
 
     public static void SetLastScore(int score)
     {
-        PrefsStore.SetInt(LastScoreKey, score);
+        PrefsStore.SetInt(PrefKeys.LastScore, score);
         PrefsStore.Save();
         SetBestScore(score);
         PrefsStore.Save();
@@ -45,21 +42,21 @@ public static class Util
     {
         if (GetBestScore() < score)
         {
-            PrefsStore.SetInt(BestScoreKey, score);
+            PrefsStore.SetInt(PrefKeys.BestScore, score);
         }
     }
 
-    public static int GetBestScore() => PrefsStore.GetInt(BestScoreKey, 0);
+    public static int GetBestScore() => PrefsStore.GetInt(PrefKeys.BestScore, 0);
 
-    public static int GetLastScore() => PrefsStore.GetInt(LastScoreKey, 0);
+    public static int GetLastScore() => PrefsStore.GetInt(PrefKeys.LastScore, 0);
 
     public static void SetDiamond(int diamond)
     {
-        PrefsStore.SetInt(DiamondKey, diamond);
+        PrefsStore.SetInt(PrefKeys.Diamond, diamond);
         PrefsStore.Save();
     }
 
-    public static int GetDiamond() => PrefsStore.GetInt(DiamondKey, 0);
+    public static int GetDiamond() => PrefsStore.GetInt(PrefKeys.Diamond, 0);
 
     /// <summary>Adds to the gem balance and stores it; the sum stops at the ends of the 32-bit range instead of wrapping.</summary>
     public static int AddDiamond(int amount)

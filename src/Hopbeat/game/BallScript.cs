@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
@@ -21,7 +22,7 @@ public sealed class BallScript : Component
     public override void Start()
     {
         instance = this;
-        SelectedBird = PrefsStore.GetInt("SelectedBird", 0);
+        SelectedBird = PrefsStore.GetInt(PrefKeys.SelectedBird, 0);
         Log.Info("SelectedBird " + SelectedBird);
         if (SelectedBird < 0 || SelectedBird >= Players.Length)
         {

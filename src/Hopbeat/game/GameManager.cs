@@ -13,7 +13,6 @@ namespace Hopbeat.Game;
 /// </summary>
 public sealed class GameManager : Singleton<GameManager>
 {
-    private const string VideoPathKey = "VideoPathToPlay";
 
     public int score;
     public int bestScore;
@@ -49,7 +48,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     public GameState CurrentGameState => gameState;
 
-    private static string VideoPath => PrefsStore.GetString(VideoPathKey, "");
+    private static string VideoPath => PrefsStore.GetString(PrefKeys.VideoPathToPlay, "");
 
     private static Song? CurrentSong => LevelGenerator.Instance?.currentSong;
 
@@ -258,9 +257,9 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void RequestRewarded()
     {
-        PrefsStore.SetInt("Revive", 1);
-        PrefsStore.SetInt("DownloadingSong", 0);
-        Log.Error("REVIVE" + PrefsStore.GetInt("Revive", 0) + "  DownloadingSong" + PrefsStore.GetInt("DownloadingSong", 0));
+        PrefsStore.SetInt(PrefKeys.Revive, 1);
+        PrefsStore.SetInt(PrefKeys.DownloadingSong, 0);
+        Log.Error("REVIVE" + PrefsStore.GetInt(PrefKeys.Revive, 0) + "  DownloadingSong" + PrefsStore.GetInt(PrefKeys.DownloadingSong, 0));
         MivvoAdsManager.instance?.showRewardedVideoAdMivvo();
     }
 
@@ -320,7 +319,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         Time.timeScale = 1f;
         SoundLoader.ReplayRequested = true;
-        PrefsStore.SetInt("YT", 1);
+        PrefsStore.SetInt(PrefKeys.YT, 1);
         PrefsStore.Save();
         Scenes.LoadScene("Loading");
     }

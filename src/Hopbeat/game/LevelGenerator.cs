@@ -12,7 +12,6 @@ namespace Hopbeat.Game;
 /// </summary>
 public sealed class LevelGenerator : Singleton<LevelGenerator>
 {
-    private const string VideoPathKey = "VideoPathToPlay";
 
     public Song? currentSong;
     public int platformsPassed;
@@ -35,7 +34,7 @@ public sealed class LevelGenerator : Singleton<LevelGenerator>
     /// <summary>The scene's background video player, for video songs.</summary>
     public StreamVideo? videoPlayer;
 
-    private static bool VideoMode => PrefsStore.GetString(VideoPathKey, "").Length >= 2;
+    private static bool VideoMode => PrefsStore.GetString(PrefKeys.VideoPathToPlay, "").Length >= 2;
 
     private float SpeedFactor => player != null ? player.speed : 10f;
 

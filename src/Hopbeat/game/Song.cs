@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Game;
@@ -89,7 +90,7 @@ public sealed class Song
     /// <summary>Best number of stars (0 to 3) earned on this song.</summary>
     public int stars;
 
-    private string StarsKey => name + "Stars";
+    private string StarsKey => PrefKeys.Stars(name);
 
     /// <summary>Seconds at which beat number <paramref name="beat"/> (from 0) starts.</summary>
     public float TimeFromBeat(int beat)

@@ -81,7 +81,7 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     public override void Update()
     {
-        if (PrefsStore.GetString("VideoPathToPlay", "").Length != 0)
+        if (PrefsStore.GetString(PrefKeys.VideoPathToPlay, "").Length != 0)
         {
             return;
         }

@@ -4,7 +4,7 @@ using Hopbeat.Platform;
 namespace Hopbeat.Library;
 
 /// <summary>
-/// The menu's sound button with its on and off icons, stored under "isSound". The button toggles
+/// The menu's sound button with its on and off icons, stored under <see cref="PrefKeys.IsSound"/>. The button toggles
 /// once as it is created, right after reading the stored flag, so each new scene shows the
 /// opposite of what the last one stored.
 /// </summary>
@@ -36,11 +36,11 @@ public sealed class AudioManager : Component
         }
     }
 
-    public void Read_Audio_Data() => isSound = PrefsStore.GetInt("isSound", 1) == 1;
+    public void Read_Audio_Data() => isSound = PrefsStore.GetInt(PrefKeys.IsSound, 1) == 1;
 
     public void Write_Audio_Data()
     {
-        PrefsStore.SetInt("isSound", isSound ? 1 : 0);
+        PrefsStore.SetInt(PrefKeys.IsSound, isSound ? 1 : 0);
         PrefsStore.Save();
     }
 

@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Library;
@@ -6,7 +7,7 @@ namespace Hopbeat.Library;
 /// What was played last, whatever its source: a catalogue song (its ID), the built-in song, a
 /// music file of the player's own or a stored video (their paths), with the title it was played
 /// under. The menu's card names it and PLAY plays it again. Catalogue songs also keep the older
-/// "SoundPlayed" ID, so an installation from before this record still finds its last song.
+/// <see cref="PrefKeys.SoundPlayed"/> ID, so an installation from before this record still finds its last song.
 /// </summary>
 public static class LastPlayed
 {

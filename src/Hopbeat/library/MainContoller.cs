@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 
@@ -6,26 +7,17 @@ namespace Hopbeat.Library;
 /// <summary>The menu's play, quit and store controls.</summary>
 public sealed class MainContoller : Component
 {
-    public const string MoreGamesSetting = "more-games-url";
-    public const string StoreSetting = "store-url";
-    public const string PrivacySetting = "privacy-url";
-
-    // Fallbacks for builds that ship no addresses of their own (reserved names that resolve nowhere).
-    public const string DefaultMoreGamesUrl = "https://store.hopbeat.example/developer/hopbeat-studio";
-    public const string DefaultStoreUrl = "https://store.hopbeat.example/apps/hopbeat";
-    public const string DefaultPrivacyUrl = "https://hopbeat.example/privacy";
-
     public Song? song;
 
     public void SetSong(Song newSong) => song = newSong;
 
     public void Quit() => Application.Quit();
 
-    public void MoreGamesButton() => Application.OpenURL(Application.Setting(MoreGamesSetting, DefaultMoreGamesUrl));
+    public void MoreGamesButton() => Application.OpenURL(GameSettings.Current.MoreGamesUrl);
 
-    public void YesRateUs() => Application.OpenURL(Application.Setting(StoreSetting, DefaultStoreUrl));
+    public void YesRateUs() => Application.OpenURL(GameSettings.Current.StoreUrl);
 
-    public void PrivacyPolicy() => Application.OpenURL(Application.Setting(PrivacySetting, DefaultPrivacyUrl));
+    public void PrivacyPolicy() => Application.OpenURL(GameSettings.Current.PrivacyUrl);
 
     /// <summary>
     /// Plays what was played last: a track of the player's own or a stored video again, else the
@@ -47,7 +39,7 @@ public sealed class MainContoller : Component
             if (kind == LastPlayed.Video)
             {
                 Log.Info($"PLAY: the video played last, '{title}'");
-                PrefsStore.SetString("VideoPathToPlay", path);
+                PrefsStore.SetString(PrefKeys.VideoPathToPlay, path);
                 // The scene's video player set itself up with another video (or none) when the menu opened: open this one.
                 if (loader.videoPlayer?.GetComponent<StreamVideo>() is { IsSettled: true } video && video.isActiveAndEnabled && video.videoPlayer?.path != path)
                 {
@@ -62,7 +54,7 @@ public sealed class MainContoller : Component
             loader.StartLevelOnce(loader.ExtraSongLink);
             return;
         }
-        string id = PrefsStore.GetString("SoundPlayed", "1");
+        string id = PrefsStore.GetString(PrefKeys.SoundPlayed, "1");
         if (loader == null)
         {
             SongHolder.instance?.PlaySongWithID(id);
@@ -72,7 +64,7 @@ public sealed class MainContoller : Component
         if (row == null || (row.AC == null && !SoundLoader.IsCached(id)))
         {
             Log.Info($"song {id} is not downloaded; playing the built-in song");
-            if (PrefsStore.HasKey("SoundPlayed"))
+            if (PrefsStore.HasKey(PrefKeys.SoundPlayed))
             {
                 // The player had a last song and it is gone: say so rather than play something else unasked.
                 loader.notice?.Show(SoundLoader.LastSongUnplayable);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hopbeat.Audio;
+using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
@@ -209,7 +210,7 @@ public sealed class MyMusicPlayer : Component
         song.LoadData();
         Log.Info($"my music: '{title}' at {analysis.Bpm:0.##} BPM, first beat {analysis.FirstBeat:0.###} s, {analysis.Beats.Length} beats, confidence {analysis.Confidence:0.00}");
         // A local track is not a video run.
-        PrefsStore.DeleteKey("VideoPathToPlay");
+        PrefsStore.DeleteKey(PrefKeys.VideoPathToPlay);
         LastPlayed.Set(LastPlayed.Music, path, title);
         var l = loader ?? SoundLoader.instance;
         if (l == null || !l.StartLevelOnce(song))

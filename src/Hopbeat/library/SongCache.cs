@@ -13,13 +13,35 @@ public sealed class SongCache
 {
     public const string AsideSuffix = ".unreadable";
 
+    // The cache last handed out: the data folder only changes with the engine, so reads between
+    // changes share one instance.
+    private static SongCache? _current;
+
+    // The folder as it was named, before it was made absolute.
+    private readonly string _named;
+
     public SongCache(string folder)
     {
+        _named = folder;
         Folder = Path.GetFullPath(folder);
     }
 
     /// <summary>The cache of the running engine: its data folder.</summary>
-    public static SongCache Current => new(Application.persistentDataPath);
+    public static SongCache Current
+    {
+        get
+        {
+            string folder = Application.persistentDataPath;
+            var kept = _current;
+            if (kept != null && kept._named == folder)
+            {
+                return kept;
+            }
+            kept = new SongCache(folder);
+            _current = kept;
+            return kept;
+        }
+    }
 
     public string Folder { get; }
 

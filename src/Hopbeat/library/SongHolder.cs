@@ -12,7 +12,6 @@ namespace Hopbeat.Library;
 /// </summary>
 public sealed class SongHolder : Component
 {
-    private const string VideoPathKey = "VideoPathToPlay";
 
     public static SongHolder? instance;
 
@@ -91,10 +90,10 @@ public sealed class SongHolder : Component
             ShowNoAdsPanel();
             return;
         }
-        if (PrefsStore.GetInt("DownloadedSong" + ID, 0) <= 0 && MivvoAdsManager.instance != null)
+        if (PrefsStore.GetInt(PrefKeys.DownloadedSong(ID), 0) <= 0 && MivvoAdsManager.instance != null)
         {
-            PrefsStore.SetInt("DownloadingSong", 1);
-            PrefsStore.SetInt("Revive", 0);
+            PrefsStore.SetInt(PrefKeys.DownloadingSong, 1);
+            PrefsStore.SetInt(PrefKeys.Revive, 0);
             MivvoAdsManager.ID = ID;
             MivvoAdsManager.instance.showRewardedVideoAdMivvo();
         }
@@ -130,7 +129,7 @@ public sealed class SongHolder : Component
     public void InterstitialCount(int j)
     {
         _ = j;
-        i = PrefsStore.GetInt(Ads.InterstitialPacing.CountKey, 0) + 1;
+        i = PrefsStore.GetInt(PrefKeys.Ads, 0) + 1;
         Ads.InterstitialPacing.Request("a song from the library");
     }
 
@@ -188,7 +187,7 @@ public sealed class SongHolder : Component
 
     private static void ForgetVideo()
     {
-        PrefsStore.DeleteKey(VideoPathKey);
+        PrefsStore.DeleteKey(PrefKeys.VideoPathToPlay);
         Log.Error("YouTube Video deleted, reselect youtube video");
     }
 }

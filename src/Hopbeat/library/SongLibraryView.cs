@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
@@ -67,7 +68,7 @@ public sealed class SongLibraryView : Component
                 cardSong.enabled = false;
                 cardSong.ID = "";
             }
-            ShowCard(fileTitle, PrefsStore.GetInt(fileTitle + "Stars", 0));
+            ShowCard(fileTitle, PrefsStore.GetInt(PrefKeys.Stars(fileTitle), 0));
             return;
         }
         if (LastPlayed.Kind == LastPlayed.BuiltIn && loader?.ExtraSongLink is { } builtIn)
@@ -81,7 +82,7 @@ public sealed class SongLibraryView : Component
             ShowCard(builtIn.name, builtIn.stars);
             return;
         }
-        string id = PrefsStore.GetString("SoundPlayed", "0");
+        string id = PrefsStore.GetString(PrefKeys.SoundPlayed, "0");
         var row = id == "0" ? null : loader?.RowFor(id);
         // PLAY plays the catalogue song played last, else the built-in song once it has been played.
         var song = row?.song != null && (row.AC != null || SoundLoader.IsCached(id)) ? row.song

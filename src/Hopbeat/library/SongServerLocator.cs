@@ -10,8 +10,6 @@ namespace Hopbeat.Library;
 /// </summary>
 public static class SongServerLocator
 {
-    public const string SettingName = "song-server";
-
     /// <summary>How the song server's log lines start, and what its responses say they come from.</summary>
     public const string ServerName = "song server";
     public const string ServerProduct = "hopbeat-song-server";
@@ -27,13 +25,13 @@ public static class SongServerLocator
 
     /// <summary>The base address of the song server, ending in '/'. Needs a running engine for its settings.</summary>
     public static string BaseUrl =>
-        Resolve(Application.Setting(SettingName), Path.Combine(Application.contentRoot, "Music"));
+        Resolve(GameSettings.Current.SongServer, Path.Combine(Application.contentRoot, "Music"));
 
     /// <summary>
     /// The configured server's base address, ending in '/', or null when none is configured (or the
     /// setting is not an http(s) address) and the built-in catalogue is served from this process.
     /// </summary>
-    public static string? ConfiguredBaseUrl => Normalise(Application.Setting(SettingName));
+    public static string? ConfiguredBaseUrl => Normalise(GameSettings.Current.SongServer);
 
     /// <summary>The address of one file of the catalogue (a song's OGG, "catalogue.json").</summary>
     public static string FileUrl(string fileName) => BaseUrl + Uri.EscapeDataString(fileName);

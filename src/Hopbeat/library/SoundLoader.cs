@@ -17,8 +17,6 @@ namespace Hopbeat.Library;
 /// </summary>
 public sealed class SoundLoader : Component
 {
-    private const string VideoPathKey = "VideoPathToPlay";
-    private const string SoundPlayedKey = "SoundPlayed";
 
     /// <summary>Set once the built-in song has been played.</summary>
     public const string DefaultSongPlayedKey = "DefaultSongPlayed";
@@ -73,7 +71,7 @@ public sealed class SoundLoader : Component
     /// <summary>True once this scene's level has been laid out; a scene runs one level.</summary>
     public bool RunStarted => _runStarted || LevelGenerator.Instance is { platformList.Count: > 0 };
 
-    private static string YouTubePath => PrefsStore.GetString(VideoPathKey, "");
+    private static string YouTubePath => PrefsStore.GetString(PrefKeys.VideoPathToPlay, "");
 
     /// <summary>Where song <paramref name="id"/> is cached.</summary>
     public static string CachePath(string id) => SongCache.Current.PathOf(id);
@@ -90,13 +88,13 @@ public sealed class SoundLoader : Component
         // over to be played now in a scene with a video player, the player says so and the menu
         // shows; otherwise it is forgotten quietly.
         string video = YouTubePath;
-        bool playerWillSay = PrefsStore.GetInt("YT", 0) == 1 && videoPlayer?.GetComponent<StreamVideo>() != null;
+        bool playerWillSay = PrefsStore.GetInt(PrefKeys.YT, 0) == 1 && videoPlayer?.GetComponent<StreamVideo>() != null;
         if (video.Length > 0 && !File.Exists(video) && !playerWillSay)
         {
             Log.Warning($"the video to play, {video}, is gone; back to catalogue songs");
-            PrefsStore.DeleteKey(VideoPathKey);
+            PrefsStore.DeleteKey(PrefKeys.VideoPathToPlay);
         }
-        if (PrefsStore.GetInt("YT", 0) == 1)
+        if (PrefsStore.GetInt(PrefKeys.YT, 0) == 1)
         {
             LoadingScreen?.SetActive(true);
             Invoke(nameof(PlayInStart), 1f);
@@ -116,11 +114,11 @@ public sealed class SoundLoader : Component
 
     public void PlayInStart()
     {
-        if (PrefsStore.GetInt("YT", 0) != 1)
+        if (PrefsStore.GetInt(PrefKeys.YT, 0) != 1)
         {
             return;
         }
-        PrefsStore.SetInt("YT", 0);
+        PrefsStore.SetInt(PrefKeys.YT, 0);
         PrefsStore.Save();
         if (videoPlayer?.GetComponent<StreamVideo>() is { HasFailed: true })
         {
@@ -139,10 +137,10 @@ public sealed class SoundLoader : Component
         // The first-run pop-up is for a player with nothing to play; an imported video is something.
         bool replay = ReplayRequested;
         ReplayRequested = false;
-        if (!replay && PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && PrefsStore.GetInt("FirstTime", 0) == 0 && YouTubePath.Length == 0)
+        if (!replay && PrefsStore.GetInt(PrefKeys.SongPlayedOnce, 0) != 1 && PrefsStore.GetInt(PrefKeys.FirstTime, 0) == 0 && YouTubePath.Length == 0)
         {
             NoSongPop?.SetActive(true);
-            PrefsStore.SetInt("FirstTime", 1);
+            PrefsStore.SetInt(PrefKeys.FirstTime, 1);
             HideLoading();
             return;
         }
@@ -167,7 +165,7 @@ public sealed class SoundLoader : Component
         }
         else
         {
-            string s = PrefsStore.GetString(SoundPlayedKey, "0");
+            string s = PrefsStore.GetString(PrefKeys.SoundPlayed, "0");
             if (s == "0")
             {
                 if (!StartOrReturn(ExtraSongLink, "the default song"))
@@ -206,10 +204,10 @@ public sealed class SoundLoader : Component
     /// <summary>The library opens: each row shows its play control when its song is cached, else its download control.</summary>
     public void CheckLibrary()
     {
-        if (PrefsStore.GetInt("LibGuideFirstTime", 0) == 0)
+        if (PrefsStore.GetInt(PrefKeys.LibGuideFirstTime, 0) == 0)
         {
             GuideManager.instance?.LibGuide?.SetActive(false);
-            PrefsStore.SetInt("LibGuideFirstTime", 1);
+            PrefsStore.SetInt(PrefKeys.LibGuideFirstTime, 1);
             PrefsStore.Save();
         }
         foreach (var row in Songs)
@@ -354,7 +352,7 @@ public sealed class SoundLoader : Component
                 holder.AC = clip;
             }
             Log.Error("CurrentSoung " + id);
-            PrefsStore.SetString(SoundPlayedKey, id);
+            PrefsStore.SetString(PrefKeys.SoundPlayed, id);
             LastPlayed.Set(LastPlayed.Catalogue, id, holder?.song?.name ?? id);
             if (progress != null)
             {

@@ -40,7 +40,7 @@ public sealed class SoundNumber : Component
         loader.SongClicked = SongClicked;
         loader.Filler = FillBar;
         loader.PlaySoundBB(ID, Songlink);
-        PrefsStore.DeleteKey("VideoPathToPlay");
+        PrefsStore.DeleteKey(PrefKeys.VideoPathToPlay);
         Log.Error("YouTube Video deleted, reselect youtube video");
     }
 }

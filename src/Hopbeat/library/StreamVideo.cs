@@ -7,7 +7,7 @@ using Hopbeat.Platform.UI;
 namespace Hopbeat.Library;
 
 /// <summary>
-/// The background video of a video run: plays the file stored under "VideoPathToPlay" behind the
+/// The background video of a video run: plays the file stored under <see cref="PrefKeys.VideoPathToPlay"/> behind the
 /// track, its sound as the run's music. The set-up prepares a video player and an audio output of
 /// its own and waits (a bounded time) until the file is ready or has failed; the game manager plays
 /// and pauses picture and sound together; the end watch tells the level generator when the video
@@ -16,7 +16,6 @@ namespace Hopbeat.Library;
 /// </summary>
 public sealed class StreamVideo : Component
 {
-    public const string VideoPathKey = "VideoPathToPlay";
 
     /// <summary>What the player is told when the video cannot be played.</summary>
     public const string CannotPlayText = "This video can't be played";
@@ -55,7 +54,7 @@ public sealed class StreamVideo : Component
     /// <summary>The picture, once the video is prepared.</summary>
     public Texture2D? Picture => IsReady ? videoPlayer!.texture : null;
 
-    private static string StoredPath => PrefsStore.GetString(VideoPathKey, "");
+    private static string StoredPath => PrefsStore.GetString(PrefKeys.VideoPathToPlay, "");
 
     public override void Start()
     {
@@ -233,11 +232,11 @@ public sealed class StreamVideo : Component
         _watch++;
         player.Stop();
         Log.Error($"{CannotPlayText}: {why}");
-        PrefsStore.DeleteKey(VideoPathKey);
+        PrefsStore.DeleteKey(PrefKeys.VideoPathToPlay);
         PrefsStore.Save();
         // Tell the player only when the video was asked for: handed over to be played, or playing.
         var gm = GameManager.Instance;
-        bool asked = PrefsStore.GetInt("YT", 0) == 1 || SoundLoader.instance is { VideoRunPending: true } ||
+        bool asked = PrefsStore.GetInt(PrefKeys.YT, 0) == 1 || SoundLoader.instance is { VideoRunPending: true } ||
             (gm != null && gm.gameState != GameState.Menu);
         if (!asked)
         {

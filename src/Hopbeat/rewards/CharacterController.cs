@@ -37,10 +37,9 @@ public sealed class CharacterController : Component
             {
                 continue;
             }
-            string id = c.ID.ToString(CultureInfo.InvariantCulture);
-            _ = PrefsStore.GetInt(id + "Video", 0);
-            _ = PrefsStore.GetInt(id + "Coin", 0);
-            _ = PrefsStore.GetInt(id + "Level", 0);
+            _ = PrefsStore.GetInt(PrefKeys.CharacterVideo(c.ID), 0);
+            _ = PrefsStore.GetInt(PrefKeys.CharacterCoin(c.ID), 0);
+            _ = PrefsStore.GetInt(PrefKeys.CharacterLevel(c.ID), 0);
         }
     }
 
@@ -52,10 +51,9 @@ public sealed class CharacterController : Component
             {
                 continue;
             }
-            string id = c.ID.ToString(CultureInfo.InvariantCulture);
-            PrefsStore.SetInt(id + "Video", c.VIDEO);
-            PrefsStore.SetInt(id + "Coin", c.COIN);
-            PrefsStore.SetInt(id + "Level", c.LEVEL);
+            PrefsStore.SetInt(PrefKeys.CharacterVideo(c.ID), c.VIDEO);
+            PrefsStore.SetInt(PrefKeys.CharacterCoin(c.ID), c.COIN);
+            PrefsStore.SetInt(PrefKeys.CharacterLevel(c.ID), c.LEVEL);
         }
         PrefsStore.Save();
     }

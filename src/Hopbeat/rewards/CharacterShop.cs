@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glimmo.Tamba;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
@@ -14,7 +15,6 @@ namespace Hopbeat.Rewards;
 /// </summary>
 public sealed class CharacterShop : Component
 {
-    public const string SelectedKey = "SelectedBird";
 
     public CharacterItem?[] items = Array.Empty<CharacterItem?>();
     public int currentIndex;
@@ -48,7 +48,7 @@ public sealed class CharacterShop : Component
     public override void OnEnable()
     {
         // Open on the character in use.
-        int selected = PrefsStore.GetInt(SelectedKey, 0);
+        int selected = PrefsStore.GetInt(PrefKeys.SelectedBird, 0);
         for (int i = 0; i < items.Length; i++)
         {
             if (items[i] is { } item && item.characterNumber == selected)
@@ -187,7 +187,7 @@ public sealed class CharacterShop : Component
             return;
         }
         Log.Info("IN " + item.characterNumber.ToString(CultureInfo.InvariantCulture));
-        PrefsStore.SetInt(SelectedKey, item.characterNumber);
+        PrefsStore.SetInt(PrefKeys.SelectedBird, item.characterNumber);
         PrefsStore.Save();
         ShowOnBall(item.characterNumber);
         ShowButtons(item);
@@ -213,7 +213,7 @@ public sealed class CharacterShop : Component
         selectButton?.SetActive(!item.locked);
         if (selectCaption is not null)
         {
-            selectCaption.text = PrefsStore.GetInt(SelectedKey, 0) == item.characterNumber ? selectedCaption : selectCaptionText;
+            selectCaption.text = PrefsStore.GetInt(PrefKeys.SelectedBird, 0) == item.characterNumber ? selectedCaption : selectCaptionText;
         }
     }
 

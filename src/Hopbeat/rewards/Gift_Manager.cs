@@ -15,9 +15,6 @@ namespace Hopbeat.Rewards;
 /// </summary>
 public sealed class Gift_Manager : Component
 {
-    public const string InstallKey = "appInstallTime";
-    public const string LastGiftKey = "lastGiftTime";
-    public const string TakenKey = "takenstatus";
 
     /// <summary>What the second gift of the schedule pays.</summary>
     public const int FixedGiftCoins = 5000;
@@ -95,9 +92,9 @@ public sealed class Gift_Manager : Component
     public void ReadData()
     {
         var now = Now();
-        bool firstRun = !PrefsStore.HasKey(InstallKey);
-        _installUtc = Read(InstallKey, now);
-        _lastUtc = Read(LastGiftKey, now);
+        bool firstRun = !PrefsStore.HasKey(PrefKeys.AppInstallTime);
+        _installUtc = Read(PrefKeys.AppInstallTime, now);
+        _lastUtc = Read(PrefKeys.LastGiftTime, now);
         if (firstRun && firstRunGift && ShortestDelayHours() is { } hours)
         {
             _installUtc = now - TimeSpan.FromHours(Math.Min(hours, 24.0 * 365));
@@ -147,16 +144,16 @@ public sealed class Gift_Manager : Component
 
     public void WriteData()
     {
-        PrefsStore.SetString(InstallKey, GiftDate.Format(GiftDate.Encode(_installUtc)));
-        PrefsStore.SetString(LastGiftKey, GiftDate.Format(GiftDate.Encode(_lastUtc)));
+        PrefsStore.SetString(PrefKeys.AppInstallTime, GiftDate.Format(GiftDate.Encode(_installUtc)));
+        PrefsStore.SetString(PrefKeys.LastGiftTime, GiftDate.Format(GiftDate.Encode(_lastUtc)));
         PrefsStore.Save();
     }
 
     public void ResetData()
     {
-        PrefsStore.DeleteKey(InstallKey);
-        PrefsStore.DeleteKey(LastGiftKey);
-        PrefsStore.DeleteKey(TakenKey);
+        PrefsStore.DeleteKey(PrefKeys.AppInstallTime);
+        PrefsStore.DeleteKey(PrefKeys.LastGiftTime);
+        PrefsStore.DeleteKey(PrefKeys.TakenStatus);
     }
 
     /// <summary>Offers the first gift of the schedule whose delay since the install moment has run out.</summary>
@@ -226,7 +223,7 @@ public sealed class Gift_Manager : Component
         ResetData();
         _installUtc = now;
         appInstallTime = ToLocal(now);
-        PrefsStore.SetString(InstallKey, GiftDate.Format(GiftDate.Encode(now)));
+        PrefsStore.SetString(PrefKeys.AppInstallTime, GiftDate.Format(GiftDate.Encode(now)));
         PrefsStore.Save();
         gift_Button?.SetActive(false);
         if (collectedText is not null)

@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 
@@ -65,7 +66,7 @@ public sealed class AutoTyping : Component
             finished = true;
             yield break;
         }
-        if (PrefsStore.GetInt("SongPlayedOnce", 0) > 0)
+        if (PrefsStore.GetInt(PrefKeys.SongPlayedOnce, 0) > 0)
         {
             // The placeholder says it; nothing is typed into the field.
             message = Placeholder;
@@ -102,7 +103,7 @@ public sealed class AutoTyping : Component
         {
             yield break;
         }
-        if (PrefsStore.GetInt("SongPlayedOnce", 0) <= 0 && searchButton != null)
+        if (PrefsStore.GetInt(PrefKeys.SongPlayedOnce, 0) <= 0 && searchButton != null)
         {
             searchButton.Search(SampleQuery);
         }

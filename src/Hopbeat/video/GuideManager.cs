@@ -22,8 +22,8 @@ public sealed class GuideManager : Component
     public override void Start()
     {
         instance = this;
-        YTGuide?.SetActive(PrefsStore.GetInt("YTGuideFirstTime", 0) == 0);
-        LibGuide?.SetActive(PrefsStore.GetInt("LibGuideFirstTime", 0) == 0);
+        YTGuide?.SetActive(PrefsStore.GetInt(PrefKeys.YTGuideFirstTime, 0) == 0);
+        LibGuide?.SetActive(PrefsStore.GetInt(PrefKeys.LibGuideFirstTime, 0) == 0);
     }
 
     public override void OnDestroy()
@@ -42,7 +42,7 @@ public sealed class GuideManager : Component
 
     public void HideAccGuide()
     {
-        if (PrefsStore.GetInt("FirstTime", 0) == 1)
+        if (PrefsStore.GetInt(PrefKeys.FirstTime, 0) == 1)
         {
             return;
         }
@@ -53,11 +53,11 @@ public sealed class GuideManager : Component
 
     public void HideHand()
     {
-        if (PrefsStore.GetInt("FirstTime", 0) == 1)
+        if (PrefsStore.GetInt(PrefKeys.FirstTime, 0) == 1)
         {
             return;
         }
         LibGuide?.SetActive(false);
-        PrefsStore.SetInt("FirstTime", 1);
+        PrefsStore.SetInt(PrefKeys.FirstTime, 1);
     }
 }

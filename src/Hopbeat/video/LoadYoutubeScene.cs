@@ -1,4 +1,5 @@
 using Hopbeat.Ads;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Video;
@@ -11,11 +12,11 @@ public sealed class LoadYoutubeScene : Component
 
     public void LoadScene()
     {
-        if (PrefsStore.GetInt("YTGuideFirstTime", 0) == 0)
+        if (PrefsStore.GetInt(PrefKeys.YTGuideFirstTime, 0) == 0)
         {
             // Without a guide manager in the scene the marker is simply not there to hide.
             GuideManager.instance?.YTGuide?.SetActive(false);
-            PrefsStore.SetInt("YTGuideFirstTime", 1);
+            PrefsStore.SetInt(PrefKeys.YTGuideFirstTime, 1);
         }
         InterstitialPacing.Request("a visit to the videos");
         Scenes.LoadScene(SearchScene);

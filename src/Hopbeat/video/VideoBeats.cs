@@ -13,9 +13,8 @@ namespace Hopbeat.Video;
 /// </summary>
 public static class VideoBeats
 {
-    /// <summary>Preference (1 on, 0 off) and engine setting ("video-beats") of beat-true video runs; on unless turned off.</summary>
+    /// <summary>Preference (1 on, 0 off) of beat-true video runs, on unless turned off; the setting <see cref="GameSettings.VideoBeats"/> can turn them off too.</summary>
     public const string SettingKey = "VideoOnBeats";
-    public const string EngineSetting = "video-beats";
 
     private static readonly Dictionary<string, BeatAnalysisJob> Jobs = new(StringComparer.Ordinal);
 
@@ -38,7 +37,7 @@ public static class VideoBeats
     {
         get
         {
-            if (Engine.HasCurrent && Engine.Current.Options.Settings.TryGetValue(EngineSetting, out var v) && v is "0" or "off" or "false")
+            if (Engine.HasCurrent && !GameSettings.Current.VideoBeats)
             {
                 return false;
             }

@@ -29,7 +29,7 @@ public static class VideoConverter
             return;
         }
         // Named before the hand-off asks for the scene, so the game scene finds it.
-        PrefsStore.SetString("VideoPathToPlay", input);
+        PrefsStore.SetString(PrefKeys.VideoPathToPlay, input);
         ui?.OnConvertingFinish(video);
     }
 }

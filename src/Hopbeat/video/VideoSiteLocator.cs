@@ -11,9 +11,6 @@ namespace Hopbeat.Video;
 /// </summary>
 public static class VideoSiteLocator
 {
-    public const string SettingName = "video-site";
-    public const string ThumbnailSettingName = "video-thumbnail-site";
-
     private static readonly object Gate = new();
     private static VideoSite? _embedded;
     private static bool _exitHooked;
@@ -28,7 +25,7 @@ public static class VideoSiteLocator
 
     /// <summary>The hosts for the running engine's settings.</summary>
     public static VideoSiteHosts Hosts =>
-        Resolve(Application.Setting(SettingName), Application.Setting(ThumbnailSettingName), BundledFolder(Application.contentRoot));
+        Resolve(GameSettings.Current.VideoSite, GameSettings.Current.VideoThumbnailSite, BundledFolder(Application.contentRoot));
 
     /// <summary>
     /// The hosts for a configured site and thumbnail site (null or empty: none). An address that is
@@ -54,17 +51,13 @@ public static class VideoSiteLocator
         return new VideoSiteHosts(web.Value.scheme, web.Value.host, thumbs!.Value.scheme, thumbs.Value.host);
     }
 
-    /// <summary>The hosts of the real video site (a comma-separated setting), whose videos the real-site resolver fetches.</summary>
-    public const string RealHostsSettingName = "video-real-hosts";
-
     /// <summary>A stream resolver for the running game's site.</summary>
     public static VideoStreamResolver Resolver()
     {
         var hosts = Hosts;
-        string? real = Application.Setting(RealHostsSettingName);
-        var realHosts = string.IsNullOrWhiteSpace(real)
-            ? VideoStreamResolver.DefaultRealHosts
-            : real.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The real site's hosts (a comma-separated setting), whose videos the real-site resolver fetches.
+        var real = GameSettings.Current.VideoRealHosts;
+        var realHosts = real.Count == 0 ? VideoStreamResolver.DefaultRealHosts : real.ToArray();
         return new VideoStreamResolver(hosts.webScheme, hosts.webHost, realHosts) { RealSite = RealSiteResolver.Create() };
     }
 

@@ -263,13 +263,13 @@ public sealed class YouTubeUI : Component
             cell.deleteBtn?.SetActive(isHomePage);
         }
         // Counted on the new cells: the old ones are still children until the frame ends.
-        if (PrefsStore.GetInt("SongPlayedOnce", 0) != 1 && activeContent.Count >= 3)
+        if (PrefsStore.GetInt(PrefKeys.SongPlayedOnce, 0) != 1 && activeContent.Count >= 3)
         {
             var first = activeContent[0].transform;
             if (first.childCount > 3)
             {
                 first.GetChild(3).gameObject.SetActive(true);
-                PrefsStore.SetInt("SongPlayedOnce", 1);
+                PrefsStore.SetInt(PrefKeys.SongPlayedOnce, 1);
             }
         }
     }
@@ -394,13 +394,13 @@ public sealed class YouTubeUI : Component
     {
         Log.Error("OnConvertingFinish Take me to Menu");
         OnSelectTrack(new AudioTrackInfo(video.GetAudioFilePath, video.title, "", video.length));
-        PrefsStore.SetString("VideoPathToPlay", video.GetVideoFilePath + ".mp4");
+        PrefsStore.SetString(PrefKeys.VideoPathToPlay, video.GetVideoFilePath + ".mp4");
         // Its beats are found while the game scene loads; the run waits for them if need be.
         if (VideoBeats.Enabled)
         {
             VideoBeats.Analyse(video.GetVideoFilePath + ".mp4");
         }
-        PrefsStore.SetInt("YT", 1);
+        PrefsStore.SetInt(PrefKeys.YT, 1);
         PrefsStore.Save();
         Scenes.LoadScene(0);
     }
@@ -457,11 +457,11 @@ public sealed class YouTubeUI : Component
         {
             return;
         }
-        string stored = PrefsStore.GetString("VideoPathToPlay", "");
+        string stored = PrefsStore.GetString(PrefKeys.VideoPathToPlay, "");
         if (VideoLibrary.Delete(Library, video.url) && stored.Length > 0 &&
             Path.GetFullPath(stored) == Path.GetFullPath(video.GetVideoFilePath + ".mp4"))
         {
-            PrefsStore.DeleteKey("VideoPathToPlay");
+            PrefsStore.DeleteKey(PrefKeys.VideoPathToPlay);
         }
         Init();
     }

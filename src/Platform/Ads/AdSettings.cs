@@ -4,9 +4,10 @@ using System.Text.Json;
 namespace Hopbeat.Platform.Ads;
 
 /// <summary>
-/// Where the ad set-up comes from. A name is looked up in the engine's settings (command line,
-/// tests) first, then in "ads.json" in the data folder (the player's machine), then in "ads.json"
-/// in the content folder (what ships with the game). Values are never logged: they hold ids.
+/// Where the ad set-up comes from. A name ("ads.seed", "ads.primary.fill-rate"...) is looked up in
+/// the engine's settings (command line, tests: <see cref="EngineSettings.Ads"/>) first, then in
+/// "ads.json" in the data folder (the player's machine), then in "ads.json" in the content folder
+/// (what ships with the game). Values are never logged: they hold ids.
 /// </summary>
 public sealed class AdSettings
 {
@@ -62,13 +63,13 @@ public sealed class AdSettings
     }
 
     /// <summary>True when some source names the setting (an empty value counts).</summary>
-    public bool Has(string name) => _engine.Options.Settings.ContainsKey(name) || _file.ContainsKey(name);
+    public bool Has(string name) => _engine.Settings.Ads.ContainsKey(name) || _file.ContainsKey(name);
 
     public string Get(string name, string fallback = "")
     {
-        if (_engine.Options.Settings.ContainsKey(name))
+        if (_engine.Settings.Ads.TryGetValue(name, out var given))
         {
-            return Application.Setting(name, fallback);
+            return given;
         }
         return _file.TryGetValue(name, out var v) ? v : fallback;
     }
@@ -90,18 +91,16 @@ public sealed class AdSettings
 
     public bool GetBool(string name, bool fallback)
     {
-        var s = Get(name, "").Trim().ToLowerInvariant();
-        switch (s)
+        var s = Get(name, "");
+        if (s.Trim().Length == 0)
         {
-            case "":
-                return fallback;
-            case "1" or "true" or "yes" or "on":
-                return true;
-            case "0" or "false" or "no" or "off":
-                return false;
-            default:
-                Log.Warning($"ad setting '{name}' is not true or false; using {(fallback ? "true" : "false")}");
-                return fallback;
+            return fallback;
         }
+        if (SettingsReader.TryParseFlag(s, out bool value))
+        {
+            return value;
+        }
+        Log.Warning($"ad setting '{name}' is not true or false; using {(fallback ? "true" : "false")}");
+        return fallback;
     }
 }

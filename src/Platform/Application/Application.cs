@@ -27,8 +27,4 @@ public static class Application
 
     /// <summary>The last address the desktop could not open, once; see <see cref="ApplicationState.TakeUnopenedUrl"/>.</summary>
     public static string? TakeUnopenedUrl() => A.TakeUnopenedUrl();
-
-    /// <summary>A named setting from the command line or settings file, or the fallback.</summary>
-    public static string Setting(string name, string fallback = "") =>
-        Engine.Current.Options.Settings.TryGetValue(name, out var v) ? v : fallback;
 }

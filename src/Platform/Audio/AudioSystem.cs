@@ -119,17 +119,12 @@ public sealed class AudioSystem : EngineSystem
         {
             return 0;
         }
-        if (!Engine.Options.Settings.TryGetValue("audio-offset-ms", out var text))
+        if (Engine.Settings.AudioOffsetMs is double given)
         {
-            float kept = Engine.Prefs.GetFloat(OffsetPrefsKey, 0f);
-            return float.IsFinite(kept) ? Math.Clamp(kept, -1000, 1000) : 0;
+            return given;
         }
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) && double.IsFinite(ms))
-        {
-            return Math.Clamp(ms, -1000, 1000);
-        }
-        Log.Warning($"audio: the audio-offset-ms setting '{text}' is not a number; using 0");
-        return 0;
+        float kept = Engine.Prefs.GetFloat(OffsetPrefsKey, 0f);
+        return float.IsFinite(kept) ? Math.Clamp(kept, -1000, 1000) : 0;
     }
 
     /// <summary>

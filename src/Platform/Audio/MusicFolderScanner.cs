@@ -25,9 +25,9 @@ public sealed class MusicFolderScanner
     /// <summary>The folder to list: the "music-dir" setting, else XDG_MUSIC_DIR (environment, then user-dirs.dirs), else ~/Music.</summary>
     public static string DefaultFolder()
     {
-        if (Engine.HasCurrent && Engine.Current.Options.Settings.TryGetValue("music-dir", out var dir) && dir.Length > 0)
+        if (Engine.HasCurrent && Engine.Current.Settings.MusicDir is { } dir)
         {
-            return Path.GetFullPath(dir);
+            return dir;
         }
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var env = Environment.GetEnvironmentVariable("XDG_MUSIC_DIR");

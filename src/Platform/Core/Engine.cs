@@ -27,6 +27,9 @@ public sealed partial class Engine : IDisposable
     public static bool HasCurrent => _current != null;
 
     public EngineOptions Options { get; }
+
+    /// <summary>The engine's settings, parsed from <see cref="EngineOptions.Settings"/> (again only after they change).</summary>
+    public EngineSettings Settings => EngineSettings.Of(Options);
     public TimeState Time { get; } = new();
     public InputState Input { get; }
     public CoroutineScheduler Coroutines { get; }

@@ -39,6 +39,9 @@ public sealed class EngineOptions
     /// <summary>Tests may ask for a component's exception to fail the step instead of being logged.</summary>
     public bool RethrowComponentExceptions { get; set; }
 
-    /// <summary>Free-form settings (addresses, ids, tuning) read by subsystems by name.</summary>
-    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Settings by name, as given (addresses, ids, tuning). Subsystems read them typed, through
+    /// <see cref="Engine.Settings"/> or the application's own record, never by name.
+    /// </summary>
+    public SettingsBag Settings { get; } = new();
 }

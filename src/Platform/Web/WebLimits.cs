@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -14,48 +12,12 @@ public sealed record WebLimits(TimeSpan ConnectTimeout, TimeSpan StallTimeout, l
     public static readonly WebLimits Default = new(TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(20), 64L << 20, 4L << 30);
 
     /// <summary>The running engine's limits, or the defaults when no engine runs.</summary>
-    public static WebLimits Current
-    {
-        get
-        {
-            if (!Engine.HasCurrent)
-            {
-                return Default;
-            }
-            var s = Engine.Current.Options.Settings;
-            return new WebLimits(
-                Seconds(s, "web.connect-timeout", Default.ConnectTimeout),
-                Seconds(s, "web.stall-timeout", Default.StallTimeout),
-                Mebibytes(s, "web.max-buffer-mib", Default.MaxBufferBytes),
-                Mebibytes(s, "web.max-file-mib", Default.MaxFileBytes));
-        }
-    }
+    public static WebLimits Current => Engine.HasCurrent ? Engine.Current.Settings.Web : Default;
 
-    private static TimeSpan Seconds(Dictionary<string, string> s, string key, TimeSpan fallback)
-    {
-        if (s.TryGetValue(key, out var text) &&
-            double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && v < 86400)
-        {
-            return TimeSpan.FromSeconds(v);
-        }
-        if (s.ContainsKey(key))
-        {
-            Log.Warning($"setting {key}='{text}' is not a number of seconds; using {fallback.TotalSeconds:0.###}");
-        }
-        return fallback;
-    }
-
-    private static long Mebibytes(Dictionary<string, string> s, string key, long fallback)
-    {
-        if (s.TryGetValue(key, out var text) &&
-            double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v > 0 && v < 1 << 24)
-        {
-            return (long)(v * 1024 * 1024);
-        }
-        if (s.ContainsKey(key))
-        {
-            Log.Warning($"setting {key}='{text}' is not a size in MiB; using {fallback >> 20}");
-        }
-        return fallback;
-    }
+    /// <summary>The limits the settings give, each one a default where it is not given or not readable.</summary>
+    public static WebLimits Read(SettingsReader s) => new(
+        s.Number("web.connect-timeout", 0, 86400) is double connect ? TimeSpan.FromSeconds(connect) : Default.ConnectTimeout,
+        s.Number("web.stall-timeout", 0, 86400) is double stall ? TimeSpan.FromSeconds(stall) : Default.StallTimeout,
+        s.Number("web.max-buffer-mib", 0, 1 << 24) is double buffer ? (long)(buffer * 1024 * 1024) : Default.MaxBufferBytes,
+        s.Number("web.max-file-mib", 0, 1 << 24) is double file ? (long)(file * 1024 * 1024) : Default.MaxFileBytes);
 }

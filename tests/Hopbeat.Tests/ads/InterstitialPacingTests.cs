@@ -1,4 +1,5 @@
 using Hopbeat.Ads;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Video;
 
@@ -40,12 +41,12 @@ public class InterstitialPacingTests
     {
         using var rig = new AdsRig(new() { ["ads.interstitial.close-delay"] = "0" });
         // A launch before this one asked twice (a return to the menu, a song from the library).
-        PrefsStore.SetInt(InterstitialPacing.CountKey, 2);
+        PrefsStore.SetInt(PrefKeys.Ads, 2);
         new GameObject("VideosButton").AddComponent<LoadYoutubeScene>().LoadScene();
         rig.Host.RunFrames(3);
         Assert.Equal(1, Shows(rig));
         Dismiss(rig);
-        Assert.Equal(0, PrefsStore.GetInt(InterstitialPacing.CountKey, -1));
+        Assert.Equal(0, PrefsStore.GetInt(PrefKeys.Ads, -1));
 
         // A panel that asks as it opens counts the same way: opened three times, one ad.
         rig.Host.Engine.Scenes.LoadImmediate(1);

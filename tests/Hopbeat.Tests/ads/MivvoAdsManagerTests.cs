@@ -1,4 +1,5 @@
 using Hopbeat.Ads;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Tests.Ads;
@@ -46,7 +47,7 @@ public class MivvoAdsManagerTests
         rig.Host.RunFrames(3);
         Assert.Null(rig.Ads.Overlay);
         // Two requests were made before this one.
-        PrefsStore.SetInt(InterstitialPacing.CountKey, 2);
+        PrefsStore.SetInt(PrefKeys.Ads, 2);
         panel!.SetActive(true);
         Assert.Equal("primary interstitial", rig.Ads.Overlay?.Label);
         Assert.Contains(rig.Lines, l => l.level == LogLevel.Error && l.text == "Calling Interstial Ad");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hopbeat.Audio;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 
 namespace Hopbeat.Tests.Audio;
@@ -125,7 +126,7 @@ public sealed class TrackFinderTests
     [Fact]
     public void The_placeholder_list_has_a_hundred_tracks_five_samples_first_in_the_invariant_culture()
     {
-        using var rig = new AudioRig(configure: o => o.Settings[TrackFinder.PlaceholderSetting] = "1");
+        using var rig = new AudioRig(configure: o => o.Settings[GameSettings.TrackFinderPlaceholdersName] = "1");
         var saved = CultureInfo.CurrentCulture;
         try
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Glimmo.Tamba;
+using Hopbeat.Bounce;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
@@ -52,7 +54,7 @@ public sealed class BounceFlowTests : IDisposable
         _rig.T.Frames(3);
         Assert.Equal("6", GameObject.Find("BestScoreText")!.GetComponent<Text>()!.text);
         Assert.Equal(4 + taken, Util.GetDiamond());
-        Assert.Equal(1, PrefsStore.GetInt(GameManagerBouncy.GameOverCountKey, 0));
+        Assert.Equal(1, PrefsStore.GetInt(PrefKeys.GameOverCount, 0));
     }
 
     [Fact]
@@ -66,8 +68,8 @@ public sealed class BounceFlowTests : IDisposable
         _rig.Click("RestartButton");
         Assert.True(_rig.T.RunUntil(() => GameManagerBouncy.instance is { } g && !ReferenceEquals(g, first), 30));
         _rig.T.Frames(2);
-        Assert.Equal(2, PrefsStore.GetInt(GameManagerBouncy.RestartLevelKey, 0));
-        Assert.Equal(2, PrefsStore.GetInt(GameManagerBouncy.SavePointsKey, 0));
+        Assert.Equal(2, PrefsStore.GetInt(PrefKeys.RestartLevel, 0));
+        Assert.Equal(2, PrefsStore.GetInt(PrefKeys.SavePoints, 0));
         var gm = _rig.Gm;
         Assert.False(gm.gameIsStarted);
         Assert.False(gm.isGameOver);

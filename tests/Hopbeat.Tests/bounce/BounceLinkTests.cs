@@ -1,4 +1,5 @@
 using Glimmo.Tamba;
+using Hopbeat.Core;
 using Hopbeat.Library;
 
 namespace Hopbeat.Tests.Bounce;
@@ -9,19 +10,19 @@ public sealed class BounceLinkTests
     [Fact]
     public void The_link_controls_open_their_addresses_the_settings_can_change()
     {
-        using var rig = new BounceRig(configure: o => o.Settings[GameManagerBouncy.TermsSetting] = "https://terms.test/bounce");
+        using var rig = new BounceRig(configure: o => o.Settings[GameSettings.TermsUrlName] = "https://terms.test/bounce");
         rig.Load();
         rig.Click("CharacterButton");
         rig.Click("TermsButton");
         Assert.Equal("https://terms.test/bounce", rig.Engine.App.LastOpenedUrl);
         rig.Click("PrivacyButton");
-        Assert.Equal(MainContoller.DefaultPrivacyUrl, rig.Engine.App.LastOpenedUrl);
+        Assert.Equal(GameSettings.DefaultPrivacyUrl, rig.Engine.App.LastOpenedUrl);
         rig.Click("DoneButton");
         rig.Gm.GameOver();
         Assert.True(rig.T.RunUntil(() => rig.Gm.RevivePanel!.activeInHierarchy, 90));
         rig.Click("MoreGamesButton");
-        Assert.Equal(MainContoller.DefaultMoreGamesUrl, rig.Engine.App.LastOpenedUrl);
+        Assert.Equal(GameSettings.DefaultMoreGamesUrl, rig.Engine.App.LastOpenedUrl);
         rig.Click("RateUsButton");
-        Assert.Equal(MainContoller.DefaultStoreUrl, rig.Engine.App.LastOpenedUrl);
+        Assert.Equal(GameSettings.DefaultStoreUrl, rig.Engine.App.LastOpenedUrl);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmo.Tamba;
+using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.SceneDefs;
 
@@ -214,7 +215,7 @@ public sealed class BounceManagerTests : IDisposable
         _rig.T.Frames(120);
         gm.GameOver();
         _rig.T.Frames(2);
-        Assert.Equal(1, PrefsStore.GetInt(GameManagerBouncy.GameOverCountKey, 0));
+        Assert.Equal(1, PrefsStore.GetInt(PrefKeys.GameOverCount, 0));
         Assert.Equal(3, Util.GetLastScore());
         Assert.Equal(3, Util.GetBestScore());
         Assert.Equal(5 + gm.DiamondsTaken, Util.GetDiamond());

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glimmo.Tamba;
 using Hopbeat.Autoplay;
+using Hopbeat.Bounce;
 using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;

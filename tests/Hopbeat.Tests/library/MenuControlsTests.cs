@@ -1,3 +1,4 @@
+using Hopbeat.Core;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 
@@ -220,9 +221,9 @@ public sealed class MenuControlsTests
         rig.Click(LibraryRig.Child(menu, "RateUsButton"));
         Assert.Equal("https://store.test/apps/hopbeat", rig.Host.Engine.App.LastOpenedUrl);
         rig.Click(LibraryRig.Child(menu, "MoreGamesButton"));
-        Assert.Equal(MainContoller.DefaultMoreGamesUrl, rig.Host.Engine.App.LastOpenedUrl);
+        Assert.Equal(GameSettings.DefaultMoreGamesUrl, rig.Host.Engine.App.LastOpenedUrl);
         rig.Click(LibraryRig.Child(menu, "PrivacyButton"));
-        Assert.Equal(MainContoller.DefaultPrivacyUrl, rig.Host.Engine.App.LastOpenedUrl);
+        Assert.Equal(GameSettings.DefaultPrivacyUrl, rig.Host.Engine.App.LastOpenedUrl);
         Assert.False(rig.Host.Engine.App.QuitRequested);
         // The cross asks first: STAY keeps the game, QUIT ends it.
         rig.Click(LibraryRig.Child(menu, "QuitButton"));

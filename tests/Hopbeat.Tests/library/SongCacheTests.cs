@@ -97,4 +97,26 @@ public sealed class SongCacheTests : IDisposable
         Assert.False(_cache.Has("7"));
         Assert.Equal(-1, _cache.SizeOf("7"));
     }
+
+    [Fact]
+    public void The_running_engine_s_cache_is_kept_between_reads_and_follows_a_new_engine_to_its_own_folder()
+    {
+        string first, second;
+        using (var engine = new TestEngine())
+        {
+            var cache = SongCache.Current;
+            Assert.Same(cache, SongCache.Current);
+            Assert.Equal(Path.GetFullPath(engine.DataDir), cache.Folder);
+            Assert.True(cache.Write("1", Bytes(10, 9)));
+            first = cache.PathOf("1");
+        }
+        using (var engine = new TestEngine())
+        {
+            // A song kept by the last engine is no song of this one.
+            Assert.Equal(Path.GetFullPath(engine.DataDir), SongCache.Current.Folder);
+            Assert.False(SongCache.Current.Has("1"));
+            second = SongCache.Current.PathOf("1");
+        }
+        Assert.NotEqual(first, second);
+    }
 }

@@ -13,7 +13,7 @@ public class VideoRunTests
     private const int Frames = 60 * 60;
 
     /// <summary>The random tempo of a video run (a run on the video's found beats resumes on a tile's beat instead; see VideoBeatRunTests).</summary>
-    private static readonly (string, string)[] RandomTempo = { (global::Hopbeat.Video.VideoBeats.EngineSetting, "0") };
+    private static readonly (string, string)[] RandomTempo = { (GameSettings.VideoBeatsName, "0") };
 
     /// <summary>The game scene's background video, or null before the game scene is up.</summary>
     private static StreamVideo? Found() => Engine.HasCurrent ? EngineObject.FindObjectOfType<StreamVideo>(true) : null;
@@ -50,7 +50,7 @@ public class VideoRunTests
             double startedAt = rig.Host.Engine.Time.timeAsDouble;
             Assert.Equal(4.0, sv.Length, 1);
             Assert.True(sv.audioSource!.isPlaying);
-            Assert.False(rig.Host.Engine.Prefs.GetString(StreamVideo.VideoPathKey, "").Length == 0);
+            Assert.False(rig.Host.Engine.Prefs.GetString(PrefKeys.VideoPathToPlay, "").Length == 0);
             // Laid to the video's length: every tile at a real place, one after another.
             var zs = gen.platformList.Select(p => p.transform.position.Z).ToList();
             Assert.All(zs, z => Assert.True(float.IsFinite(z)));
@@ -141,7 +141,7 @@ public class VideoRunTests
         var sv = Video();
         Assert.True(sv.messagePanel!.activeInHierarchy);
         Assert.Equal(StreamVideo.CannotPlayText, sv.messageText!.text);
-        Assert.Equal("", rig.Host.Engine.Prefs.GetString(StreamVideo.VideoPathKey, ""));
+        Assert.Equal("", rig.Host.Engine.Prefs.GetString(PrefKeys.VideoPathToPlay, ""));
         Assert.Contains(rig.Lines, l => l.level == LogLevel.Error && l.text.StartsWith(StreamVideo.CannotPlayText, StringComparison.Ordinal));
         // Back on the menu, with no track laid to a video that is not there (the bot may then play the built-in song).
         var loading = rig.Host.Engine.FindObjectOfType<SoundLoader>()!.LoadingScreen!;
@@ -182,7 +182,7 @@ public class StreamVideoTests
         Assert.Empty(DecoderProcesses.Running(file));
 
         // Two set-ups in a row: the second replaces the first, which ends its decoders.
-        PrefsStore.SetString(StreamVideo.VideoPathKey, file);
+        PrefsStore.SetString(PrefKeys.VideoPathToPlay, file);
         sv.PlayVideo();
         e.Frames(1);
         var first = sv.videoPlayer;

@@ -94,11 +94,11 @@ public sealed class GiftTests : IDisposable
         return gifts;
     }
 
-    private static void StoreInstall(DateTime utc) => PrefsStore.SetString(Gift_Manager.InstallKey, GiftDate.Format(GiftDate.Encode(utc)));
+    private static void StoreInstall(DateTime utc) => PrefsStore.SetString(PrefKeys.AppInstallTime, GiftDate.Format(GiftDate.Encode(utc)));
 
     private static DateTime StoredInstall()
     {
-        Assert.True(GiftDate.TryParse(PrefsStore.GetString(Gift_Manager.InstallKey, ""), Utc, out var utc, out _));
+        Assert.True(GiftDate.TryParse(PrefsStore.GetString(PrefKeys.AppInstallTime, ""), Utc, out var utc, out _));
         return utc;
     }
 
@@ -144,14 +144,14 @@ public sealed class GiftTests : IDisposable
         var install = _now;
         Menu((6f, 100));
         Assert.Equal(install, StoredInstall());
-        string stored = PrefsStore.GetString(Gift_Manager.InstallKey, "");
+        string stored = PrefsStore.GetString(PrefKeys.AppInstallTime, "");
 
         // Fifteen hours west: the wall clock jumps back, the instant stays.
         Gift_Manager.timeZone = FarWest;
         _now = install.AddHours(6).AddSeconds(-1);
         var gifts = Menu((6f, 100));
         Assert.False(gifts.offered);
-        Assert.Equal(stored, PrefsStore.GetString(Gift_Manager.InstallKey, ""));
+        Assert.Equal(stored, PrefsStore.GetString(PrefKeys.AppInstallTime, ""));
         Assert.Equal(TimeZoneInfo.ConvertTimeFromUtc(install, FarWest), gifts.appInstallTime);
         _now = install.AddHours(6);
         Assert.True(Menu((6f, 100)).offered);
@@ -179,7 +179,7 @@ public sealed class GiftTests : IDisposable
         Assert.Equal(40 + Gift_Manager.FixedGiftCoins, Util.GetDiamond());
         Assert.False(gifts.gift_Button!.activeSelf);
         Assert.Equal(_now, StoredInstall());
-        Assert.False(PrefsStore.HasKey(Gift_Manager.LastGiftKey));
+        Assert.False(PrefsStore.HasKey(PrefKeys.LastGiftTime));
         Assert.Equal(1, gifts.retention_gift[1].takenStatus);
 
         // A second press, and a press in the next menu, find nothing on offer.
@@ -214,7 +214,7 @@ public sealed class GiftTests : IDisposable
         Assert.True(gifts.offered);
         Assert.Equal(0, Gift_Manager.currentGiftIndex);
         Assert.Equal(_now, StoredInstall());
-        Assert.True(GiftDate.TryParse(PrefsStore.GetString(Gift_Manager.LastGiftKey, ""), Utc, out var last, out _));
+        Assert.True(GiftDate.TryParse(PrefsStore.GetString(PrefKeys.LastGiftTime, ""), Utc, out var last, out _));
         Assert.Equal(_now, last);
     }
 
@@ -241,7 +241,7 @@ public sealed class GiftTests : IDisposable
     [InlineData("-5764607523034234880")]
     public void A_damaged_stored_moment_is_logged_and_rewritten_so_gifts_work_again(string damaged)
     {
-        PrefsStore.SetString(Gift_Manager.InstallKey, damaged);
+        PrefsStore.SetString(PrefKeys.AppInstallTime, damaged);
         var gifts = Menu((2f, 100));
         Assert.False(gifts.offered);
         Assert.Contains(_t.Lines(LogLevel.Warning), l => l.Contains("appInstallTime", StringComparison.Ordinal));

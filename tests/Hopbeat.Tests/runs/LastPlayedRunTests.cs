@@ -84,7 +84,7 @@ public class LastPlayedRunTests
         Assert.Equal(LastPlayed.Video, LastPlayed.Kind);
 
         GameObjectNamed("PlayButton").GetComponent<Platform.UI.Button>()!.onClick.Invoke();
-        Assert.Equal(file, PrefsStore.GetString(StreamVideo.VideoPathKey, ""));
+        Assert.Equal(file, PrefsStore.GetString(PrefKeys.VideoPathToPlay, ""));
         RunUntilPlaying(rig, "the video played again by PLAY");
         Assert.Equal("Count & Hop", LevelGenerator.Instance!.currentSong!.name);
     }

@@ -43,7 +43,7 @@ public class VideoBeatRunTests(ITestOutputHelper output)
 
     /// <summary>The rig with the video handed over as --video (and an import) does: the game scene starts the video run.</summary>
     private static RunRig VideoRig(string dir, string video, bool onBeats = true) =>
-        new(video: video, dir: dir, settings: onBeats ? null : new[] { (VideoBeats.EngineSetting, "0") });
+        new(video: video, dir: dir, settings: onBeats ? null : new[] { (GameSettings.VideoBeatsName, "0") });
 
     /// <summary>Steps frames with real time between them until the track is laid.</summary>
     private static void WaitForTrack(RunRig rig)

@@ -35,6 +35,7 @@ public sealed class VideoImportTests : IDisposable
         rig.T.Engine.FindObjectOfType<YouTubeLoader>()!.stallSeconds = 0.5f;
         rig.T.Engine.FindObjectOfType<YouTubeLoader>()!.maxVideoBytes = 10L * 1024 * 1024;
 
+        var lastMessage = new Dictionary<string, string>();
         foreach (var kind in new[] { "cut", "stall", "big", "junk" })
         {
             rig.Click(Cell(rig, kind).gameObject);
@@ -42,12 +43,12 @@ public sealed class VideoImportTests : IDisposable
             rig.RunUntil(() => !rig.Ui.isImporting);
             Assert.False(VideoScreenRig.Shown(rig.Parts.overlay), kind);
             Assert.StartsWith("Download failed: ", rig.Parts.message.text);
-            rig.T.Engine.Options.Settings["test.last-" + kind] = rig.Parts.message.text;
+            lastMessage[kind] = rig.Parts.message.text;
             Assert.False(Directory.Exists(Path.Combine(rig.Library, kind)), $"{kind}: the unfinished folder is removed");
             Assert.Equal(0, PrefsStore.GetInt("YT", 0));
             Assert.Equal(2, Scenes.activeIndex);
         }
-        Assert.True(rig.Parts.message.text.Contains("not a video"), string.Join(" / ", ImportSite.Kinds.Select(k => rig.T.Engine.Options.Settings.GetValueOrDefault("test.last-" + k))));
+        Assert.True(rig.Parts.message.text.Contains("not a video"), string.Join(" / ", ImportSite.Kinds.Select(k => lastMessage.GetValueOrDefault(k))));
         Assert.Empty(VideoLibrary.Scan(rig.Library));
         Assert.Equal(0, HandOffs(rig));
 

@@ -7,16 +7,16 @@ public class AdSettingsTests
     [Fact]
     public void Engine_settings_override_the_data_file_which_overrides_the_shipped_file()
     {
-        const string shipped = """{ "a": "content", "b": "content", "c": "content", "n": 0.25, "t": true }""";
-        const string local = """{ "b": "data", "c": "data" }""";
-        using var rig = new AdTestRig(new() { ["c"] = "engine", ["e"] = "" }, local, shipped);
+        const string shipped = """{ "ads.a": "content", "ads.b": "content", "ads.c": "content", "ads.n": 0.25, "ads.t": true }""";
+        const string local = """{ "ads.b": "data", "ads.c": "data" }""";
+        using var rig = new AdTestRig(new() { ["ads.c"] = "engine", ["ads.e"] = "" }, local, shipped);
         var s = rig.Ads.Settings;
-        Assert.Equal(("content", "data", "engine"), (s.Get("a"), s.Get("b"), s.Get("c")));
-        Assert.Equal(0.25f, s.GetFloat("n", 1f));
-        Assert.True(s.GetBool("t", false));
-        Assert.True(s.Has("e"));
-        Assert.Equal("", s.Get("e", "fallback"));
-        Assert.Equal("fallback", s.Get("missing", "fallback"));
+        Assert.Equal(("content", "data", "engine"), (s.Get("ads.a"), s.Get("ads.b"), s.Get("ads.c")));
+        Assert.Equal(0.25f, s.GetFloat("ads.n", 1f));
+        Assert.True(s.GetBool("ads.t", false));
+        Assert.True(s.Has("ads.e"));
+        Assert.Equal("", s.Get("ads.e", "fallback"));
+        Assert.Equal("fallback", s.Get("ads.missing", "fallback"));
     }
 
     [Theory]

@@ -6,7 +6,7 @@ using Hopbeat.Platform.UI;
 namespace Hopbeat.SceneDefs;
 
 /// <summary>The game scene's background video: its player object, the camera's backdrop, and the message shown when a video can't be played.</summary>
-public static class VideoRig
+public static class VideoPlayerBuilder
 {
     public static StreamVideo Build(Camera camera, Transform canvas)
     {

@@ -5,7 +5,7 @@ using Hopbeat.Settings;
 namespace Hopbeat.SceneDefs;
 
 /// <summary>The sound manager with its music track, its effects output and two short clicks made on the spot.</summary>
-internal static class SoundRig
+internal static class SoundManagerBuilder
 {
     public static SoundManager Build()
     {

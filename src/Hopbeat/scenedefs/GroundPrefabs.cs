@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopbeat.Core;
 using Hopbeat.Game;
 using Hopbeat.Platform;
 
@@ -27,7 +28,7 @@ internal static class GroundPrefabs
     public static Prefab Tile()
     {
         var floorMat = new Material("Ground") { color = Palette.Ground, mainTexture = Grid(), mainTextureScale = new Vector2(Width / 2.5f, Length / 2.5f), specular = 0.05f, rim = 0f };
-        if (PrefsStore.GetString("VideoPathToPlay", "").Length >= 2)
+        if (PrefsStore.GetString(PrefKeys.VideoPathToPlay, "").Length >= 2)
         {
             // A video run: the video behind the track shows through the ground.
             floorMat.color = floorMat.color.WithAlpha(0.45f);

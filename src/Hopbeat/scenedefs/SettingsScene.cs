@@ -97,7 +97,7 @@ public static class SettingsScene
         screen.effectsPreview = go.AddComponent<AudioSource>();
         screen.effectsPreview.playOnAwake = false;
         screen.effectsPreview.volume = 0.6f;
-        screen.tick = SoundRig.Tick("tick", 1320.0);
+        screen.tick = SoundManagerBuilder.Tick("tick", 1320.0);
         VolumeLevel.Attach(go, SoundKind.Music, screen.musicPreview);
         VolumeLevel.Attach(go, SoundKind.Effects, screen.effectsPreview);
 

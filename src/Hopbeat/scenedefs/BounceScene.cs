@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glimmo.Tamba;
+using Hopbeat.Bounce;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;

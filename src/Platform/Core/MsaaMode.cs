@@ -1,4 +1,4 @@
-namespace Hopbeat.Platform.Native;
+namespace Hopbeat.Platform;
 
 /// <summary>The "msaa" setting: 4x multisampling always, never, or only on a GPU.</summary>
 public enum MsaaMode

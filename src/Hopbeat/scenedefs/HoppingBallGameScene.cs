@@ -25,8 +25,8 @@ public static class HoppingBallGameScene
         var cam = WorldBuilder.CameraRig(player.transform);
         player.mainCamera = cam;
         GroundPrefabs.Manager(player.transform);
-        var sound = SoundRig.Build();
-        SoundRig.SkyPulse(sound, cam);
+        var sound = SoundManagerBuilder.Build();
+        SoundManagerBuilder.SkyPulse(sound, cam);
 
         var level = new GameObject("LevelGenerator");
         var plainPool = Pool(level.transform, "PlatformPool", TrackPrefabs.PlainTile(), 10);
@@ -54,7 +54,7 @@ public static class HoppingBallGameScene
         var complete = ResultPanels.BuildComplete(root, Gm);
         gen.GameOver = complete.panel;
         var library = SongMenuBuilder.Attach(menu, root, sound, player.gameObject, hud.progress?.gameObject);
-        var video = VideoRig.Build(cam, root);
+        var video = VideoPlayerBuilder.Build(cam, root);
         library.loader.videoPlayer = video.gameObject;
         gen.videoPlayer = video;
         VideoControlBuilder.Build(menu, library);
