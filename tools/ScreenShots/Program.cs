@@ -37,7 +37,7 @@ foreach (var (w, h) in shapes)
         if (failedGet)
         {
             // Nothing listens on port 9: every download fails.
-            options.Settings[SongServerLocator.SettingName] = "http://127.0.0.1:9";
+            options.Settings[Hopbeat.Core.GameSettings.SongServerName] = "http://127.0.0.1:9";
         }
         using var window = new WindowHost(options) { ClockRunsBetweenRuns = true };
         window.Engine.App.OpenUrlsForReal = false;
@@ -220,7 +220,7 @@ internal sealed class Shooter
             {
                 run.playButton?.SetActive(false);
                 run.StartGame();
-                Shot("20-video-run", 120);
+                Shot("20-video-run", 60);
             }
         }
     }
@@ -235,6 +235,8 @@ internal sealed class Shooter
         GameLauncher.Boot(engine, null);
         Until(() => Scenes.activeName == GameScenes.Game && GameObject.Find("PlayButton") != null, 2400);
         Frames(60);
+        // GET plays a rewarded video first: wait until one has loaded (else "No video ready" shows).
+        Until(() => Hopbeat.Ads.AdCalls.instance?.rewardedAd?.IsLoaded() == true, 60 * 45);
         Engine.Current.FindObjectOfType<SongLibraryView>()?.OpenLibrary();
         Frames(10);
         Press("DownloadButton");
