@@ -29,6 +29,7 @@ public sealed class AutoplayBot : EngineSystem
     private bool _pressNext;
     private int _landingsSeen;
     private bool _songChoiceLogged;
+    private readonly GroundAim _aim = new();
 
     public AutoplayBot(BotPointer pointer)
     {
@@ -301,7 +302,7 @@ public sealed class AutoplayBot : EngineSystem
         {
             return;
         }
-        float row = GroundRow(cam, player);
+        float row = _aim.Row(cam, player.groundLayer, Engine.Screen.width, Engine.Screen.height);
         if (float.IsNaN(row))
         {
             return;
@@ -314,7 +315,7 @@ public sealed class AutoplayBot : EngineSystem
         }
         float target = LandingX(player, b);
         float hitX = PointerGroundX(player, target);
-        if (GroundPointAt(cam, player, row, hitX, out var screen))
+        if (GroundAim.PointAt(cam, player.groundLayer, Engine.Screen.width, row, hitX, out var screen))
         {
             _pointer.MoveTo(screen);
         }
@@ -472,71 +473,5 @@ public sealed class AutoplayBot : EngineSystem
             }
         }
         return null;
-    }
-
-    private float _row = float.NaN;
-
-    /// <summary>A screen row, below the middle and clear of a bottom banner, whose rays reach the ground.</summary>
-    private float GroundRow(Camera cam, Player player)
-    {
-        float h = Engine.Screen.height;
-        float w = Engine.Screen.width;
-        if (!float.IsNaN(_row) && GroundX(cam, player, new Vector2(w * 0.5f, _row), out _))
-        {
-            return _row;
-        }
-        ReadOnlySpan<float> rows = [0.62f, 0.55f, 0.7f, 0.45f, 0.78f, 0.35f];
-        foreach (float f in rows)
-        {
-            if (GroundX(cam, player, new Vector2(w * 0.5f, h * f), out _))
-            {
-                _row = h * f;
-                return _row;
-            }
-        }
-        _row = float.NaN;
-        return _row;
-    }
-
-    /// <summary>Solves along one screen row for the pixel whose ground ray hits at x = <paramref name="wantX"/>.</summary>
-    private bool GroundPointAt(Camera cam, Player player, float row, float wantX, out Vector2 screen)
-    {
-        float w = Engine.Screen.width;
-        float x1 = w * 0.3f, x2 = w * 0.7f;
-        screen = new Vector2(w * 0.5f, row);
-        if (!GroundX(cam, player, new Vector2(x1, row), out float h1) || !GroundX(cam, player, new Vector2(x2, row), out float h2))
-        {
-            return false;
-        }
-        for (int i = 0; i < 6 && MathF.Abs(h2 - h1) > 1e-6f; i++)
-        {
-            float x3 = x2 + (wantX - h2) * (x2 - x1) / (h2 - h1);
-            screen = new Vector2(x3, row);
-            if (!GroundX(cam, player, screen, out float h3))
-            {
-                // Beyond the ground's edge the estimate is the best there is.
-                return true;
-            }
-            if (MathF.Abs(h3 - wantX) < 1e-4f)
-            {
-                return true;
-            }
-            x1 = x2;
-            h1 = h2;
-            x2 = x3;
-            h2 = h3;
-        }
-        return true;
-    }
-
-    private static bool GroundX(Camera cam, Player player, Vector2 screen, out float x)
-    {
-        if (Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, 100f, player.groundLayer))
-        {
-            x = hit.point.X;
-            return true;
-        }
-        x = 0f;
-        return false;
     }
 }
