@@ -38,6 +38,8 @@ foreach (var (w, h) in shapes)
         {
             // Nothing listens on port 9: every download fails.
             options.Settings[Hopbeat.Core.GameSettings.SongServerName] = "http://127.0.0.1:9";
+            // GET needs a rewarded video: every load fills.
+            options.Settings["ads.fill-rate"] = "1";
         }
         using var window = new WindowHost(options) { ClockRunsBetweenRuns = true };
         window.Engine.App.OpenUrlsForReal = false;
