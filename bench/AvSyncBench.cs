@@ -69,7 +69,7 @@ internal static class AvSyncBench
         }
         bool ok = true;
         Console.WriteLine($"avsync: {_output} output; landing time minus the heard kick of its beat, ms (positive: the character is late)");
-        Console.WriteLine($"{"song",-18} {"land",4} {"mean",7} {"p99",6} {"max",6} | {"drift ms/s",10} | {"pause lag",9} {"twice",6} | {"revive lag",10} | {"est p99",7} {"est mean",8} | {"meant mean",10} {"p99",6}");
+        Console.WriteLine($"{"song",-18} {"land",4} {"mean",7} {"p99",6} {"max",6} | {"drift ms/s",10} {"halves",6} | {"pause lag",9} {"twice",6} | {"revive lag",10} | {"est p99",7} {"est mean",8} | {"meant mean",10} {"p99",6}");
         foreach (var song in songs)
         {
             var (r, meant) = RunSong(song, sink);
@@ -78,7 +78,7 @@ internal static class AvSyncBench
                 ok = false;
                 continue;
             }
-            Console.WriteLine($"{song.Title,-18} {r.Landings,4} {r.Mean,7:F2} {r.SpreadP99,6:F2} {r.SpreadMax,6:F2} | {r.Drift,10:F3} | {r.PauseLag,9:F2} {r.HeardTwice,6:F2} | {r.ReviveLag,10:F2} | {r.EstimateP99,7:F2} {r.EstimateMean,8:F2} | {meant?.Mean ?? double.NaN,10:F2} {meant?.SpreadP99 ?? double.NaN,6:F2}");
+            Console.WriteLine($"{song.Title,-18} {r.Landings,4} {r.Mean,7:F2} {r.SpreadP99,6:F2} {r.SpreadMax,6:F2} | {r.Drift,10:F3} {r.Halves,6:F2} | {r.PauseLag,9:F2} {r.HeardTwice,6:F2} | {r.ReviveLag,10:F2} | {r.EstimateP99,7:F2} {r.EstimateMean,8:F2} | {meant?.Mean ?? double.NaN,10:F2} {meant?.SpreadP99 ?? double.NaN,6:F2}");
             bool pass = Math.Abs(r.Mean) <= 10 && r.SpreadP99 <= 3 && Math.Abs(r.Drift) <= 0.05 &&
                 Math.Abs(r.PauseLag) <= 2 && Math.Abs(r.HeardTwice) <= 2 && r.EstimateP99 <= 2 && r.Pauses >= 3 && r.Revived;
             if (!pass)
@@ -192,6 +192,10 @@ internal static class AvSyncBench
                 return (null, null);
             }
             Thread.Sleep(500);
+            if (Environment.GetEnvironmentVariable("AVSYNC_DUMP") is { Length: > 0 } dump)
+            {
+                File.Copy(report, dump + "." + song.Title.Replace(' ', '-') + ".report.json", true);
+            }
             var run = PacedGameRun.Read(report);
             if (song.Clicks is { } clicks)
             {

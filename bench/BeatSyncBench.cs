@@ -13,7 +13,8 @@ namespace Hopbeat.Bench;
 /// real game scenes, one planned miss and revive per song. Per frame the character's track time
 /// minus the heard music position; per landing the heard position minus the tile's beat time.
 /// Also the update's CPU time and managed bytes per gameplay frame, and with --window the CPU
-/// time of whole frames in the window (needs an X display).
+/// time of whole frames in the window (needs an X display). Then the player's own music, a click
+/// track made here, played as a music file and as a video's sound ("own": only those).
 /// </summary>
 internal static class BeatSyncBench
 {
@@ -38,7 +39,7 @@ internal static class BeatSyncBench
             ok = false;
         }
         Console.WriteLine("  (warm-up run above; the measured runs follow)");
-        foreach (var song in songs)
+        foreach (var song in args.Contains("own") ? new List<string>() : songs)
         {
             var r = RunSong(song);
             if (r == null)
@@ -62,6 +63,48 @@ internal static class BeatSyncBench
             ok &= Math.Abs(rec.FrameSync.Mean) <= 10 && rec.FrameSync.SpreadPercentile(0.99) <= 5;
             ok &= Math.Abs(rec.LandingSync.Mean) <= 10 && rec.LandingSync.SpreadPercentile(0.99) <= 5;
             ok &= bytesPerFrame == 0;
+        }
+        // The player's own music: a click track made here, as a music file and as a video's sound.
+        string clickDir = Path.Combine(Path.GetTempPath(), "hopbeat-beatsync-clicks-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(clickDir);
+        try
+        {
+            string wav = Path.Combine(clickDir, "clicks-128.wav");
+            ClickTrack.WriteWav(wav, 128, 70, 0.5);
+            var own = new List<(string title, string key, string file)> { ("clicks as a file", "song", wav) };
+            if (ClickTrack.WriteVideo(wav, Path.Combine(clickDir, "clicks-128.mp4"), out string videoError) is { } mp4)
+            {
+                own.Add(("clicks as a video", "video", mp4));
+            }
+            else
+            {
+                Console.WriteLine($"clicks as a video: ffmpeg could not make it: {videoError}");
+                ok = false;
+            }
+            foreach (var (title, key, file) in own)
+            {
+                var r = RunSong(songs[0], (key, file), title);
+                if (r == null)
+                {
+                    ok = false;
+                    continue;
+                }
+                var (rec, bytesPerFrame, _) = r.Value;
+                Console.WriteLine($"{title,-20} {rec.Landings,8} {rec.PerfectLandings,7} | {rec.FrameSync.Mean,10:F2} {rec.FrameSync.SpreadPercentile(0.99),6:F2} {rec.FrameSync.SpreadMax,6:F2} | " +
+                    $"{rec.LandingSync.Mean,12:F2} {rec.LandingSync.SpreadPercentile(0.99),6:F2} {rec.LandingSync.SpreadMax,6:F2} | " +
+                    $"{rec.FrameTimes.Percentile(0.5),13:F3} {rec.FrameTimes.Percentile(0.99),6:F3} | {bytesPerFrame,11:F3}");
+                ok &= rec.Revives == 1 && bytesPerFrame == 0;
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(clickDir, true);
+            }
+            catch (IOException)
+            {
+            }
         }
         Console.WriteLine($"all songs: frame sync mean {allFrame.Mean:F2} ms, p99 {allFrame.SpreadPercentile(0.99):F2}, max {allFrame.SpreadMax:F2} (about the mean); " +
             $"landing sync mean {allLanding.Mean:F2} ms, p99 {allLanding.SpreadPercentile(0.99):F2}, max {allLanding.SpreadMax:F2}");
@@ -149,7 +192,8 @@ internal static class BeatSyncBench
         return o;
     }
 
-    private static (RunRecorder rec, double bytesPerFrame, string title)? RunSong(string songFile)
+    /// <param name="own">A setting naming the player's own music to play instead (song or video, and the file).</param>
+    private static (RunRecorder rec, double bytesPerFrame, string title)? RunSong(string songFile, (string key, string file)? own = null, string? ownTitle = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hopbeat-beatsync-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -157,12 +201,21 @@ internal static class BeatSyncBench
         {
             GameStatics.ResetAll();
             Util.Seed(11);
-            using var host = new HeadlessHost(Options(songFile, dir));
+            var options = Options(songFile, dir);
+            if (own is var (key, file))
+            {
+                options.Settings[key] = file;
+            }
+            // A video's picture and sound are decoded by ffmpeg as they play: the frames of a video
+            // run are given real time to pass, as in the window.
+            bool paced = own?.key == "video";
+            using var host = new HeadlessHost(options);
             var recorder = GameLauncher.AddRunTools(host.Engine)!.Recorder;
             GameLauncher.Boot(host.Engine, null);
             var engine = host.Engine;
             float dt = host.FrameSeconds;
             using var trace = Environment.GetEnvironmentVariable("HOPBEAT_ALLOC_TRACE") == "1" ? new AllocTrace() : null;
+
             long bytes = 0;
             int counted = 0;
             int allocatingFrames = 0;
@@ -177,6 +230,10 @@ internal static class BeatSyncBench
                 {
                     trace.On = gameplayFrames > 120;
                 }
+                if (paced)
+                {
+                    Thread.Sleep(2);
+                }
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 engine.Step(dt);
                 long after = GC.GetAllocatedBytesForCurrentThread();
@@ -186,6 +243,11 @@ internal static class BeatSyncBench
                     bytes += after - before;
                     counted++;
                     allocatingFrames += after > before ? 1 : 0;
+                    // Where a frame allocated, for finding the cause.
+                    if (after > before && trace != null)
+                    {
+                        Console.WriteLine($"  frame {i}: {after - before} bytes, {recorder.Landings} landings, music {GameManager.Instance!.player!.music?.Seconds:F3} s");
+                    }
                 }
                 if (recorder.Outcome == "completed")
                 {
@@ -199,7 +261,7 @@ internal static class BeatSyncBench
                     Console.WriteLine($"  alloc {kv.Value,5} {kv.Key}");
                 }
             }
-            string title = Path.GetFileNameWithoutExtension(songFile);
+            string title = ownTitle ?? Path.GetFileNameWithoutExtension(songFile);
             Console.WriteLine($"  {title}: {allocatingFrames} of {counted} frames in play allocated");
             if (recorder.Outcome != "completed")
             {

@@ -14,6 +14,11 @@ internal static class BeatsBench
 {
     public static int Run(string[] args)
     {
+        int explain = Array.IndexOf(args, "--explain");
+        if (explain >= 0)
+        {
+            return RealBeatsExplain.Run(args[explain + 1]);
+        }
         int real = Array.IndexOf(args, "--real");
         if (real >= 0)
         {

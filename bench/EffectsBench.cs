@@ -10,7 +10,7 @@ namespace Hopbeat.Bench;
 /// monotonic clock (as the sync bench does). A short click is played as a one-shot, as a landing
 /// plays its click, at irregular moments between frames running at 60 a second; each trigger's
 /// moment is set against the recorded onset of its click. Goal: heard within 30 ms (p99) on an
-/// output that reports a latency of 30 ms or less.
+/// output that reports a latency of 30 ms or less. --raylib measures raylib's output instead.
 /// </summary>
 internal static class EffectsBench
 {
@@ -39,10 +39,13 @@ internal static class EffectsBench
         var clock = SystemClock.Instance;
         using var host = new HeadlessHost(new EngineOptions { DataDir = dir, LogToStdErr = false, Clock = clock });
         var audio = host.Engine.GetSystem<AudioSystem>()!;
-        var device = OpenAlAudioDevice.TryOpen();
+        // --raylib: the fallback output (raylib's own mixer over the sound server), for comparison.
+        bool raylib = args.Contains("--raylib");
+        string output = raylib ? "raylib" : "OpenAL";
+        AudioDevice? device = raylib ? RaylibAudioDevice.TryOpen() : OpenAlAudioDevice.TryOpen();
         if (device == null)
         {
-            Console.WriteLine("effects: SKIPPED: OpenAL Soft did not open on the null sink");
+            Console.WriteLine($"effects: SKIPPED: {output} did not open on the null sink");
             return 3;
         }
         audio.UseDevice(device);
@@ -94,7 +97,7 @@ internal static class EffectsBench
         }
         late.Sort();
         double p99 = late[Math.Min(late.Count - 1, (int)Math.Ceiling(0.99 * late.Count) - 1)];
-        Console.WriteLine($"effects: OpenAL output, music latency reported {reported * 1000:F1} ms (its queue included); {late.Count} of {Clicks} clicks heard after their trigger:");
+        Console.WriteLine($"effects: {output} output, music latency reported {reported * 1000:F1} ms (its queue included); {late.Count} of {Clicks} clicks heard after their trigger:");
         Console.WriteLine($"  min {late[0]:F1} ms, median {late[late.Count / 2]:F1} ms, mean {late.Average():F1} ms, p99 {p99:F1} ms, max {late[^1]:F1} ms");
         bool pass = p99 <= 30;
         if (!pass)

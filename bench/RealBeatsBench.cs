@@ -64,6 +64,12 @@ internal static class RealBeatsBench
         {
             Summarise(label, part, haveAubio);
         }
+        Console.WriteLine();
+        Console.WriteLine("by source:");
+        foreach (var kind in results.Select(r => r.Song.Kind).Distinct())
+        {
+            Summarise(kind, results.Where(r => r.Song.Kind == kind).ToList(), haveAubio);
+        }
         return 0;
     }
 

@@ -29,10 +29,13 @@ import sys
 import xml.etree.ElementTree as ET
 
 PACKAGES = ["fluidsynth", "fluid-soundfont-gm", "openmpt123", "hydrogen", "hydrogen-data",
-            "freedink-data", "tecnoballz-data", "freedroid-data", "mma", "sox", "aubio-tools"]
+            "freedink-data", "tecnoballz-data", "freedroid-data", "pingus-data", "monsterz-data", "kobodeluxe-data", "mma", "sox", "aubio-tools"]
 SOUNDFONT = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
-MIDI_DIRS = [("dink", "/usr/share/games/dink/dink/Sound"), ("mma", "/usr/share/doc/mma/examples")]
+MIDI_DIRS = [("dink", "/usr/share/games/dink/dink/Sound"), ("mma", "/usr/share/doc/mma/examples"),
+             ("kobo", "/usr/share/kobo-deluxe/sfx")]
 MODULE_DIRS = ["/usr/share/games/tecnoballz/musics", "/usr/share/games/freedroid/sound"]
+# Impulse and Scream Tracker modules, and the game each is named after.
+IT_DIRS = [("pingus", "/usr/share/games/pingus/data/music"), ("monsterz", "/usr/share/games/monsterz/sound")]
 HYDROGEN_DIR = "/usr/share/hydrogen/data/demo_songs"
 MIN_SECONDS = 20.0
 # Share of the song that must be at its main tempo.
@@ -238,6 +241,197 @@ def module_truth(path):
     return (tempo * 6.0 / speed, beats), None
 
 
+def it_rows(data, offset):
+    """The rows of one Impulse Tracker pattern: for each row, the (command, value) pairs played on it
+    (a channel that repeats its last command counts it again)."""
+    if offset == 0:
+        return [[] for _ in range(64)]
+    length, nrows = struct.unpack("<HH", data[offset:offset + 4])
+    i, end = offset + 8, offset + 8 + length
+    last_mask, last_cmd = [0] * 64, [(0, 0)] * 64
+    rows, row = [], []
+    while i < end and len(rows) < nrows:
+        cv = data[i]
+        i += 1
+        if cv == 0:
+            rows.append(row)
+            row = []
+            continue
+        ch = (cv - 1) & 63
+        if cv & 0x80:
+            last_mask[ch] = data[i]
+            i += 1
+        mask = last_mask[ch]
+        if mask & 1:
+            i += 1
+        if mask & 2:
+            i += 1
+        if mask & 4:
+            i += 1
+        if mask & 8:
+            last_cmd[ch] = (data[i], data[i + 1])
+            i += 2
+            row.append(last_cmd[ch])
+        if mask & 0x80:
+            row.append(last_cmd[ch])
+    while len(rows) < nrows:
+        rows.append([])
+    return rows
+
+
+def it_truth(path):
+    """An Impulse Tracker module: its speed and tempo followed through the order list, and its beat
+    the one its author set (the rows-per-beat highlight the tracker draws), not a fixed row count."""
+    data = open(path, "rb").read()
+    if data[:4] != b"IMPM":
+        return None, "not an IT module"
+    rows_per_beat, rows_per_bar = data[0x1E], data[0x1F]
+    if rows_per_beat == 0 or rows_per_bar % rows_per_beat:
+        return None, "no whole number of beats in a bar"
+    if (rows_per_bar // rows_per_beat) not in (2, 3, 4):
+        return None, "bar not of 2, 3 or 4 beats"
+    nord, nins, nsmp, npat = struct.unpack("<HHHH", data[0x20:0x28])
+    speed, tempo = data[0x32], data[0x33]
+    orders = list(data[0xC0:0xC0 + nord])
+    base = 0xC0 + nord + 4 * nins + 4 * nsmp
+    pointers = struct.unpack("<%dI" % npat, data[base:base + 4 * npat])
+    patterns = {}
+    t, beats, held = 0.0, [], {}
+    pos, row, visited, rowcount = 0, 0, set(), 0
+    while pos < len(orders) and orders[pos] != 255:
+        pat = orders[pos]
+        if pat == 254 or pat >= npat:
+            pos, row = pos + 1, 0
+            continue
+        if (pos, row) in visited:
+            break
+        visited.add((pos, row))
+        if pat not in patterns:
+            patterns[pat] = it_rows(data, pointers[pat])
+        rows = patterns[pat]
+        jump_pos, break_row = None, None
+        for r in range(row, len(rows)):
+            for cmd, val in rows[r]:
+                if cmd == 1 and val:                       # Axx: speed
+                    speed = val
+                elif cmd == 20 and val >= 0x20:            # Txx: tempo
+                    tempo = val
+                elif cmd == 20 and val:
+                    return None, "tempo slides"
+                elif cmd == 2:                             # Bxx: to order
+                    jump_pos = val
+                elif cmd == 3:                             # Cxx: to row of the next
+                    break_row = val
+                elif cmd == 19 and (val >> 4) in (0xB, 0xE, 0x6):
+                    return None, "pattern loops or delays"
+            if rowcount % rows_per_beat == 0:
+                beats.append(t)
+            rowcount += 1
+            dur = speed * 2.5 / tempo
+            held[(speed, tempo)] = held.get((speed, tempo), 0.0) + dur
+            t += dur
+            if jump_pos is not None or break_row is not None:
+                break
+        if jump_pos is not None:
+            if jump_pos <= pos:
+                break
+            pos, row = jump_pos, break_row or 0
+        else:
+            pos, row = pos + 1, break_row or 0
+    total = sum(held.values())
+    if total < MIN_SECONDS:
+        return None, "too short"
+    (speed, tempo), main_s = max(held.items(), key=lambda kv: kv[1])
+    if main_s < MAIN_TEMPO_SHARE * total:
+        return None, "speed or tempo changes"
+    # A row is `speed` ticks of 2.5/tempo s.
+    return (60.0 / (rows_per_beat * speed * 2.5 / tempo), beats), None
+
+
+def s3m_truth(path):
+    """A Scream Tracker 3 module: its speed and tempo followed through the order list, four rows a beat."""
+    data = open(path, "rb").read()
+    if data[0x2C:0x30] != b"SCRM":
+        return None, "not an S3M module"
+    nord, nins, npat = struct.unpack("<HHH", data[0x20:0x26])
+    speed, tempo = data[0x31] or 6, data[0x32] or 125
+    orders = list(data[0x60:0x60 + nord])
+    base = 0x60 + nord + 2 * nins
+    pointers = struct.unpack("<%dH" % npat, data[base:base + 2 * npat])
+
+    def rows_of(pat):
+        off = pointers[pat] * 16
+        if off == 0:
+            return [[] for _ in range(64)]
+        length = struct.unpack("<H", data[off:off + 2])[0]
+        i, end, rows, row = off + 2, off + length, [], []
+        while i < end and len(rows) < 64:
+            what = data[i]
+            i += 1
+            if what == 0:
+                rows.append(row)
+                row = []
+                continue
+            if what & 32:
+                i += 2
+            if what & 64:
+                i += 1
+            if what & 128:
+                row.append((data[i], data[i + 1]))
+                i += 2
+        while len(rows) < 64:
+            rows.append([])
+        return rows
+
+    patterns = {}
+    t, beats, held = 0.0, [], {}
+    pos, row, visited, rowcount = 0, 0, set(), 0
+    while pos < len(orders) and orders[pos] != 255:
+        pat = orders[pos]
+        if pat == 254 or pat >= npat:
+            pos, row = pos + 1, 0
+            continue
+        if (pos, row) in visited:
+            break
+        visited.add((pos, row))
+        if pat not in patterns:
+            patterns[pat] = rows_of(pat)
+        jump_pos, break_row = None, None
+        for r in range(row, 64):
+            for cmd, val in patterns[pat][r]:
+                if cmd == 1 and val:                       # Axx: speed
+                    speed = val
+                elif cmd == 20 and val >= 0x20:            # Txx: tempo
+                    tempo = val
+                elif cmd == 2:                             # Bxx: to order
+                    jump_pos = val
+                elif cmd == 3:                             # Cxx: to row (decimal digits) of the next
+                    break_row = (val >> 4) * 10 + (val & 0xF)
+                elif cmd == 19 and (val >> 4) in (0xB, 0xE):
+                    return None, "pattern loops or delays"
+            if rowcount % 4 == 0:
+                beats.append(t)
+            rowcount += 1
+            dur = speed * 2.5 / tempo
+            held[(speed, tempo)] = held.get((speed, tempo), 0.0) + dur
+            t += dur
+            if jump_pos is not None or break_row is not None:
+                break
+        if jump_pos is not None:
+            if jump_pos <= pos:
+                break
+            pos, row = jump_pos, break_row or 0
+        else:
+            pos, row = pos + 1, break_row or 0
+    total = sum(held.values())
+    if total < MIN_SECONDS:
+        return None, "too short"
+    (speed, tempo), main_s = max(held.items(), key=lambda kv: kv[1])
+    if main_s < MAIN_TEMPO_SHARE * total:
+        return None, "speed or tempo changes"
+    return (tempo * 6.0 / speed, beats), None
+
+
 # ---------------------------------------------------------------- drum machine songs
 
 def hydrogen_truth(path):
@@ -263,7 +457,7 @@ def render(kind, src, wav, seconds):
     tmp = wav + ".tmp.wav"
     if kind == "midi":
         cmd = ["fluidsynth", "-ni", "-q", "-g", "0.5", "-r", "44100", "-F", tmp, SOUNDFONT, src]
-    elif kind == "module":
+    elif kind in ("module", "it", "s3m"):
         copy = wav + ".src.mod"
         shutil.copyfile(src, copy)
         cmd = ["openmpt123", "--quiet", "--render", "--samplerate", "44100", "--no-float", "--end-time", str(seconds), copy]
@@ -330,6 +524,12 @@ def sources():
         for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:
             if f.lower().endswith(".mod"):
                 yield "module", os.path.join(d, f), game + "-" + os.path.splitext(f)[0]
+    for game, d in IT_DIRS:
+        for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:
+            if f.lower().endswith(".it"):
+                yield "it", os.path.join(d, f), game + "-" + os.path.splitext(f)[0]
+            elif f.lower().endswith(".s3m"):
+                yield "s3m", os.path.join(d, f), game + "-" + os.path.splitext(f)[0]
     for f in sorted(os.listdir(HYDROGEN_DIR)) if os.path.isdir(HYDROGEN_DIR) else []:
         if f.endswith(".h2song"):
             yield "hydrogen", os.path.join(HYDROGEN_DIR, f), "h2-" + os.path.splitext(f)[0]
@@ -373,7 +573,7 @@ def main(argv):
     os.makedirs(out, exist_ok=True)
     rows = []
     for kind, src, name in sources():
-        truth = {"midi": midi_truth, "module": module_truth, "hydrogen": hydrogen_truth}[kind]
+        truth = {"midi": midi_truth, "module": module_truth, "it": it_truth, "s3m": s3m_truth, "hydrogen": hydrogen_truth}[kind]
         try:
             result, why = truth(src)
         except (ValueError, IndexError, struct.error, ET.ParseError, TypeError) as e:

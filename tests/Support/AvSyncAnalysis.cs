@@ -5,7 +5,7 @@ namespace Hopbeat.Tests.Support;
 public sealed record AvSyncResult(
     int Landings, double Mean, double SpreadP99, double SpreadMax, double Drift,
     double PauseLag, double HeardTwice, int Pauses, double ReviveLag, bool Revived,
-    double EstimateP99, double EstimateMean, int PausesHeard = 0);
+    double EstimateP99, double EstimateMean, int PausesHeard = 0, double Halves = double.NaN);
 
 /// <summary>
 /// Matches a run's landings to what the sink played. Around each landing the recording is
@@ -165,8 +165,11 @@ public static class AvSyncAnalysis
         {
             Console.WriteLine($"  {title}: the sound broke off {glitches} times outside pauses and the revive, up to {glitchMs:F1} ms");
         }
+        // The mean of the second half of the run's landings (by time) less that of the first.
+        var byTime = matched.OrderBy(m => m.tCross).ToList();
+        double halves = byTime.Skip(byTime.Count / 2).Average(m => m.err) - byTime.Take(byTime.Count / 2).Average(m => m.err);
         return new AvSyncResult(matched.Count, mean, Percentile(spread, 0.99), spread[^1], drift, pauseLag, twice, pauses, reviveLag, revived,
-            estAbs.Count > 0 ? Percentile(estAbs, 0.99) : double.NaN, estMean, pausesHeard);
+            estAbs.Count > 0 ? Percentile(estAbs, 0.99) : double.NaN, estMean, pausesHeard, halves);
     }
 
     /// <summary>The song as ffmpeg decodes it, mono, at the sink's rate: the reference the recording is matched against.</summary>

@@ -11,6 +11,12 @@ namespace Hopbeat.Audio;
 public sealed class BeatDetector : Component
 {
     public AudioSource? source;
+
+    /// <summary>
+    /// Asked every frame which source plays the music now, when set (null from it: <see cref="source"/>);
+    /// the detector moves to whatever it names, so it listens to the sound actually heard.
+    /// </summary>
+    public Func<AudioSource?>? follow;
     public int bandCount = 16;
 
     /// <summary>A beat, with how far its onset rose above the threshold (0 up; strong kicks read 10 to 25).</summary>
@@ -44,14 +50,31 @@ public sealed class BeatDetector : Component
     /// <summary>The last bands sent.</summary>
     public ReadOnlySpan<float> Bands => _bands;
 
+    private AudioSource? _heard;
+
+    /// <summary>The source listened to in the last frame.</summary>
+    public AudioSource? Heard => _heard;
+
     public override void Start()
     {
         // Everything the analysis needs is made here, so that the first beat allocates nothing.
-        if (source != null)
+        var s = follow?.Invoke() ?? source;
+        if (s != null)
         {
-            _tracker = new BeatTracker(source.outputSampleRate);
-            MakeBands(_tracker.Spectrum, source.outputSampleRate);
-            source.ReadOutputData(ref _cursor, _left, 0);
+            _tracker = new BeatTracker(s.outputSampleRate);
+            MakeBands(_tracker.Spectrum, s.outputSampleRate);
+            Listen(s);
+        }
+    }
+
+    /// <summary>Moves to <paramref name="s"/>: its sound is read from now on, from where it is.</summary>
+    private void Listen(AudioSource s)
+    {
+        _heard = s;
+        _cursor = 0;
+        // What it played before is passed over (a source listened to before keeps some of it).
+        while (s.ReadOutputData(ref _cursor, _left, 0) == _left.Length)
+        {
         }
     }
 
@@ -60,9 +83,14 @@ public sealed class BeatDetector : Component
     /// <summary>Reads what the source played since last time, finds beats in it and sends the notifications.</summary>
     public void Analyse()
     {
+        var source = follow?.Invoke() ?? this.source;
         if (source == null || !source.isPlaying)
         {
             return;
+        }
+        if (!ReferenceEquals(source, _heard))
+        {
+            Listen(source);
         }
         int rate = source.outputSampleRate;
         if (_tracker == null || _tracker.SampleRate != rate)

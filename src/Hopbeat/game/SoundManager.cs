@@ -45,6 +45,14 @@ public sealed class SoundManager : Singleton<SoundManager>
         track.Play();
     }
 
+    /// <summary>
+    /// The source whose sound is the music heard now: the one whose clock the character follows
+    /// while it plays (in a video run, the video's sound; the music track stays silent then), else
+    /// the music track.
+    /// </summary>
+    public AudioSource? MusicHeard() =>
+        GameManager.Instance?.player?.music is MusicClock { Source: { isPlaying: true } playing } ? playing : track;
+
     /// <summary>Pauses the track, keeping its position for a later resume.</summary>
     public void StopTrack() => track?.Pause();
 

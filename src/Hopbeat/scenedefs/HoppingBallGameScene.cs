@@ -30,7 +30,9 @@ public static class HoppingBallGameScene
 
         var level = new GameObject("LevelGenerator");
         var plainPool = Pool(level.transform, "PlatformPool", TrackPrefabs.PlainTile(), 10);
-        var movingPool = Pool(level.transform, "MovingPlatformPool", TrackPrefabs.MovingTile(LevelWidth), 4);
+        // As many moving tiles as can lie on the track at once (every drawn tile, one more while
+        // the next is laid), so that a run of them never makes one in play.
+        var movingPool = Pool(level.transform, "MovingPlatformPool", TrackPrefabs.MovingTile(LevelWidth), 8);
         var gen = level.AddComponent<LevelGenerator>();
         gen.platformsDrawn = 7;
         gen.levelWidth = LevelWidth;

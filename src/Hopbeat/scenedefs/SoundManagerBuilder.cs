@@ -29,11 +29,13 @@ internal static class SoundManagerBuilder
         return sm;
     }
 
-    /// <summary>A beat detector on the music track, and the sky of the camera glowing on its beats.</summary>
+    /// <summary>A beat detector on the music heard (the track, or a video's sound), and the sky of the camera glowing on its beats.</summary>
     public static void SkyPulse(SoundManager sound, Camera cam)
     {
         var detector = sound.gameObject.AddComponent<Hopbeat.Audio.BeatDetector>();
         detector.source = sound.track;
+        // In a video run the track is silent and the video's own source plays the music.
+        detector.follow = sound.MusicHeard;
         var pulse = cam.gameObject.AddComponent<Hopbeat.Audio.SkyPulse>();
         pulse.detector = detector;
         pulse.cam = cam;

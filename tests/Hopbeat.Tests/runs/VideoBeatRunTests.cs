@@ -73,11 +73,22 @@ public class VideoBeatRunTests(ITestOutputHelper output)
         var heard = new List<double>();
         int lastHits = -1;
         bool revived = false;
+        // The sky glows on the beats of the sound heard: the video's, the music track being silent.
+        var detector = EngineObject.FindObjectOfType<global::Hopbeat.Audio.BeatDetector>(true)!;
+        var sky = EngineObject.FindObjectOfType<global::Hopbeat.Audio.SkyPulse>(true)!;
+        var skyBeats = new List<double>();
+        detector.OnBeat += _ => skyBeats.Add(sv.audioSource!.timeAsDouble);
+        float glow = 0;
         Assert.True(rig.RunUntil(() =>
         {
             var gm = GameManager.Instance!;
             var player = gm.player!;
             var output = sv.audioSource!;
+            glow = Math.Max(glow, sky.Glow);
+            if (output.isPlaying)
+            {
+                Assert.Same(output, detector.Heard);
+            }
             if (!revived && rig.Bot.Revives == 1 && gm.gameState == GameState.Gameplay)
             {
                 revived = true;
@@ -106,6 +117,15 @@ public class VideoBeatRunTests(ITestOutputHelper output)
         }
         output.WriteLine($"{rig.Recorder.Landings} landings, {onTrack.Length} checked against the made beats: mean {onTrack.Average(t => truth.Min(b => Math.Abs(b - t))) * 1000:F1} ms, max {onTrack.Max(t => truth.Min(b => Math.Abs(b - t))) * 1000:F1} ms");
         Assert.Single(Directory.GetFiles(Path.Combine(dir, "beats"), "*.json"));
+
+        // Nearly every beat the sound was made with was heard by the sky's detector, close to
+        // where the video's sound was when it was heard (a frame apart), and nothing much besides.
+        Assert.False(SoundManager.Instance!.track!.isPlaying);
+        var played = truth.Where(b => b >= 1.0 && b <= truth[^1] - 0.5).ToArray();
+        int caught = played.Count(b => skyBeats.Any(t => Math.Abs(t - b) <= 0.08));
+        Assert.True(caught >= 0.8 * played.Length, $"the sky heard {caught} of {played.Length} beats of the video ({skyBeats.Count} in all)");
+        Assert.InRange(skyBeats.Count, caught, 1.3 * truth.Length + 5);
+        Assert.True(glow > 0.2f, $"the sky never glowed (at most {glow:F2})");
     }
 
     [Theory]

@@ -36,6 +36,29 @@ public class BeatPhaseTests
         return x;
     }
 
+    /// <summary>
+    /// Adds a held chord for each bar of four beats, changing on the bar's first beat and swelling in
+    /// over 60 ms (so the change itself is no loud onset): I, vi, IV, V in C, around 500-800 Hz.
+    /// </summary>
+    private static void Chords(float[] x, double bpm)
+    {
+        double[][] chords = [[523.3, 659.3, 784.0], [440.0, 523.3, 659.3], [349.2, 440.0, 523.3], [392.0, 493.9, 587.3]];
+        double bar = 4 * 60 / bpm;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = i / (double)Rate;
+            int n = (int)(t / bar);
+            double into = t - n * bar;
+            double swell = Math.Min(1, into / 0.06) * Math.Min(1, (bar - into) / 0.06);
+            double v = 0;
+            foreach (double f in chords[n % 4])
+            {
+                v += Math.Sin(2 * Math.PI * f * t);
+            }
+            x[i] += (float)(0.04 * swell * v);
+        }
+    }
+
     private static void Hit(float[] x, double at, double length, Func<int, double> sample)
     {
         int start = (int)Math.Round(at * Rate);
@@ -64,6 +87,21 @@ public class BeatPhaseTests
         Assert.InRange(a.Bpm, bpm * 0.99, bpm * 1.01);
         double before = ShareOn(truth, a.Beats, 0, from), during = ShareOn(truth, a.Beats, from, to), after = ShareOn(truth, a.Beats, to, 45);
         Assert.True(before >= 0.9 && during >= 0.9 && after >= 0.9, $"on the beat: {before:P0} before, {during:P0} during the loud off-beats, {after:P0} after");
+    }
+
+    [Theory]
+    [InlineData(112)]
+    [InlineData(124)]
+    [InlineData(136)]
+    [InlineData(150)]
+    public void A_song_whose_off_beat_is_louder_from_start_to_end_is_put_on_the_beat_its_kick_and_chord_changes_keep(double bpm)
+    {
+        var x = OffBeatStretch(bpm, 40, 0, 40, out var truth);
+        Chords(x, bpm);
+        var a = BeatAnalyzer.Analyze(x, Rate);
+        Assert.InRange(a.Bpm, bpm * 0.99, bpm * 1.01);
+        double on = ShareOn(truth, a.Beats, 0, 40);
+        Assert.True(on >= 0.9, $"on the beat: {on:P0} of {a.Beats.Length} beats, the first at {a.FirstBeat:F3} s");
     }
 
     [Fact]

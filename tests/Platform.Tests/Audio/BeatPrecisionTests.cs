@@ -66,6 +66,41 @@ public class BeatPrecisionTests
         }
     }
 
+    /// <summary>
+    /// A click that sounds on for 40 ms (a burst of noise dying away slowly, as a snare's does):
+    /// where it starts, not wherever in its first milliseconds the noise happens to peak; as a
+    /// WAV file, and as the AAC sound of an MP4, whose coder smears each click a little ahead of
+    /// itself (the beat may follow the smear a little, never the noise after it).
+    /// </summary>
+    [Theory]
+    [InlineData("wav", 1.0, 0.3)]
+    [InlineData("mp4", 3.0, 0.3)]
+    public void A_long_noise_burst_is_placed_where_it_starts(string kind, double worstMs, double meanMs)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopbeat-bursts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string wav = Path.Combine(dir, "clicks.wav");
+            var truth = ClickTrack.WriteWav(wav, 128, 40, 0.5);
+            string file = wav;
+            if (kind == "mp4")
+            {
+                file = ClickTrack.WriteVideo(wav, Path.Combine(dir, "clicks.mp4"), out string error) ?? throw new InvalidOperationException("ffmpeg: " + error);
+            }
+            var a = BeatAnalyzer.AnalyzeFile(file);
+            Assert.Equal(truth.Length, a.Beats.Length);
+            var errors = a.Beats.Zip(truth, (f, t) => (f - t) * 1000).ToArray();
+            string all = string.Join(" ", errors.Select(e => e.ToString("F2")));
+            Assert.True(errors.Max(Math.Abs) <= worstMs, $"a beat more than {worstMs} ms off its click: {all}");
+            Assert.True(Math.Abs(errors.Average()) <= meanMs, $"beats {errors.Average():F2} ms off their clicks on average: {all}");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_wav_file_read_here_and_the_same_sound_through_ffmpeg_give_the_same_beats()
     {

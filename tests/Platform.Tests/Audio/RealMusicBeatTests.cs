@@ -27,6 +27,23 @@ public class RealMusicBeatTests
     }
 
     [Theory]
+    // excerpt, tempo in its song file, where the file's first beat falls in the excerpt (s)
+    [InlineData("tecno-winn.ogg", 187.5, 0.24)]
+    [InlineData("area1.ogg", 125.0, 0.16)]
+    [InlineData("tr808-intro.ogg", 125.0, 0.0)]
+    public void A_real_song_is_beaten_on_its_files_beats_not_on_their_off_beats(string excerpt, double bpm, double firstGridBeat)
+    {
+        var a = BeatAnalyzer.AnalyzeFile(Fixture(excerpt));
+        double period = 60 / bpm;
+        int on = a.Beats.Count(b =>
+        {
+            double k = (b - firstGridBeat) / period;
+            return Math.Abs(k - Math.Round(k)) * period <= 0.07;
+        });
+        Assert.True(on >= 0.9 * a.Beats.Length, $"{on} of {a.Beats.Length} beats on the file's beats, the first found at {a.FirstBeat:F3} s");
+    }
+
+    [Theory]
     // excerpt, tempo in its song file, how far in the first beat may come (s)
     [InlineData("tr808-intro.ogg", 125.0, 0.96)]
     [InlineData("tecno-winn.ogg", 187.5, 0.64)]

@@ -39,6 +39,18 @@ public static class BeatAnalyzer
         return FromEnvelope(envelope!.Finish(), samples / (double)SampleRate, p => progress?.Invoke(0.8 + 0.2 * p), cancel);
     }
 
+    /// <summary>The onset envelopes and chroma of a file, for looking into an analysis.</summary>
+    internal static OnsetEnvelope.Result Envelopes(string path)
+    {
+        OnsetEnvelope? envelope = null;
+        BeatSource.Read(path, SampleRate, () =>
+        {
+            envelope = new OnsetEnvelope(SampleRate);
+            return block => envelope.Add(block);
+        }, default);
+        return envelope!.Finish();
+    }
+
     /// <summary>Analyses one channel of samples.</summary>
     public static BeatAnalysis Analyze(float[] mono, int sampleRate, Action<double>? progress = null, CancellationToken cancel = default)
     {
@@ -65,6 +77,7 @@ public static class BeatAnalyzer
         progress(0.3);
         var periods = TempoEstimator.LocalPeriods(onset, period, rate, cancel);
         var frames = BeatPhase.KeepOne(onset, BeatPath.Track(onset, periods, cancel), periods);
+        frames = BeatPhase.OnTheBeat(envelope, frames, periods);
         progress(0.8);
         frames = TrimQuietEnds(onset, frames);
         var beats = new double[frames.Length];

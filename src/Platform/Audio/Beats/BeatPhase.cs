@@ -70,6 +70,73 @@ internal static class BeatPhase
         return result.ToArray();
     }
 
+    /// <summary>
+    /// Moves the whole piece's beats by half a beat when they sit on its off-beat: the loudest
+    /// onsets (an off-beat hat or stab, a skank) can hold the path there from start to end, and
+    /// then two things the loudness does not decide say where the beat is. The kick and the bass
+    /// (the onsets below 200 Hz) fall on the beat, and the harmony changes on it (most of all on
+    /// the first beat of a bar), seldom half-way between two beats. Both must point to the
+    /// half-way points, and together by at least a third, before the beats move: music that keeps
+    /// either on its beats stays where it is. Only at one tempo.
+    /// </summary>
+    public static int[] OnTheBeat(OnsetEnvelope.Result envelope, int[] frames, double[] periods)
+    {
+        if (frames.Length < 16 || Array.Exists(periods, p => p != periods[0]))
+        {
+            return frames;
+        }
+        var halves = new int[2 * frames.Length - 1];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            halves[2 * i] = frames[i];
+            if (i + 1 < frames.Length)
+            {
+                halves[2 * i + 1] = (frames[i] + frames[i + 1]) / 2;
+            }
+        }
+        var change = HarmonyEvidence.Changes(envelope.Chroma, halves);
+        double lowOn = 0, lowHalf = 0, harmonyOn = 0, harmonyHalf = 0;
+        for (int i = 1; i + 1 < halves.Length; i++)
+        {
+            double low = TempoEstimator.PeakNear(envelope.Low, halves[i], 2);
+            if (i % 2 == 0)
+            {
+                lowOn += low;
+                harmonyOn += change[i];
+            }
+            else
+            {
+                lowHalf += low;
+                harmonyHalf += change[i];
+            }
+        }
+        if (lowOn <= 0 || harmonyOn <= 0)
+        {
+            return frames;
+        }
+        double bass = lowHalf / lowOn, harmony = harmonyHalf / harmonyOn;
+        if (bass <= 1 || harmony <= 1 || bass * harmony < 4.0 / 3)
+        {
+            return frames;
+        }
+        // Half a beat before the first and after the last as well, where the sound reaches.
+        int half = (int)Math.Round(periods[0] / 2);
+        var moved = new List<int>(frames.Length + 1);
+        if (frames[0] - half >= 0)
+        {
+            moved.Add(Snap(envelope.Full, frames[0] - half));
+        }
+        for (int i = 0; i + 1 < frames.Length; i++)
+        {
+            moved.Add(Snap(envelope.Full, halves[2 * i + 1]));
+        }
+        if (frames[^1] + half < envelope.Full.Length)
+        {
+            moved.Add(Snap(envelope.Full, frames[^1] + half));
+        }
+        return moved.ToArray();
+    }
+
     /// <summary>The frame with the strongest onset within two frames of <paramref name="at"/>.</summary>
     private static int Snap(float[] onset, int at)
     {

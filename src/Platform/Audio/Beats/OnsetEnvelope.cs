@@ -22,7 +22,12 @@ internal sealed class OnsetEnvelope
     /// <param name="Low">The loud rises of the bands below 200 Hz only: kick drum and bass.</param>
     /// <param name="AttackAt">For each frame's hop of samples, the sample where the sharpest attack within it starts.</param>
     /// <param name="AttackJump">How much the energy jumped there (0 where nothing rose clearly).</param>
-    public sealed record Result(float[] Full, float[] Loud, float[] Low, int[] AttackAt, float[] AttackJump);
+    /// <param name="Chroma">The harmony: for every <see cref="ChromaStep"/> frames, the energy of each of the twelve
+    /// pitch classes (C first) from 400 Hz to 4 kHz, twelve values a step.</param>
+    public sealed record Result(float[] Full, float[] Loud, float[] Low, int[] AttackAt, float[] AttackJump, float[] Chroma);
+
+    /// <summary>Envelope frames per chroma step (about 23 ms at the analysis rate).</summary>
+    public const int ChromaStep = 4;
 
     private readonly int _sampleRate;
     private readonly float[] _window = new float[FrameSize];
@@ -41,17 +46,27 @@ internal sealed class OnsetEnvelope
     private int _frames;
     private readonly Growing<float> _full = new(), _loud = new(), _low = new(), _attackJump = new();
     private readonly Growing<int> _attackAt = new();
+    private readonly Growing<float> _chroma = new();
+    // Each FFT bin's pitch class (-1 outside the chroma's range), and the energy summed over the step.
+    private readonly int[] _pitchClass = new int[FrameSize / 2 + 1];
+    private readonly float[] _chromaSum = new float[12];
 
-    // The attack finder: the energy of the sound's first difference in blocks of four samples,
-    // each block against the mean of the eight before it.
+    // The attack finder: the energy of the sound's first difference in blocks of four samples;
+    // at every block boundary, the energy of the eight blocks after it against the eight before
+    // it. An attack is a boundary where that ratio peaks and is at least four: the sound before it
+    // is still quiet and the sound after it is as full as it gets, so a hit is placed at its first
+    // sample even when its energy goes on building for some milliseconds (where the plain rise
+    // peaks), and not wherever in its opening one block happened to stand out. How sharp it is
+    // is the rise in energy there.
     private const int Block = 4;
-    private const int History = 8;
-    private readonly float[] _blocks = new float[History];
-    private int _blockIndex;
-    private float _blockEnergy, _blockSum, _lastSample;
+    private const int Side = 8;
+    private const float Quiet = Side * 1e-9f;
+    private readonly float[] _blocks = new float[2 * Side + 1];
+    private long _blockCount;
+    private float _blockEnergy, _lastSample;
     private int _blockFill;
-    private float _slotJump;
-    private int _slotAt;
+    // The ratio at the two boundaries before the one just worked out, and the rise at the last.
+    private float _ratioPrev2, _ratioPrev1, _risePrev1;
 
     public OnsetEnvelope(int sampleRate)
     {
@@ -70,6 +85,12 @@ internal sealed class OnsetEnvelope
         _previous = new float[bands];
         _current = new float[bands];
         _previousLoud = new float[bands];
+        for (int k = 0; k < _pitchClass.Length; k++)
+        {
+            double hz = k * binHz;
+            // Below 400 Hz a bin spans more than a semitone.
+            _pitchClass[k] = hz < 400 || hz > 4000 ? -1 : ((int)Math.Round(12 * Math.Log2(hz / 440.0)) % 12 + 12 + 9) % 12;
+        }
     }
 
     /// <summary>Frames worked out so far.</summary>
@@ -103,13 +124,19 @@ internal sealed class OnsetEnvelope
             _filled = FrameSize;
             Frame();
         }
+        // The sound after the end is silence: the boundaries of the last blocks are looked at too.
+        for (int k = 0; k <= Side; k++)
+        {
+            AddBlock(0);
+        }
         while (_attackAt.Count < total)
         {
-            CloseSlot();
+            _attackAt.Add(-1);
+            _attackJump.Add(0);
         }
         int half = (int)(Rate(_sampleRate) * 0.4);
         return new Result(Detrend(_full.ToArray(total), half), Detrend(_loud.ToArray(total), half), Detrend(_low.ToArray(total), half),
-            _attackAt.ToArray(total), _attackJump.ToArray(total));
+            _attackAt.ToArray(total), _attackJump.ToArray(total), _chroma.ToArray(_chroma.Count));
     }
 
     /// <summary>One frame of the envelopes from the full window, then the window moves on a hop.</summary>
@@ -150,6 +177,22 @@ internal sealed class OnsetEnvelope
             }
         }
         (_previous, _current) = (_current, _previous);
+        for (int k = 0; k < _pitchClass.Length; k++)
+        {
+            int pc = _pitchClass[k];
+            if (pc >= 0)
+            {
+                _chromaSum[pc] += _re[k] * _re[k] + _im[k] * _im[k];
+            }
+        }
+        if ((_frames + 1) % ChromaStep == 0)
+        {
+            for (int c = 0; c < 12; c++)
+            {
+                _chroma.Add(_chromaSum[c]);
+            }
+            Array.Clear(_chromaSum);
+        }
         _full.Add(sum);
         _loud.Add(loudSum);
         _low.Add(lowSum);
@@ -165,35 +208,85 @@ internal sealed class OnsetEnvelope
             float d = x - _lastSample;
             _lastSample = x;
             _blockEnergy += d * d;
+            _samples++;
             if (++_blockFill == Block)
             {
-                float before = _blockSum / History;
-                float jump = _blockEnergy - before;
-                // A clear attack: four times the energy of the 32 samples before it.
-                if (_blockEnergy > 4 * before + 1e-9f && jump > _slotJump)
-                {
-                    _slotJump = jump;
-                    _slotAt = (int)(_samples + 1 - Block);
-                }
-                _blockSum += _blockEnergy - _blocks[_blockIndex];
-                _blocks[_blockIndex] = _blockEnergy;
-                _blockIndex = (_blockIndex + 1) % History;
+                AddBlock(_blockEnergy);
                 _blockEnergy = 0;
                 _blockFill = 0;
-            }
-            _samples++;
-            if (_samples % Hop == 0)
-            {
-                CloseSlot();
             }
         }
     }
 
-    private void CloseSlot()
+    /// <summary>
+    /// Takes the next block's energy and looks at the boundary whose eight blocks on each side are
+    /// now known and whose neighbour after it has just been worked out: the one <see cref="Side"/>
+    /// + 1 blocks back.
+    /// </summary>
+    private void AddBlock(float energy)
     {
-        _attackAt.Add(_slotJump > 0 ? _slotAt : -1);
-        _attackJump.Add(_slotJump);
-        _slotJump = 0;
+        _blocks[(int)(_blockCount % _blocks.Length)] = energy;
+        _blockCount++;
+        // The boundary before block b, with b + Side the newest block.
+        long b = _blockCount - Side;
+        if (b < 0)
+        {
+            return;
+        }
+        float before = 0, after = 0;
+        for (int k = 1; k <= Side; k++)
+        {
+            // The sound before the first sample was silence.
+            before += b - k >= 0 ? _blocks[(int)((b - k) % _blocks.Length)] : 0;
+            after += _blocks[(int)((b + k - 1) % _blocks.Length)];
+        }
+        float rise = (after - before) / Side;
+        float ratio = (after + Quiet) / (before + Quiet);
+        // The boundary one back is an attack when its ratio is a clear peak between its neighbours.
+        if (_ratioPrev1 >= 4 && _ratioPrev1 > _ratioPrev2 && _ratioPrev1 >= ratio)
+        {
+            Attack(Start(b - 1) * Block, _risePrev1);
+        }
+        _ratioPrev2 = _ratioPrev1;
+        _ratioPrev1 = ratio;
+        _risePrev1 = rise;
+    }
+
+    /// <summary>
+    /// Where the hit found at boundary <paramref name="at"/> starts, in blocks: over digital
+    /// silence the ratio peaks where only a resampler's faint ringing ahead of the hit has begun,
+    /// so blocks more than 13 dB under the hit's first 1.5 ms are passed over (at most three).
+    /// </summary>
+    private long Start(long at)
+    {
+        float after = 0;
+        for (int k = 0; k < Side; k++)
+        {
+            after += _blocks[(int)((at + k) % _blocks.Length)];
+        }
+        float faint = after / Side / 20;
+        long start = at;
+        while (start < at + 3 && _blocks[(int)(start % _blocks.Length)] < faint)
+        {
+            start++;
+        }
+        return start;
+    }
+
+    /// <summary>Keeps an attack at <paramref name="at"/> (a sample) if it is the sharpest in its hop so far.</summary>
+    private void Attack(long at, float rise)
+    {
+        int slot = (int)(at / Hop);
+        while (_attackAt.Count <= slot)
+        {
+            _attackAt.Add(-1);
+            _attackJump.Add(0);
+        }
+        if (rise > _attackJump.Last)
+        {
+            _attackJump.Last = rise;
+            _attackAt.Last = (int)at;
+        }
     }
 
     private const int Bands = 24;
@@ -248,6 +341,9 @@ internal sealed class OnsetEnvelope
         private T[] _items = new T[4096];
 
         public int Count { get; private set; }
+
+        /// <summary>The last item added.</summary>
+        public ref T Last => ref _items[Count - 1];
 
         public void Add(T item)
         {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Hopbeat.Bench;
+namespace Hopbeat.Tests.Support;
 
 /// <summary>
 /// A click track made on the spot: a short burst of noise on every beat (a different burst each
