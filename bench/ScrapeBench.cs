@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 
 namespace Hopbeat.Bench;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 
 namespace Hopbeat.Bench;
 

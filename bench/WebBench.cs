@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using WebRequest = Hopbeat.Platform.WebRequest;
 
 namespace Hopbeat.Bench;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 
 namespace Hopbeat.Cli;
 
@@ -108,30 +108,8 @@ public static class SubCommands
         }
         using (server)
         {
-            ServeUntilStopped($"song server: serving {server.Root} at {server.BaseUrl} (Ctrl+C stops it)", "song server: stopped");
+            ConsoleServing.UntilStopped($"song server: serving {server.Root} at {server.BaseUrl} (Ctrl+C stops it)", "song server: stopped");
         }
         return 0;
-    }
-
-    /// <summary>Prints the banner, then waits for Ctrl+C or SIGTERM, then says it stopped.</summary>
-    internal static void ServeUntilStopped(string banner, string stopped)
-    {
-        using var stop = new ManualResetEventSlim();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        Console.CancelKeyPress += onCancel;
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
-        {
-            ctx.Cancel = true;
-            stop.Set();
-        });
-        Console.WriteLine(banner);
-        Console.Out.Flush();
-        stop.Wait();
-        Console.CancelKeyPress -= onCancel;
-        Console.WriteLine(stopped);
     }
 }

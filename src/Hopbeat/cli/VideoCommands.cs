@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Hopbeat.Core;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 
 namespace Hopbeat.Cli;
@@ -71,7 +72,7 @@ public static class VideoCommands
         }
         using (site)
         {
-            SubCommands.ServeUntilStopped($"video site: serving {site.Videos().Count} videos of {site.Root} at {site.BaseUrl} (Ctrl+C stops it)", "video site: stopped");
+            ConsoleServing.UntilStopped($"video site: serving {site.Videos().Count} videos of {site.Root} at {site.BaseUrl} (Ctrl+C stops it)", "video site: stopped");
         }
         return 0;
     }
@@ -205,7 +206,7 @@ public static class VideoCommands
         {
             return Wrong("video " + verb, "a video id is needed", SearchUsage);
         }
-        if (id != null && !VideoSite.IsValidId(id))
+        if (id != null && !VideoId.IsValid(id))
         {
             Console.Error.WriteLine($"hopbeat video {verb}: '{id}' is not a video id (letters, digits, '_' and '-', at most 64)");
             return 1;

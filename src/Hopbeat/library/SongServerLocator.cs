@@ -1,5 +1,6 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 
 namespace Hopbeat.Library;
 
@@ -14,9 +15,8 @@ public static class SongServerLocator
     public const string ServerName = "song server";
     public const string ServerProduct = "hopbeat-song-server";
 
-    private static readonly object Gate = new();
-    private static StaticFileServer? _embedded;
-    private static bool _exitHooked;
+    private static readonly EmbeddedServer Embedded = new(ServerName, "the built-in catalogue",
+        folder => new StaticFileServer(folder, name: ServerName) { Product = ServerProduct }.Start());
 
     static SongServerLocator()
     {
@@ -37,16 +37,7 @@ public static class SongServerLocator
     public static string FileUrl(string fileName) => BaseUrl + Uri.EscapeDataString(fileName);
 
     /// <summary>True while this process serves the bundled catalogue itself.</summary>
-    public static bool EmbeddedRunning
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _embedded is { IsRunning: true };
-            }
-        }
-    }
+    public static bool EmbeddedRunning => Embedded.IsRunning;
 
     /// <summary>
     /// The base address for a configured value (null or empty: none) and the folder the embedded
@@ -79,42 +70,17 @@ public static class SongServerLocator
 
     private static string EnsureEmbedded(string folder)
     {
-        lock (Gate)
+        if (Embedded.Ensure(folder) is { } url)
         {
-            if (_embedded is { IsRunning: true })
-            {
-                return _embedded.BaseUrl;
-            }
-            try
-            {
-                _embedded = new StaticFileServer(folder, name: ServerName) { Product = ServerProduct }.Start();
-            }
-            catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException)
-            {
-                // Without a server the files can still be read in place; a missing folder then
-                // shows up as a clear "no such file" on each request instead of a crash here.
-                _embedded = null;
-                string direct = new Uri(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + "/").AbsoluteUri;
-                Log.Error($"song server: cannot serve the built-in catalogue ({e.Message}); reading it from {direct}");
-                return direct;
-            }
-            Log.Info($"song server: serving the built-in catalogue {_embedded.Root} at {_embedded.BaseUrl}");
-            if (!_exitHooked)
-            {
-                _exitHooked = true;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
-            }
-            return _embedded.BaseUrl;
+            return url;
         }
+        // Without a server the files can still be read in place; a missing folder then shows up
+        // as a clear "no such file" on each request instead of a crash here.
+        string direct = new Uri(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + "/").AbsoluteUri;
+        Log.Warning($"{ServerName}: reading the built-in catalogue from {direct}");
+        return direct;
     }
 
     /// <summary>Stops the embedded server, if one runs; the next request for the address starts a new one.</summary>
-    public static void StopEmbedded()
-    {
-        lock (Gate)
-        {
-            _embedded?.Dispose();
-            _embedded = null;
-        }
-    }
+    public static void StopEmbedded() => Embedded.Stop();
 }

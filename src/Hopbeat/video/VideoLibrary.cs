@@ -58,7 +58,7 @@ public static class VideoLibrary
 
     /// <summary>The folder of a video; null when the id could not name a direct child of the library.</summary>
     public static string? FolderOf(string libraryFolder, string id) =>
-        VideoSite.IsValidId(id) ? Path.Combine(libraryFolder, id) : null;
+        VideoId.IsValid(id) ? Path.Combine(libraryFolder, id) : null;
 
     /// <summary>
     /// The complete videos, newest first (by their video file), ties by id; incomplete folders
@@ -89,7 +89,7 @@ public static class VideoLibrary
         foreach (var folder in folders)
         {
             string id = Path.GetFileName(folder);
-            if (!VideoSite.IsValidId(id) || new DirectoryInfo(folder).LinkTarget != null)
+            if (!VideoId.IsValid(id) || new DirectoryInfo(folder).LinkTarget != null)
             {
                 continue;
             }

@@ -115,7 +115,7 @@ public sealed class VideoSearch
             return;
         }
         // The id names a folder of the library and goes into addresses: only the plain form will do.
-        if (!VideoSite.IsValidId(id))
+        if (!VideoId.IsValid(id))
         {
             Log.Warning($"video search: an entry with an unusable video id ({Shown(id)}) is left out");
             return;

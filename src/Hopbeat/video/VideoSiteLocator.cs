@@ -1,5 +1,6 @@
 using Hopbeat.Core;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 
 namespace Hopbeat.Video;
 
@@ -11,9 +12,7 @@ namespace Hopbeat.Video;
 /// </summary>
 public static class VideoSiteLocator
 {
-    private static readonly object Gate = new();
-    private static VideoSite? _embedded;
-    private static bool _exitHooked;
+    private static readonly EmbeddedServer Embedded = new("video site", "the sample videos", folder => new VideoSite(folder).Start());
 
     static VideoSiteLocator()
     {
@@ -40,7 +39,7 @@ public static class VideoSiteLocator
             {
                 Log.Warning($"video site '{site}' is not an http(s) address; using the built-in one");
             }
-            web = VideoSiteHosts.Parse(EnsureEmbedded(bundledFolder));
+            web = VideoSiteHosts.Parse(Embedded.Ensure(bundledFolder));
         }
         var thumbs = VideoSiteHosts.Parse(thumbnailSite) ?? web;
         if (web == null)
@@ -62,51 +61,8 @@ public static class VideoSiteLocator
     }
 
     /// <summary>True while this process serves the sample videos itself.</summary>
-    public static bool EmbeddedRunning
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return _embedded is { IsRunning: true };
-            }
-        }
-    }
+    public static bool EmbeddedRunning => Embedded.IsRunning;
 
-    private static string? EnsureEmbedded(string folder)
-    {
-        lock (Gate)
-        {
-            if (_embedded is { IsRunning: true })
-            {
-                return _embedded.BaseUrl;
-            }
-            try
-            {
-                _embedded = new VideoSite(folder).Start();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
-            {
-                _embedded = null;
-                Log.Error($"video site: cannot serve the sample videos ({e.Message})");
-                return null;
-            }
-            Log.Info($"video site: serving the sample videos {_embedded.Root} at {_embedded.BaseUrl}");
-            if (!_exitHooked)
-            {
-                _exitHooked = true;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
-            }
-            return _embedded.BaseUrl;
-        }
-    }
-
-    public static void StopEmbedded()
-    {
-        lock (Gate)
-        {
-            _embedded?.Dispose();
-            _embedded = null;
-        }
-    }
+    /// <summary>Stops the embedded site, if one runs; the next search starts a new one.</summary>
+    public static void StopEmbedded() => Embedded.Stop();
 }

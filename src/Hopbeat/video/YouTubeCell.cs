@@ -232,7 +232,7 @@ public sealed class YouTubeCell : Component
             Log.Warning($"video list: no thumbnail for '{trackInfo?.title}': {error}");
             // A stored video keeps the address it was found under; the built-in site's changes with
             // every start, so ask the site of today once more before giving up.
-            string now = trackInfo != null && VideoSite.IsValidId(trackInfo.url) ? VideoSiteLocator.Hosts.ThumbnailUrl(trackInfo.url) : address;
+            string now = trackInfo != null && VideoId.IsValid(trackInfo.url) ? VideoSiteLocator.Hosts.ThumbnailUrl(trackInfo.url) : address;
             if (now != address)
             {
                 thumbnailSettled = false;

@@ -287,7 +287,7 @@ public sealed class YouTubeUI : Component
         {
             return;
         }
-        if (!VideoSite.IsValidId(video.url))
+        if (!VideoId.IsValid(video.url))
         {
             Log.Warning($"video list: '{video.title}' has no usable video id; nothing to import");
             return;

@@ -4,7 +4,7 @@ using System.Diagnostics;
 namespace Hopbeat.Platform;
 
 /// <summary>Runs ffmpeg or ffprobe with an argument list (never a command line) and a time limit.</summary>
-internal static class MediaTool
+public static class MediaTool
 {
     /// <summary>Exit status and standard output; null when the program is missing, hung or failed to start.</summary>
     public static (int exitCode, string output, string errors)? Run(string program, IEnumerable<string> args, TimeSpan limit)

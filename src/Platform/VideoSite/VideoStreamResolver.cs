@@ -77,7 +77,7 @@ public sealed partial class VideoStreamResolver
         {
             id = id[..amp];
         }
-        return VideoSite.IsValidId(id) ? (a[..watch], id) : null;
+        return VideoId.IsValid(id) ? (a[..watch], id) : null;
     }
 
     public Task<ResolvedVideo> ResolveAsync(string watchAddress, CancellationToken cancel = default)

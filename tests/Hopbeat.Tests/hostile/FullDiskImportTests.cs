@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 
 namespace Hopbeat.Tests.Hostile;
 

@@ -1,5 +1,6 @@
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 using static Hopbeat.Tests.Video.ResultsPages;
 

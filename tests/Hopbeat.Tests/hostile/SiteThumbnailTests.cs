@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 
 namespace Hopbeat.Tests.Hostile;
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Hopbeat.Library;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using Hopbeat.Tests.Runs;
 
 namespace Hopbeat.Tests.Library;

@@ -1,6 +1,7 @@
 using Hopbeat.Ads;
 using Hopbeat.Library;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 
 namespace Hopbeat.Tests.Library;
 

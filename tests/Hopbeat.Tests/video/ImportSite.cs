@@ -1,4 +1,5 @@
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using static Hopbeat.Tests.Video.ResultsPages;
 
 namespace Hopbeat.Tests.Video;

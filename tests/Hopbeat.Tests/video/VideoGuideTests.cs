@@ -2,6 +2,7 @@ using Hopbeat.Core;
 using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.SceneDefs;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 
 namespace Hopbeat.Tests.Video;

@@ -1,6 +1,7 @@
 using Hopbeat.Audio;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 using static Hopbeat.Tests.Video.StoredVideos;
 

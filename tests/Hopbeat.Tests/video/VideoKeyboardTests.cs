@@ -1,6 +1,7 @@
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 using static Hopbeat.Tests.Video.StoredVideos;
 

@@ -1,4 +1,5 @@
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 using static Hopbeat.Tests.Video.ResultsPages;
 

@@ -2,6 +2,7 @@ using Hopbeat.Core;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 using static Hopbeat.Tests.Video.ResultsPages;
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 using static Hopbeat.Tests.Video.ResultsPages;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Hopbeat.Cli;
 using Hopbeat.Core;
 using Hopbeat.Platform;
+using Hopbeat.Servers;
 using Hopbeat.Video;
 
 namespace Hopbeat.Tests.Video;

@@ -1,4 +1,5 @@
 using Hopbeat.Platform.Tests.Audio;
+using Hopbeat.Servers;
 using static Hopbeat.Platform.Tests.Web.WebTestSupport;
 
 namespace Hopbeat.Platform.Tests.Web;

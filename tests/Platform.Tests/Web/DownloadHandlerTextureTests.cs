@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Hopbeat.Servers;
 using static Hopbeat.Platform.Tests.Web.WebTestSupport;
 
 namespace Hopbeat.Platform.Tests.Web;

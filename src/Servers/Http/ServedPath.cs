@@ -1,6 +1,7 @@
 using System.Text;
+using Hopbeat.Platform;
 
-namespace Hopbeat.Platform;
+namespace Hopbeat.Servers;
 
 /// <summary>How a request target maps onto the files under a server's root.</summary>
 public enum ServedPathStatus

@@ -1,4 +1,6 @@
-namespace Hopbeat.Platform;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Servers;
 
 /// <summary>One video of the site's folder: its id, file, and what its JSON says of it.</summary>
 public sealed record VideoSiteEntry(string id, string file, string title, string author, string description, double seconds)

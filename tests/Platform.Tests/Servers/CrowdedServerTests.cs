@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using System.Text;
+using Hopbeat.Servers;
 using static Hopbeat.Platform.Tests.Web.WebTestSupport;
 
-namespace Hopbeat.Platform.Tests.Web;
+namespace Hopbeat.Platform.Tests.Servers;
 
 /// <summary>
 /// The song server under clients that misbehave: many that ask for a big file and never read it,

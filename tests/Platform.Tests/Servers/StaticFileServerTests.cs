@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using System.Text;
+using Hopbeat.Servers;
 using static Hopbeat.Platform.Tests.Web.WebTestSupport;
 
-namespace Hopbeat.Platform.Tests.Web;
+namespace Hopbeat.Platform.Tests.Servers;
 
 public sealed class StaticFileServerTests : IDisposable
 {
@@ -225,5 +226,47 @@ public sealed class StaticFileServerTests : IDisposable
         // A name or product that could break a header line is refused.
         Assert.Throws<ArgumentException>(() => new StaticFileServer(_root, name: "bad\r\nname"));
         Assert.Throws<ArgumentException>(() => new StaticFileServer(_root) { Product = "two words" });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Stopping_waits_for_a_route_still_at_work_but_not_for_ever(bool stuck)
+    {
+        string work = Path.Combine(_top, "work");
+        Directory.CreateDirectory(work);
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var lines = new List<string>();
+        var server = new StaticFileServer(_root, log: l => { lock (lines) { lines.Add(l); } }, name: "slow site", routes: _ =>
+        {
+            entered.Set();
+            release.Wait(TimeSpan.FromSeconds(60));
+            File.WriteAllText(Path.Combine(work, "made.txt"), "late");
+            return HttpReply.Text(200, "done");
+        }).Start();
+        using var client = new TcpClient("127.0.0.1", server.Port);
+        client.GetStream().Write("GET /thumb HTTP/1.1\r\nHost: x\r\n\r\n"u8);
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(30)), "the route was never reached");
+
+        var stopping = Task.Run(server.Dispose);
+        if (stuck)
+        {
+            // A route that never ends holds the stop a few seconds at most, and says so.
+            Assert.Same(stopping, await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(30))));
+            lock (lines)
+            {
+                Assert.Contains("slow site: stopped while 1 of its routes still ran", lines);
+            }
+            release.Set();
+            return;
+        }
+        await Task.WhenAny(stopping, Task.Delay(300));
+        Assert.False(stopping.IsCompleted, "stopping returned while a route was still at work");
+        release.Set();
+        Assert.Same(stopping, await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(30))));
+        // Once stopped, the route's file is there and nothing writes into the folder any more.
+        Assert.Equal("late", File.ReadAllText(Path.Combine(work, "made.txt")));
+        Directory.Delete(work, recursive: true);
     }
 }

@@ -1,4 +1,6 @@
-namespace Hopbeat.Platform;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Servers;
 
 /// <summary>
 /// What a route of <see cref="StaticFileServer"/> answers: a status with a body held in memory,

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Hopbeat.Platform;
 
-namespace Hopbeat.Platform;
+namespace Hopbeat.Servers;
 
 /// <summary>
 /// The canonical path of an existing file or folder: absolute, with every link along the way

@@ -1,4 +1,6 @@
-namespace Hopbeat.Platform.Tests.Web;
+using Hopbeat.Servers;
+
+namespace Hopbeat.Platform.Tests.Servers;
 
 public sealed class ByteRangeTests
 {

@@ -1,4 +1,6 @@
-namespace Hopbeat.Platform;
+using Hopbeat.Platform;
+
+namespace Hopbeat.Servers;
 
 /// <summary>The media type a file is served with, by its extension.</summary>
 public static class ContentTypes

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hopbeat.Platform;
 
-namespace Hopbeat.Platform;
+namespace Hopbeat.Servers;
 
 /// <summary>
 /// What the file server tells a client about the version of a file it sends (an entity tag from

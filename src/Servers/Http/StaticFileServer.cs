@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Hopbeat.Platform;
 
-namespace Hopbeat.Platform;
+namespace Hopbeat.Servers;
 
 /// <summary>
 /// A plain static file server over HTTP/1.1: GET and HEAD of the files under one root, with their
@@ -18,11 +19,12 @@ namespace Hopbeat.Platform;
 /// most <see cref="MaxConnections"/>; a new connection past either limit closes the one (of that
 /// address, or of all) that has gone longest without progress, so a fresh client is always served.
 /// </summary>
-public sealed class StaticFileServer : IDisposable
+public sealed class StaticFileServer : IServer
 {
     private const int MaxHeadBytes = 16 * 1024;
     private const long MaxDiscardedBody = 1 << 20;
     private static readonly TimeSpan IdleLimit = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(5);
 
     private readonly IPAddress _address;
     private readonly int _requestedPort;
@@ -35,6 +37,7 @@ public sealed class StaticFileServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private TcpListener? _listener;
     private Task? _acceptLoop;
+    private readonly ConcurrentDictionary<Task, byte> _answering = new();
 
     /// <param name="root">The folder whose files are served.</param>
     /// <param name="address">Where to listen; 127.0.0.1 when null.</param>
@@ -131,6 +134,10 @@ public sealed class StaticFileServer : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Stops listening, closes every connection, and waits (up to five seconds) for the routes
+    /// still answering a request, so that a caller may remove the served folders once it returns.
+    /// </summary>
     public void Stop()
     {
         if (_stop.IsCancellationRequested)
@@ -150,6 +157,13 @@ public sealed class StaticFileServer : IDisposable
         catch (AggregateException)
         {
             // The loop ends by its listener being stopped.
+        }
+        // A route may still be at work (a site making a thumbnail into its folder): once Stop
+        // returns, nothing of this server touches a file any more, unless a route overruns.
+        var answering = _answering.Keys.ToArray();
+        if (answering.Length > 0 && !Task.WaitAll(answering, DrainLimit))
+        {
+            _log($"{_name}: stopped while {answering.Count(t => !t.IsCompleted)} of its routes still ran");
         }
     }
 
@@ -184,7 +198,9 @@ public sealed class StaticFileServer : IDisposable
                 MakeRoomFor(conn);
                 _clients[client] = conn;
             }
-            _ = Task.Run(() => ServeConnectionAsync(conn, token));
+            var serving = Task.Run(() => ServeConnectionAsync(conn, token));
+            _answering[serving] = 0;
+            _ = serving.ContinueWith(t => _answering.TryRemove(t, out _), TaskScheduler.Default);
         }
     }
 

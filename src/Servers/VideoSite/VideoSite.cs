@@ -2,9 +2,9 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using System.Text.RegularExpressions;
+using Hopbeat.Platform;
 
-namespace Hopbeat.Platform;
+namespace Hopbeat.Servers;
 
 /// <summary>
 /// A small video site over a folder of videos (ID.mp4, with an optional ID.json holding title,
@@ -13,7 +13,7 @@ namespace Hopbeat.Platform;
 /// (whole, or a byte range). IDs are 1 to 64 letters, digits, '_' or '-'; nothing else is served,
 /// and no file outside the folder is (links that point out are not followed).
 /// </summary>
-public sealed partial class VideoSite : IDisposable
+public sealed class VideoSite : IServer
 {
     /// <summary>Results per page.</summary>
     public const int PageSize = 10;
@@ -55,12 +55,6 @@ public sealed partial class VideoSite : IDisposable
             ? v
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
     }
-
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
-    private static partial Regex IdPattern();
-
-    /// <summary>True for a video id the site serves and a library may use as a folder name.</summary>
-    public static bool IsValidId(string? id) => id != null && IdPattern().IsMatch(id);
 
     /// <summary>The path of a video's media under the site's address.</summary>
     public static string MediaPath(string id) => "/media/" + id + ".mp4";
@@ -111,7 +105,7 @@ public sealed partial class VideoSite : IDisposable
         foreach (var file in files.Order(StringComparer.Ordinal))
         {
             string id = Path.GetFileNameWithoutExtension(file);
-            if (IsValidId(id) && Inside(file) is { } real)
+            if (VideoId.IsValid(id) && Inside(file) is { } real)
             {
                 list.Add(Describe(id, real, probe: false));
             }
@@ -142,7 +136,7 @@ public sealed partial class VideoSite : IDisposable
         if (path == "/watch")
         {
             string? id = QueryValue(queryText, "v");
-            return IsValidId(id) && Find(id!) is { } e ? HttpReply.Html(VideoSitePage.Watch(e)) : HttpReply.NotFound();
+            return VideoId.IsValid(id) && Find(id!) is { } e ? HttpReply.Html(VideoSitePage.Watch(e)) : HttpReply.NotFound();
         }
         if (path == "/" || path == "")
         {
@@ -150,7 +144,7 @@ public sealed partial class VideoSite : IDisposable
         }
         var parts = path.Split('/');
         // /vi/ID/mqdefault.jpg
-        if (parts.Length == 4 && parts[0] == "" && parts[1] == "vi" && parts[3] == "mqdefault.jpg" && IsValidId(parts[2]))
+        if (parts.Length == 4 && parts[0] == "" && parts[1] == "vi" && parts[3] == "mqdefault.jpg" && VideoId.IsValid(parts[2]))
         {
             return Find(parts[2]) is { } e && Thumbnail(e) is { } jpg ? HttpReply.File(jpg, "image/jpeg") : HttpReply.NotFound();
         }
@@ -158,7 +152,7 @@ public sealed partial class VideoSite : IDisposable
         if (parts.Length == 3 && parts[0] == "" && parts[1] == "media" && parts[2].EndsWith(".mp4", StringComparison.Ordinal))
         {
             string id = parts[2][..^4];
-            return IsValidId(id) && Find(id) is { } e ? HttpReply.File(e.file, "video/mp4") : HttpReply.NotFound();
+            return VideoId.IsValid(id) && Find(id) is { } e ? HttpReply.File(e.file, "video/mp4") : HttpReply.NotFound();
         }
         return HttpReply.NotFound();
     }

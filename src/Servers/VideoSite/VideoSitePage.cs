@@ -1,7 +1,8 @@
 using System.Net;
 using System.Text;
+using Hopbeat.Platform;
 
-namespace Hopbeat.Platform;
+namespace Hopbeat.Servers;
 
 /// <summary>
 /// The HTML of the video site: a results page whose entries are lockup blocks (thumbnail, title

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hopbeat.Platform;
 
-namespace Hopbeat.Platform;
+namespace Hopbeat.Servers;
 
 /// <summary>The one byte range of a request's Range header ("bytes=A-B", "bytes=A-", "bytes=-N").</summary>
 public static class ByteRange
