@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Glimmo.Tamba;
 using Hopbeat.Autoplay;
 using Hopbeat.Core;
@@ -173,7 +174,10 @@ internal static class BeatSyncBench
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.CreateSymbolicLink(to, f);
         }
-        string json = File.ReadAllText(songFile).Replace("\"default\": true", "\"default\": false").TrimEnd().TrimEnd('}');
+        // The song under test is the one built-in song: a catalogue song's asset is left to the
+        // catalogue (which would download it) unless it names no catalogue ID.
+        string json = Regex.Replace(File.ReadAllText(songFile), "\"catalogueId\"\\s*:\\s*\"[^\"]*\"", "\"catalogueId\": null")
+            .Replace("\"default\": true", "\"default\": false").TrimEnd().TrimEnd('}');
         Directory.CreateDirectory(Path.Combine(content, "Songs"));
         File.WriteAllText(Path.Combine(content, "Songs", Path.GetFileName(songFile)), json.TrimEnd().TrimEnd(',') + ",\n  \"default\": true\n}\n");
         return content;

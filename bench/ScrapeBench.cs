@@ -69,7 +69,8 @@ public static class ScrapeBench
             var sw = Stopwatch.StartNew();
             for (int r = 0; r < Repeats; r++)
             {
-                var search = new VideoSearch(Hosts) { parseLimit = TimeSpan.FromMinutes(1) };
+                // Every entry is kept: the cap on results a search shows would stop the read early.
+                var search = new VideoSearch(Hosts) { parseLimit = TimeSpan.FromMinutes(1), maxEntries = int.MaxValue };
                 search.ReadPage(page);
                 found = search.items.Count;
             }
