@@ -40,12 +40,8 @@ public static class DecoderProcesses
     /// <summary>Waits up to a few seconds for this process's decoder children to be gone; returns those left.</summary>
     public static List<int> WaitForNoDecoders(string under = "/fixtures/video/")
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-        List<int> left;
-        while ((left = Running(under)).Count > 0 && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(20);
-        }
+        List<int> left = new();
+        Wait.Until(() => (left = Running(under)).Count == 0, TimeSpan.FromSeconds(5));
         return left;
     }
 

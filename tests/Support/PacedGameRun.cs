@@ -44,18 +44,12 @@ public static class PacedGameRun
         psi.Environment["ALSOFT_DRIVERS"] = "pulse";
         using var p = Process.Start(psi)!;
         var tail = OutputTail.Follow(p, 40);
-        var wall = Stopwatch.StartNew();
-        bool completed = false;
-        while (!p.HasExited && wall.Elapsed < limit)
+        Wait.Until(() => p.HasExited || (untilCompleted && Completed(report)), limit);
+        bool completed = !p.HasExited && untilCompleted && Completed(report);
+        if (completed)
         {
-            Thread.Sleep(250);
-            if (untilCompleted && Completed(report))
-            {
-                // The report is written again on the way out; give the game a moment.
-                Thread.Sleep(1000);
-                completed = true;
-                break;
-            }
+            // The report is written again on the way out: a moment for the game to end by itself.
+            Wait.Until(() => p.HasExited, TimeSpan.FromSeconds(1));
         }
         bool timedOut = !p.HasExited && !completed;
         if (!p.HasExited)

@@ -75,15 +75,10 @@ public sealed class PulseNullSink : IDisposable
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
         string server = "unix:" + socket;
-        var wait = Stopwatch.StartNew();
-        while (wait.Elapsed.TotalSeconds < 10 && !p.HasExited)
+        if (Wait.Until(() => p.HasExited || (File.Exists(socket) && HasSink(server)), TimeSpan.FromSeconds(10)) && !p.HasExited)
         {
-            if (File.Exists(socket) && HasSink(server))
-            {
-                KeepPaced(server);
-                return new PulseNullSink(server, p, dir);
-            }
-            Thread.Sleep(50);
+            KeepPaced(server);
+            return new PulseNullSink(server, p, dir);
         }
         Problem = p.HasExited ? $"the PulseAudio daemon exited ({p.ExitCode})" : "the PulseAudio daemon did not come up in 10 s";
         try

@@ -8,6 +8,9 @@ namespace Hopbeat.Tests.Support;
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
+    private static readonly List<Action> Resets = new();
+    private static int _alive;
+
     private readonly bool _ownsDir;
     private readonly List<(LogLevel Level, string Message)> _logs = new();
     private readonly object _logGate = new();
@@ -25,6 +28,7 @@ public sealed class TestEngine : IDisposable
 
     private TestEngine(EngineOptions options, bool ownsDir, float frameSeconds)
     {
+        Starting();
         _ownsDir = ownsDir;
         DataDir = options.DataDir ?? throw new ArgumentException("a test engine needs a data folder of its own", nameof(options));
         Log.Written += OnLog;
@@ -61,7 +65,11 @@ public sealed class TestEngine : IDisposable
 
     public void Frames(int n = 1) => Host.RunFrames(n);
 
+    /// <summary>Steps until the condition holds, at most <paramref name="maxFrames"/> frames of the engine's own time.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
+
+    /// <summary>Steps until the condition holds, no faster than real time, for at most <paramref name="limit"/> of it (see <see cref="RealTimeFrames"/>).</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan limit) => Host.RunUntil(condition, limit);
 
     public IReadOnlyList<(LogLevel Level, string Message)> Logs
     {
@@ -96,9 +104,57 @@ public sealed class TestEngine : IDisposable
     {
         Log.Written -= OnLog;
         Host.Dispose();
+        Ended();
         if (_ownsDir)
         {
             DeleteDir(DataDir);
+        }
+    }
+
+    /// <summary>
+    /// Adds what clears the single instances that code under test keeps outside any engine (the
+    /// game's, for the game tests). It runs when the first of a test's engines or windows starts and
+    /// after the last one has shut down, so that no test sees what another left behind.
+    /// </summary>
+    public static void AddReset(Action reset)
+    {
+        lock (Resets)
+        {
+            if (!Resets.Contains(reset))
+            {
+                Resets.Add(reset);
+            }
+        }
+    }
+
+    /// <summary>An engine or a window of a test is about to start (windows call it too).</summary>
+    internal static void Starting()
+    {
+        if (Interlocked.Increment(ref _alive) == 1)
+        {
+            RunResets();
+        }
+    }
+
+    /// <summary>An engine or a window of a test has shut down.</summary>
+    internal static void Ended()
+    {
+        if (Interlocked.Decrement(ref _alive) == 0)
+        {
+            RunResets();
+        }
+    }
+
+    private static void RunResets()
+    {
+        Action[] all;
+        lock (Resets)
+        {
+            all = Resets.ToArray();
+        }
+        foreach (var reset in all)
+        {
+            reset();
         }
     }
 

@@ -34,7 +34,13 @@ public static class WindowShot
         var dir = TestEngine.NewDataDir();
         var options = new EngineOptions { DataDir = dir, Width = width, Height = height, LogToStdErr = false };
         configure?.Invoke(options);
-        return new OwnedWindow(new WindowHost(options), dir);
+        if (options.DataDir != dir)
+        {
+            // The caller named a folder of its own: it keeps that one.
+            TestEngine.DeleteDir(dir);
+            return new OwnedWindow(options, ownsDir: false);
+        }
+        return new OwnedWindow(options);
     }
 
     /// <summary>True when each channel of the colour is within the tolerance of the expected one.</summary>
@@ -46,6 +52,32 @@ public static class WindowShot
         Color32 e = expected;
         return Near(c, e.r, e.g, e.b, tolerance);
     }
+
+    /// <summary>
+    /// How many pixels inside the screen rectangle (clipped to the picture) match; with a
+    /// <paramref name="step"/> over 1, only every step-th pixel of every step-th row is looked at.
+    /// </summary>
+    public static int Count(Texture2D shot, Rect box, Func<Color32, bool> match, int step = 1)
+    {
+        int x0 = Math.Max(0, (int)box.x), x1 = Math.Min(shot.width, (int)(box.x + box.width));
+        int y0 = Math.Max(0, (int)box.y), y1 = Math.Min(shot.height, (int)(box.y + box.height));
+        var pixels = shot.Pixels;
+        int n = 0;
+        for (int y = y0; y < y1; y += step)
+        {
+            for (int x = x0; x < x1; x += step)
+            {
+                if (match(pixels[y * shot.width + x]))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    /// <summary>How many pixels of a saved screenshot inside the screen rectangle match.</summary>
+    public static int Count(string png, Rect box, Func<Color32, bool> match, int step = 1) => Count(Load(png), box, match, step);
 
     /// <summary>The pixel at the centre of a screen rectangle.</summary>
     public static Color32 At(Texture2D shot, Rect r) => shot.GetPixel((int)r.center.X, (int)r.center.Y);

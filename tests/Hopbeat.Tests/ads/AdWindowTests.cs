@@ -26,7 +26,6 @@ public class AdWindowTests
     public void Banners_an_interstitial_and_a_rewarded_video_are_drawn_over_the_game()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (./test starts one)");
-        GameStatics.ResetAll();
         var dir = Path.Combine(Path.GetTempPath(), "hopbeat-adwin-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions { DataDir = dir, LogToStdErr = false };
         options.Settings["ads.force"] = "fill";
@@ -36,7 +35,8 @@ public class AdWindowTests
         options.Settings["ads.banner.position2"] = "top-left";
         try
         {
-            using var window = new WindowHost(options);
+            using var owned = new OwnedWindow(options, ownsDir: false);
+            var window = owned.Window;
             var engine = window.Engine;
             engine.Scenes.SetBuildList(new[] { new SceneDefinition("Ads", () => AdsObjects.Create()) });
             engine.Scenes.LoadImmediate(0);
@@ -84,7 +84,6 @@ public class AdWindowTests
         }
         finally
         {
-            GameStatics.ResetAll();
             try
             {
                 Directory.Delete(dir, true);

@@ -15,7 +15,6 @@ internal sealed class AdsRig : IDisposable
 
     public AdsRig(Dictionary<string, string>? settings = null, Action? extraScene = null)
     {
-        GameStatics.ResetAll();
         Dir = Path.Combine(Path.GetTempPath(), "hopbeat-gameads-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions { DataDir = Dir, LogToStdErr = false };
         options.Settings["ads.seed"] = "3";
@@ -65,7 +64,6 @@ internal sealed class AdsRig : IDisposable
     {
         _log.Dispose();
         Test.Dispose();
-        GameStatics.ResetAll();
         TestEngine.DeleteDir(Dir);
     }
 }

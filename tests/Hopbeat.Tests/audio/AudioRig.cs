@@ -9,7 +9,6 @@ internal sealed class AudioRig : IDisposable
 {
     public AudioRig(float frameSeconds = 1f / 60f, Action<EngineOptions>? configure = null)
     {
-        GameStatics.ResetAll();
         T = new TestEngine(frameSeconds, configure: configure);
     }
 
@@ -32,6 +31,5 @@ internal sealed class AudioRig : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        GameStatics.ResetAll();
     }
 }

@@ -58,7 +58,6 @@ public sealed class BeatDetectorTests
     [Fact]
     public void The_detector_hears_a_bundled_songs_beats_on_its_grid_and_moves_its_bands()
     {
-        GameStatics.ResetAll();
         using var t = new TestEngine();
         var music = new GameObject("music");
         var source = music.AddComponent<AudioSource>();
@@ -90,7 +89,6 @@ public sealed class BeatDetectorTests
     [Fact]
     public void The_hop_game_sky_glows_on_the_beat_and_settles_back()
     {
-        GameStatics.ResetAll();
         using var t = new TestEngine();
         var go = new GameObject("cam");
         var cam = go.AddComponent<Camera>();
@@ -120,7 +118,6 @@ public sealed class BeatDetectorTests
     [Fact]
     public void In_a_run_of_the_hop_game_the_sky_glows_with_the_music()
     {
-        GameStatics.ResetAll();
         using var t = new TestEngine(configure: o => o.Settings["autoplay"] = "1");
         GameLauncher.AddRunTools(t.Engine);
         Assert.True(GameLauncher.Boot(t.Engine, null));

@@ -17,7 +17,6 @@ public sealed class SpectrumSceneTests : IDisposable
 
     public SpectrumSceneTests()
     {
-        GameStatics.ResetAll();
         _t = new TestEngine();
         _t.Engine.Scenes.SetBuildList(GameScenes.BuildList());
     }
@@ -25,7 +24,6 @@ public sealed class SpectrumSceneTests : IDisposable
     public void Dispose()
     {
         _t.Dispose();
-        GameStatics.ResetAll();
     }
 
     private SpectrumSong Load(string? song = null)

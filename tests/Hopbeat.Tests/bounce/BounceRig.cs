@@ -18,7 +18,6 @@ internal sealed class BounceRig : IDisposable
 {
     public BounceRig(int seed = 11, Action<EngineOptions>? configure = null)
     {
-        GameStatics.ResetAll();
         T = new TestEngine(configure: configure);
         Script = T.Script;
         Util.Seed(seed);
@@ -84,6 +83,5 @@ internal sealed class BounceRig : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        GameStatics.ResetAll();
     }
 }

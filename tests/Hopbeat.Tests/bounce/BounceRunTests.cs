@@ -14,8 +14,6 @@ public sealed class BounceRunTests
     [InlineData(1)]
     public void The_bot_lands_every_hop_until_its_planned_miss_and_the_report_tells_the_run(int missAt)
     {
-        GameStatics.ResetAll();
-        Util.Seed(21);
         var dir = TestEngine.NewDataDir();
         var report = Path.Combine(dir, "out", "bounce.json");
         try
@@ -24,8 +22,10 @@ public sealed class BounceRunTests
             options.Settings["autoplay"] = "1";
             options.Settings["report"] = report;
             options.Settings["autoplay-miss"] = missAt.ToString();
-            using (var host = new HeadlessHost(options))
+            using (var test = new TestEngine(options))
             {
+                var host = test.Host;
+                Util.Seed(21);
                 host.Engine.Prefs.SetInt("_DIAMOND", 40);
                 GameLauncher.AddRunTools(host.Engine);
                 Assert.True(GameLauncher.Boot(host.Engine, BounceScene.Name));
@@ -54,21 +54,20 @@ public sealed class BounceRunTests
         finally
         {
             TestEngine.DeleteDir(dir);
-            GameStatics.ResetAll();
         }
     }
 
     [Fact]
     public void Without_a_miss_the_bot_keeps_bouncing_as_the_track_turns_to_the_side_bands()
     {
-        GameStatics.ResetAll();
-        Util.Seed(4);
         var dir = TestEngine.NewDataDir();
         try
         {
             var options = new EngineOptions { DataDir = dir, LogToStdErr = false };
             options.Settings["autoplay"] = "1";
-            using var host = new HeadlessHost(options);
+            using var test = new TestEngine(options);
+            var host = test.Host;
+            Util.Seed(4);
             GameLauncher.AddRunTools(host.Engine);
             Assert.True(GameLauncher.Boot(host.Engine, BounceScene.Name));
             // Past 60 points the platforms jump from side to side: the bot still lands them all.
@@ -81,7 +80,6 @@ public sealed class BounceRunTests
         finally
         {
             TestEngine.DeleteDir(dir);
-            GameStatics.ResetAll();
         }
     }
 }

@@ -29,14 +29,12 @@ public sealed class SingletonTests : IDisposable
 
     public SingletonTests()
     {
-        GameStatics.ResetAll();
         _t = new TestEngine();
     }
 
     public void Dispose()
     {
         _t.Dispose();
-        GameStatics.ResetAll();
     }
 
     [Fact]

@@ -10,14 +10,12 @@ public sealed class UtilTests : IDisposable
 
     public UtilTests()
     {
-        GameStatics.ResetAll();
         _t = new TestEngine();
     }
 
     public void Dispose()
     {
         _t.Dispose();
-        GameStatics.ResetAll();
     }
 
     private string PrefsPath => Path.Combine(_t.DataDir, "prefs.json");

@@ -21,7 +21,6 @@ internal sealed class GameRig : IDisposable
 
     public GameRig(int seed = 1, Action<EngineOptions>? configure = null)
     {
-        GameStatics.ResetAll();
         T = new TestEngine(configure: configure);
         Util.Seed(seed);
     }
@@ -35,7 +34,6 @@ internal sealed class GameRig : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        GameStatics.ResetAll();
     }
 
     /// <summary>A silent mono clip of exactly <paramref name="seconds"/>.</summary>

@@ -91,11 +91,7 @@ public sealed class ChildLifetimeTests : IDisposable
         game.StandardInput.Close();
         _ = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
-        var clock = Stopwatch.StartNew();
-        while (Readers().Count == 0 && !game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(50);
-        }
+        Wait.Until(() => Readers().Count > 0 || game.HasExited, TimeSpan.FromSeconds(60));
         var stuck = Readers();
         if (stuck.Count == 0)
         {
@@ -108,12 +104,7 @@ public sealed class ChildLifetimeTests : IDisposable
             kill.WaitForExit();
         }
         Assert.True(game.WaitForExit(20_000), "the game did not end on SIG" + signal);
-        clock.Restart();
-        while (Readers().Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(50);
-        }
-        Assert.True(Readers().Count == 0, $"after SIG{signal} of the game, helpers still wait on the FIFO: " +
+        Assert.True(Wait.Until(() => Readers().Count == 0, TimeSpan.FromSeconds(10)), $"after SIG{signal} of the game, helpers still wait on the FIFO: " +
             string.Join("; ", Readers().Select(p => $"{p} {Describe(p)}")));
     }
 }

@@ -72,7 +72,7 @@ public sealed class LongResultsTests : IDisposable
         Assert.Equal(VideoSearch.MaxEntries, rig.Cells.Count);
         Assert.Equal("Entry 0", rig.Cells[0].trackInfo!.title);
 
-        rig.RunUntil(() => rig.Cells.Where(c => c.NearView()).All(c => c.thumbnailSettled), 600);
+        rig.RunUntil(() => rig.Cells.Where(c => c.NearView()).All(c => c.thumbnailSettled), TimeSpan.FromSeconds(10));
         int near = rig.Cells.Count(c => c.NearView());
         Assert.InRange(near, 2, 40);
         rig.T.Frames(30);
@@ -81,7 +81,7 @@ public sealed class LongResultsTests : IDisposable
 
         var scroll = rig.Cells[0].GetComponentInParent<ScrollRect>()!;
         scroll.verticalNormalizedPosition = 0f;
-        rig.RunUntil(() => rig.Cells[^1].thumbnailSettled, 600);
+        rig.RunUntil(() => rig.Cells[^1].thumbnailSettled, TimeSpan.FromSeconds(10));
         Assert.True(rig.Cells[^1].hasThumbnail);
         Assert.InRange(Fetched(), near + 1, 2 * near + 2);
         lock (_thumbnails)

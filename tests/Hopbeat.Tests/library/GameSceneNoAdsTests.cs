@@ -28,11 +28,9 @@ public sealed class GameSceneNoAdsTests : IDisposable
         var shown = GameObject.Find("NoAdsPop");
         Assert.NotNull(shown);
         Assert.True(shown!.activeInHierarchy);
-        for (int i = 0; i < 30; i++)
-        {
-            _rig.T.Frames(1);
-            Thread.Sleep(2);
-        }
+        // Half a second, in real time as in the game's: a download that started would show.
+        Assert.False(_rig.T.RunUntil(() => row.FillBar!.fillAmount > 0f || File.Exists(SoundLoader.CachePath("1")), TimeSpan.FromSeconds(0.5)),
+            "a download started under the no-ads notice");
         Assert.Equal(0f, row.FillBar!.fillAmount);
         Assert.False(File.Exists(SoundLoader.CachePath("1")));
         // The revive screen's own notice is not left switched on for a later run.

@@ -19,7 +19,6 @@ internal sealed class GameStart
 
     public static GameStart Run(string dataDir, string songServer, params (string key, string value)[] settings)
     {
-        GameStatics.ResetAll();
         var options = new EngineOptions { DataDir = dataDir, LogToStdErr = false };
         options.Settings["song-server"] = songServer;
         options.Settings["ads.force"] = "fill";
@@ -28,32 +27,20 @@ internal sealed class GameStart
         {
             options.Settings[key] = value;
         }
-        try
+        using var test = new TestEngine(options);
+        Assert.True(GameLauncher.Boot(test.Host.Engine, null));
+        CatalogueUpdater? updater = null;
+        // The request runs in real time on its own thread; the menu's rows then come in the game's own time.
+        test.RunUntil(() =>
         {
-            using var test = new TestEngine(options);
-            Assert.True(GameLauncher.Boot(test.Host.Engine, null));
-            CatalogueUpdater? updater = null;
-            // The request runs in real time on its own thread; frames pass with a little of it between them.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until)
-            {
-                test.Frames();
-                updater ??= test.Engine.FindObjectOfType<CatalogueUpdater>();
-                if (updater is { Outcome: not CatalogueFetch.Running } && SoundLoader.instance is { SongHolders.Length: > 0 })
-                {
-                    break;
-                }
-                Thread.Sleep(2);
-            }
-            Assert.True(updater != null, "no catalogue updater was made");
-            Assert.True(updater!.Outcome != CatalogueFetch.Running, "the catalogue request never ended");
-            var rows = SoundLoader.instance?.SongHolders ?? Array.Empty<GameObject?>();
-            var titles = rows.Select(r => r?.GetComponent<SongHolder>()?.song?.name ?? "?").ToList();
-            return new GameStart { Titles = titles, Outcome = updater.Outcome, Lines = test.Logs.ToList() };
-        }
-        finally
-        {
-            GameStatics.ResetAll();
-        }
+            updater ??= test.Engine.FindObjectOfType<CatalogueUpdater>();
+            return updater is { Outcome: not CatalogueFetch.Running };
+        }, TimeSpan.FromSeconds(60));
+        test.RunUntil(() => SoundLoader.instance is { SongHolders.Length: > 0 }, 60 * 60);
+        Assert.True(updater != null, "no catalogue updater was made");
+        Assert.True(updater!.Outcome != CatalogueFetch.Running, "the catalogue request never ended");
+        var rows = SoundLoader.instance?.SongHolders ?? Array.Empty<GameObject?>();
+        var titles = rows.Select(r => r?.GetComponent<SongHolder>()?.song?.name ?? "?").ToList();
+        return new GameStart { Titles = titles, Outcome = updater.Outcome, Lines = test.Logs.ToList() };
     }
 }

@@ -22,7 +22,6 @@ internal sealed class LibraryRig : IDisposable
 
     public LibraryRig(string? songServer = null, params (string key, string value)[] settings)
     {
-        GameStatics.ResetAll();
         Dir = Path.Combine(Path.GetTempPath(), "hopbeat-library-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions { DataDir = Dir, LogToStdErr = false };
         options.Settings["ads.seed"] = "3";
@@ -110,20 +109,12 @@ internal sealed class LibraryRig : IDisposable
         Host.RunFrames(3);
     }
 
-    /// <summary>Steps frames with a little real time between them (transfers run in real time) until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    /// <summary>
+    /// Steps frames no faster than real time (transfers, decoding and the music folder's listing run
+    /// on threads of their own) until the condition holds, for at most <paramref name="limit"/> (10 s
+    /// unless told). What only the game's own clock brings about waits on frames instead: <c>Host.RunUntil</c>.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan? limit = null) => Test.RunUntil(condition, limit ?? TimeSpan.FromSeconds(10));
 
     /// <summary>Closes a full-screen ad that is showing (its close or skip control, by Escape).</summary>
     public void DismissAd()
@@ -210,7 +201,6 @@ internal sealed class LibraryRig : IDisposable
     {
         Log.Written -= _listener;
         Test.Dispose();
-        GameStatics.ResetAll();
         try
         {
             Directory.Delete(Dir, true);

@@ -34,7 +34,7 @@ public sealed class MenuControlsTests
         Assert.Equal(0, PrefsStore.GetInt("Ads", -1));
         Assert.Equal(2, rig.InterstitialShows);
         // However many plays, the scene's level was laid out once.
-        Assert.True(rig.RunUntil(() => rig.CountLogged("CurrentSoung 1") == 8, 6000));
+        Assert.True(rig.RunUntil(() => rig.CountLogged("CurrentSoung 1") == 8, TimeSpan.FromSeconds(100)));
         Assert.Equal(7, rig.Generator.platformList.Count);
     }
 
@@ -249,7 +249,7 @@ public sealed class MenuControlsTests
         rig.Host.Engine.App.OpenUrlsForReal = true;
         rig.Host.Engine.App.UrlOpener = opener;
         rig.Click(LibraryRig.Child(rig.MenuAnim.gameObject, "RateUsButton"));
-        Assert.True(rig.RunUntil(() => rig.Menu.notice.Shown != null, 600), "the player is told");
+        Assert.True(rig.RunUntil(() => rig.Menu.notice.Shown != null, TimeSpan.FromSeconds(10)), "the player is told");
         Assert.Equal(DownloadNotice.UnopenedPrefix + "https://store.test/apps/hopbeat", rig.Menu.notice.Shown);
         Assert.True(rig.Logged(LogLevel.Warning, "no desktop handler for https://store.test/apps/hopbeat"));
     }

@@ -60,7 +60,7 @@ public sealed class MyMusicTests
         shelf = MyMusicShelf.FindObjectOfType<MyMusicShelf>()!;
         rig.Click(LibraryRig.Child(rig.Menu.library, "MyMusicTab"));
         var s = shelf;
-        Assert.True(rig.RunUntil(() => s.Listed, 3000), "the music folder was never listed");
+        Assert.True(rig.RunUntil(() => s.Listed, TimeSpan.FromSeconds(50)), "the music folder was never listed");
         return rig;
     }
 
@@ -89,7 +89,7 @@ public sealed class MyMusicTests
         {
             seen.Add(player.overlayStatus!.text);
             return rig.Generator.platformList.Count > 0;
-        }, 20000), "the run never started");
+        }, TimeSpan.FromSeconds(60)), "the run never started");
         Assert.Contains(seen, t => t.StartsWith("Finding the beat...", StringComparison.Ordinal));
         Assert.False(player.overlay.activeInHierarchy);
         var song = rig.Generator.currentSong!;
@@ -116,7 +116,7 @@ public sealed class MyMusicTests
             Assert.True(odd.playControl!.ActiveSelf);
             rig.Click(odd.playControl);
             var player = MyMusicPlayer.instance!;
-            Assert.True(rig.RunUntil(() => !player.Busy, 20000));
+            Assert.True(rig.RunUntil(() => !player.Busy, TimeSpan.FromSeconds(60)));
             Assert.Empty(rig.Generator.platformList);
             Assert.Equal("Cannot be played: it does not decode", odd.detail!.text);
             Assert.False(odd.playControl.ActiveSelf);
@@ -149,11 +149,7 @@ public sealed class MyMusicTests
         Assert.False(player.Busy);
         Assert.False(player.overlay.activeInHierarchy);
         // Well past the time the analysis takes, no run has started.
-        for (int i = 0; i < 300; i++)
-        {
-            rig.Host.Step();
-            Thread.Sleep(5);
-        }
+        Assert.False(rig.RunUntil(() => rig.Generator.platformList.Count > 0, TimeSpan.FromSeconds(2)), "a run started after the cancel");
         Assert.Empty(rig.Generator.platformList);
         Assert.True(rig.Logged(LogLevel.Info, "cancelled"));
     }
@@ -167,7 +163,7 @@ public sealed class MyMusicTests
         File.Delete(drums.track.path);
         rig.Click(drums.playControl!);
         var player = MyMusicPlayer.instance!;
-        Assert.True(rig.RunUntil(() => !player.Busy, 20000));
+        Assert.True(rig.RunUntil(() => !player.Busy, TimeSpan.FromSeconds(60)));
         Assert.Empty(rig.Generator.platformList);
         Assert.Equal("Cannot be played: the file is gone", drums.detail!.text);
     }
@@ -196,7 +192,7 @@ public sealed class MyMusicTests
         var cut = RowTitled(shelf, "Cut Short");
         rig.Click(cut.playControl!);
         var player = MyMusicPlayer.instance!;
-        Assert.True(rig.RunUntil(() => !player.Busy, 20000));
+        Assert.True(rig.RunUntil(() => !player.Busy, TimeSpan.FromSeconds(60)));
         Assert.Empty(rig.Generator.platformList);
         Assert.Matches(@"^Cannot be played: only [0-9]\.[0-9] s of it decodes$", cut.detail!.text);
     }

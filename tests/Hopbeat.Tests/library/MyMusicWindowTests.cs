@@ -68,37 +68,6 @@ public sealed class MyMusicWindowTests
         return m.ToArray();
     }
 
-    /// <summary>Runs the window a few frames at a time (so that its clock moves) until the condition holds.</summary>
-    private static bool RunUntil(OwnedWindow w, Func<bool> condition, double seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-            w.Window.Run(w.Window.Frames + 3);
-        }
-        return true;
-    }
-
-    private static int Count(Texture2D shot, Rect r, Func<Color32, bool> test)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)r.y); y < Math.Min(shot.height, (int)(r.y + r.height)); y++)
-        {
-            for (int x = Math.Max(0, (int)r.x); x < Math.Min(shot.width, (int)(r.x + r.width)); x++)
-            {
-                if (test(shot.GetPixel(x, y)))
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
-
     private static bool Bright(Color32 c) => c.r > 220 && c.g > 220 && c.b > 220;
 
     private static Rect RectOf(Component c) => c.gameObject.GetComponent<RectTransform>()!.screenRect;
@@ -108,18 +77,17 @@ public sealed class MyMusicWindowTests
     [WindowFact]
     public void My_music_draws_its_rows_greys_a_file_that_does_not_decode_and_shows_the_analysis_progress()
     {
-        GameStatics.ResetAll();
         string music = MusicFolder();
         try
         {
             using var w = WindowShot.Open(540, 960, o => o.Settings["music-dir"] = music);
             Assert.True(GameLauncher.Boot(w.Engine, GameScenes.Game));
-            Assert.True(RunUntil(w, () => Engine.Current.FindObjectOfType<SongLibraryView>() != null), "the menu never showed");
+            Assert.True(w.RunUntil(() => Engine.Current.FindObjectOfType<SongLibraryView>() != null, TimeSpan.FromSeconds(60)), "the menu never showed");
             Engine.Current.FindObjectOfType<SongLibraryView>()!.OpenLibrary();
             w.Window.Run(w.Window.Frames + 3);
             var shelf = Engine.Current.FindObjectOfType<MyMusicShelf>()!;
             shelf.Open();
-            Assert.True(RunUntil(w, () => shelf.Listed), "the music folder was never listed");
+            Assert.True(w.RunUntil(() => shelf.Listed, TimeSpan.FromSeconds(60)), "the music folder was never listed");
             Assert.Equal(4, shelf.Rows.Count);
             MyMusicRow Row(string title) => shelf.Rows.Single(r => r.title!.text == title);
 
@@ -127,27 +95,27 @@ public sealed class MyMusicWindowTests
             var odd = Row("Odd Codec");
             odd.PlayTrack();
             var player = MyMusicPlayer.instance!;
-            Assert.True(RunUntil(w, () => !player.Busy), "the failed track never settled");
+            Assert.True(w.RunUntil(() => !player.Busy, TimeSpan.FromSeconds(60)), "the failed track never settled");
             Assert.Equal("Cannot be played: it does not decode", odd.detail!.text);
             // The notice about it goes by itself; wait so that it covers no row.
             var notice = Engine.Current.FindObjectOfType<DownloadNotice>();
-            RunUntil(w, () => notice?.panel is not { activeInHierarchy: true }, 15);
+            w.RunUntil(() => notice?.panel is not { activeInHierarchy: true }, TimeSpan.FromSeconds(15));
 
             var list = w.Shot(w.Window.Frames + 3);
             foreach (var row in shelf.Rows)
             {
                 var rowRect = RectOf(row);
                 Assert.True(rowRect.width > 300 && rowRect.y >= 0 && rowRect.y + rowRect.height <= 960, $"'{row.title!.text}' in view: {rowRect.x:0},{rowRect.y:0} {rowRect.width:0}x{rowRect.height:0}");
-                int bright = Count(list, RectOf(row.title!), Bright);
-                int lit = Count(list, RectOf(row.title!), c => c.r > 100 && c.g > 100 && c.b > 110);
+                int bright = WindowShot.Count(list, RectOf(row.title!), Bright);
+                int lit = WindowShot.Count(list, RectOf(row.title!), c => c.r > 100 && c.g > 100 && c.b > 110);
                 // The play control's place: the right end of the row.
                 var control = new Rect(rowRect.x + rowRect.width - rowRect.height, rowRect.y, rowRect.height, rowRect.height);
-                int pink = Count(list, control, c => WindowShot.Near(c, Accent.r, Accent.g, Accent.b, 30));
+                int pink = WindowShot.Count(list, control, c => WindowShot.Near(c, Accent.r, Accent.g, Accent.b, 30));
                 if (row == odd)
                 {
                     Assert.True(bright == 0 && lit > 40, $"the greyed title is drawn dim: {bright} bright and {lit} lit pixels");
                     Assert.True(pink < 10, $"no play control on the greyed row: {pink} pink pixels");
-                    Assert.True(Count(list, RectOf(row.detail!), c => c.r > 90) > 40, "its reason is drawn");
+                    Assert.True(WindowShot.Count(list, RectOf(row.detail!), c => c.r > 90) > 40, "its reason is drawn");
                 }
                 else
                 {
@@ -159,7 +127,7 @@ public sealed class MyMusicWindowTests
             // A long track: its analysis is seen under way, the bar filled part of the way.
             Row("Long Drums").PlayTrack();
             Assert.True(player.Busy && player.overlay!.activeInHierarchy);
-            Assert.True(RunUntil(w, () => player.overlayBar!.fillAmount >= 0.35f || !player.Busy), "the analysis never got under way");
+            Assert.True(w.RunUntil(() => player.overlayBar!.fillAmount >= 0.35f || !player.Busy, TimeSpan.FromSeconds(60)), "the analysis never got under way");
             var during = w.Shot(w.Window.Frames + 1);
             float fillAfter = player.overlayBar!.fillAmount;
             Assert.True(player.Busy, "the analysis ended before the screenshot");
@@ -177,8 +145,8 @@ public sealed class MyMusicWindowTests
             Assert.True(drawn >= 0.3 && drawn <= fillAfter + 0.03, $"the bar is drawn {drawn:P0} full; the analysis is at {fillAfter:P0}");
             Assert.False(WindowShot.Near(during.GetPixel((int)(bar.x + bar.width - 6), mid), Teal.r, Teal.g, Teal.b, 30), "the bar's far end is still empty");
             Assert.StartsWith("Finding the beat...", player.overlayStatus!.text);
-            Assert.True(Count(during, RectOf(player.overlayStatus), Bright) + Count(during, RectOf(player.overlayStatus), c => c.r > 180) > 30, "the progress line is drawn");
-            Assert.True(Count(during, RectOf(player.overlayTitle!), Bright) > 60, "the track's title is drawn over the overlay");
+            Assert.True(WindowShot.Count(during, RectOf(player.overlayStatus), Bright) + WindowShot.Count(during, RectOf(player.overlayStatus), c => c.r > 180) > 30, "the progress line is drawn");
+            Assert.True(WindowShot.Count(during, RectOf(player.overlayTitle!), Bright) > 60, "the track's title is drawn over the overlay");
 
             player.Cancel();
             w.Window.Run(w.Window.Frames + 2);
@@ -187,7 +155,6 @@ public sealed class MyMusicWindowTests
         finally
         {
             TestEngine.DeleteDir(music);
-            GameStatics.ResetAll();
         }
     }
 }

@@ -55,23 +55,27 @@ internal sealed class PlainStaticServer : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < until && !process.HasExited)
+        if (Wait.Until(() => process.HasExited || Listens(port), TimeSpan.FromSeconds(20)) && !process.HasExited)
         {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return new PlainStaticServer(process, port);
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
+            return new PlainStaticServer(process, port);
         }
         why = process.HasExited ? $"python3 -m http.server exited with {process.ExitCode}" : "python3 -m http.server did not listen within 20 s";
         Stop(process);
         return null;
+    }
+
+    private static bool Listens(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     private static void Stop(Process p)

@@ -121,7 +121,7 @@ public sealed class SongDownloadTests
         // The notice goes by itself and never stands in the way of the library's controls.
         rig.Click(LibraryRig.Child(rig.Menu.library, "CloseLibrary"));
         Assert.False(rig.Menu.library.activeSelf);
-        Assert.True(rig.RunUntil(() => rig.Menu.notice.Shown == null, maxFrames: 2000));
+        Assert.True(rig.Host.RunUntil(() => rig.Menu.notice.Shown == null, 2000));
     }
 
     [Fact]
@@ -133,10 +133,10 @@ public sealed class SongDownloadTests
         OpenLibrary(rig);
         var row = rig.Row("1");
         rig.Click(LibraryRig.Child(row.gameObject, "DownloadButton"));
-        Assert.True(rig.RunUntil(() => rig.Ads.Overlay != null, 600), "GET plays an advertisement first");
+        Assert.True(rig.RunUntil(() => rig.Ads.Overlay != null, TimeSpan.FromSeconds(10)), "GET plays an advertisement first");
         Assert.True(rig.RunUntil(() => rig.Logged(LogLevel.Error, "song 1: download")));
         // Watched to the end: longer than the notice would stay on its own.
-        Assert.True(rig.RunUntil(() => rig.Ads.Overlay is { Completed: true } || rig.Ads.Overlay == null, 60 * 120));
+        Assert.True(rig.Host.RunUntil(() => rig.Ads.Overlay is { Completed: true } || rig.Ads.Overlay == null, 60 * 120));
         rig.DismissAd();
         Assert.Null(rig.Ads.Overlay);
         Assert.Equal(DownloadMessages.NoConnection, rig.Menu.notice.Shown);
@@ -148,7 +148,7 @@ public sealed class SongDownloadTests
         // Four seconds of being seen, then it goes.
         rig.Host.RunFrames(60 * 3);
         Assert.Equal(DownloadMessages.NoConnection, rig.Menu.notice.Shown);
-        Assert.True(rig.RunUntil(() => rig.Menu.notice.Shown == null, 60 * 3));
+        Assert.True(rig.Host.RunUntil(() => rig.Menu.notice.Shown == null, 60 * 3));
     }
 
     [Fact]

@@ -135,7 +135,7 @@ public sealed class SoundLoaderArrivalTests
         Returning();
         PrefsStore.SetString("SoundPlayed", stored);
         rig.EnterGame();
-        rig.RunUntil(() => !rig.Menu.loadingScreen.activeSelf && PrefsStore.GetInt("YT", 1) == 0, 300);
+        rig.RunUntil(() => !rig.Menu.loadingScreen.activeSelf && PrefsStore.GetInt("YT", 1) == 0, TimeSpan.FromSeconds(5));
         rig.Host.RunFrames(30);
 
         Assert.False(rig.Menu.loadingScreen.activeSelf);

@@ -22,21 +22,8 @@ public class VideoRunTests
 
     private static bool Completed() => LevelGenerator.Instance?.GameOver?.activeInHierarchy == true;
 
-    /// <summary>Steps a millisecond apart until the condition holds: opening and decoding a video take real time, which headless frames do not.</summary>
-    private static bool Until(RunRig rig, Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline || rig.Host.Engine.App.QuitRequested)
-            {
-                return false;
-            }
-            rig.Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Steps no faster than real time until the condition holds: opening and decoding a video take real time.</summary>
+    private static bool Until(RunRig rig, Func<bool> condition, double seconds = 20) => rig.Test.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
     [Fact]
     public void A_video_run_plays_the_video_as_its_song_and_completes_at_the_video_end()
@@ -149,14 +136,8 @@ public class VideoRunTests
         Assert.Contains(rig.Lines, l => l.text == "SoundLoader: the video is not playable; showing the menu");
         Assert.True(rig.Gm.MainMenuThings!.activeInHierarchy || LevelGenerator.Instance!.currentSong?.name != "Video", "the menu did not come back");
         Assert.DoesNotContain(rig.Lines, l => l.text.Contains("the level is not laid", StringComparison.Ordinal));
-        // The message goes after a few real seconds.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(sv.messageSeconds + 5);
-        while (sv.messagePanel.activeInHierarchy && DateTime.UtcNow < deadline)
-        {
-            rig.Host.Step();
-            Thread.Sleep(2);
-        }
-        Assert.False(sv.messagePanel.activeInHierarchy, "the message stayed");
+        // The message goes after a few seconds of the game's real-time clock.
+        Assert.True(rig.RunUntil(() => !sv.messagePanel.activeInHierarchy, (int)((sv.messageSeconds + 5) * 60)), "the message stayed");
         Assert.Empty(DecoderProcesses.WaitForNoDecoders(file));
     }
 }
@@ -168,7 +149,6 @@ public class StreamVideoTests
     {
         string file = RunRig.VideoPath("counter.mp4");
         using var e = new TestEngine();
-        GameStatics.ResetAll();
         var gen = new GameObject("LevelGenerator").AddComponent<LevelGenerator>();
         var go = new GameObject("VideoPlayer");
         var sv = go.AddComponent<StreamVideo>();
@@ -187,12 +167,7 @@ public class StreamVideoTests
         e.Frames(1);
         var first = sv.videoPlayer;
         sv.PlayVideo();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!sv.IsSettled && DateTime.UtcNow < deadline)
-        {
-            e.Frames(1);
-            Thread.Sleep(1);
-        }
+        e.RunUntil(() => sv.IsSettled, TimeSpan.FromSeconds(10));
         Assert.True(sv.IsReady);
         Assert.NotSame(first, sv.videoPlayer);
         Assert.Single(go.GetComponents<VideoPlayer>());

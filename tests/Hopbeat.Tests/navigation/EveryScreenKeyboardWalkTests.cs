@@ -80,12 +80,8 @@ public sealed class EveryScreenKeyboardWalkTests : IDisposable
         Assert.Equal(name, Selected);
     }
 
-    /// <summary>Frames until the condition holds, each a moment of real time: for answers from the video site.</summary>
-    private bool Awaiting(Func<bool> condition, int frames = 3000) => _rig.T.RunUntil(() =>
-    {
-        Thread.Sleep(1);
-        return condition();
-    }, frames);
+    /// <summary>Frames no faster than real time until the condition holds: for answers from the video site.</summary>
+    private bool Awaiting(Func<bool> condition, double seconds = 20) => _rig.T.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
     private void UntilScene(string scene, string because)
     {
@@ -267,7 +263,8 @@ public sealed class EveryScreenKeyboardWalkTests : IDisposable
         Assert.True(_rig.T.RunUntil(() => Shown("RevivePanel") && Selected == "ReviveButton", 60 * 30), $"a miss shows the revive panel ({Selected})");
         _rig.T.Script.KeyUp(KeyCode.RightArrow);
         _rig.T.Frames(2);
-        Assert.True(Awaiting(() => global::Hopbeat.Ads.AdCalls.instance?.rewardedAd?.IsLoaded() == true, 600), "the revive's advertisement should be ready");
+        // Advertisements load in the game's own time.
+        Assert.True(_rig.T.RunUntil(() => global::Hopbeat.Ads.AdCalls.instance?.rewardedAd?.IsLoaded() == true, 600), "the revive's advertisement should be ready");
         Key(KeyCode.Return);
         CloseAdByEscape("the revive");
         Assert.True(_rig.T.RunUntil(() => Shown("TapToStart") || game.CurrentGameState == GameState.Gameplay, 120), "a revive goes on with the run");

@@ -10,25 +10,25 @@ namespace Hopbeat.Tests.Navigation;
 /// <summary>The selection's glow in the real window, checked by the pixels of a screenshot.</summary>
 public sealed class KeyboardWindowTests
 {
-    private static bool Glow(Raylib_cs.Color c) => c.R > 200 && c.G > 170 && c.B > 80 && c.B < 190;
+    private static bool Glow(Color32 c) => c.r > 200 && c.g > 170 && c.b > 80 && c.b < 190;
 
     /// <summary>Glow pixels in the frame just outside a control's rectangle.</summary>
     private static int Rim(string shot, Platform.Rect r, float width)
     {
         int n = 0;
-        n += RewardsWindowTests.CountPixels(shot, new Platform.Rect(r.x, r.y - width, r.width, width), Glow);
-        n += RewardsWindowTests.CountPixels(shot, new Platform.Rect(r.x, r.y + r.height, r.width, width), Glow);
+        n += WindowShot.Count(shot, new Platform.Rect(r.x, r.y - width, r.width, width), Glow);
+        n += WindowShot.Count(shot, new Platform.Rect(r.x, r.y + r.height, r.width, width), Glow);
         return n;
     }
 
     [WindowFact]
     public void The_selected_control_glows_and_the_glow_moves_with_the_selection()
     {
-        GameStatics.ResetAll();
         var dir = TestEngine.NewDataDir();
         try
         {
-            using var window = new WindowHost(new EngineOptions { DataDir = dir, LogToStdErr = false });
+            using var owned = new OwnedWindow(new EngineOptions { DataDir = dir, LogToStdErr = false }, ownsDir: false);
+            var window = owned.Window;
             Assert.True(GameLauncher.Boot(window.Engine, GameScenes.Game));
             var first = Path.Combine(dir, "play.png");
             window.Run(10, first);
@@ -48,7 +48,6 @@ public sealed class KeyboardWindowTests
         finally
         {
             TestEngine.DeleteDir(dir);
-            GameStatics.ResetAll();
         }
     }
 }

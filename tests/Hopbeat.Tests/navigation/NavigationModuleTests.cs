@@ -13,14 +13,12 @@ public sealed class NavigationModuleTests : IDisposable
 
     public NavigationModuleTests()
     {
-        GameStatics.ResetAll();
         _t = new TestEngine();
     }
 
     public void Dispose()
     {
         _t.Dispose();
-        GameStatics.ResetAll();
     }
 
     private void A() => _calls.Add("A");

@@ -14,14 +14,12 @@ public sealed class CharacterShopTests : IDisposable
 
     public CharacterShopTests()
     {
-        GameStatics.ResetAll();
         _t = new TestEngine();
     }
 
     public void Dispose()
     {
         _t.Dispose();
-        GameStatics.ResetAll();
     }
 
     private sealed record Fixture(CharacterShop shop, Text data, GameObject buy, GameObject select, BallScript ball);

@@ -26,7 +26,6 @@ public sealed class GiftTests : IDisposable
 
     public GiftTests()
     {
-        GameStatics.ResetAll();
         _t = new TestEngine();
         Gift_Manager.utcNow = () => _now;
         Gift_Manager.timeZone = Utc;
@@ -35,7 +34,6 @@ public sealed class GiftTests : IDisposable
     public void Dispose()
     {
         _t.Dispose();
-        GameStatics.ResetAll();
     }
 
     // --- the stored text ---

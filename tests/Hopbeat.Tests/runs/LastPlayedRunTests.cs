@@ -28,12 +28,7 @@ public class LastPlayedRunTests
 
     private static void RunUntilPlaying(RunRig rig, string what)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (LevelGenerator.Instance is not { platformList.Count: > 0 } && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            rig.Host.RunFrames(1);
-            Thread.Sleep(2);
-        }
+        rig.Test.RunUntil(() => LevelGenerator.Instance is { platformList.Count: > 0 }, TimeSpan.FromSeconds(60));
         Assert.True(LevelGenerator.Instance is { platformList.Count: > 0 }, what + " was never laid");
     }
 

@@ -53,12 +53,7 @@ public class LocalTrackRunTests(ITestOutputHelper output)
         var (dir, file, truth) = MakeTrack();
         using var rig = new RunRig(missAt: 20, revive: true, song: file, dir: dir);
         // The analysis runs in real time beside the frames: the bot waits, as the overlay does.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (LevelGenerator.Instance is not { platformList.Count: > 0 } && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            rig.Host.RunFrames(1);
-            Thread.Sleep(2);
-        }
+        rig.Test.RunUntil(() => LevelGenerator.Instance is { platformList.Count: > 0 }, TimeSpan.FromSeconds(60));
         Assert.True(LevelGenerator.Instance is { platformList.Count: > 0 }, "the track was never laid: " + string.Join(" | ", rig.Lines.Select(l => l.text).Where(t => t.Contains("music"))));
         var heardAtLandings = new List<double>();
         int lastHits = -1;

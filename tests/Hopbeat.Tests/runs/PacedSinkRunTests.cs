@@ -56,12 +56,7 @@ public sealed class PacedSinkRunTests
 
             // The recording must reach past the last frame the game showed.
             double until = Math.Max(landings[^1].t, estimates[^1].t) + 0.5;
-            var wait = Stopwatch.StartNew();
-            while (recorder!.TimeOf(recorder.Frames) < until && wait.Elapsed.TotalSeconds < 10)
-            {
-                Thread.Sleep(20);
-            }
-            Assert.True(recorder.TimeOf(recorder.Frames) >= until, "the sink's monitor stopped delivering");
+            Assert.True(Wait.Until(() => recorder!.TimeOf(recorder.Frames) >= until, TimeSpan.FromSeconds(10)), "the sink's monitor stopped delivering");
 
             var r = AvSyncAnalysis.Analyse(bpm, song!, recorder, landings, estimates, "paced run");
             Assert.True(r != null, "the landings could not be matched to the recording");

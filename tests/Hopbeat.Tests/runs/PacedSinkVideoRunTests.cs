@@ -76,12 +76,7 @@ public sealed class PacedSinkVideoRunTests
             Assert.True(run.Estimates.Count >= 2000, $"only {run.Estimates.Count} heard estimates in the run");
 
             double until = Math.Max(crossings[^1].tCross, run.Estimates[^1].t) + 0.5;
-            var wait = Stopwatch.StartNew();
-            while (recorder!.TimeOf(recorder.Frames) < until && wait.Elapsed.TotalSeconds < 10)
-            {
-                Thread.Sleep(20);
-            }
-            Assert.True(recorder.TimeOf(recorder.Frames) >= until, "the sink's monitor stopped delivering");
+            Assert.True(Wait.Until(() => recorder!.TimeOf(recorder.Frames) >= until, TimeSpan.FromSeconds(10)), "the sink's monitor stopped delivering");
 
             var r = AvSyncAnalysis.Analyse(sound!, recorder, crossings, run.Estimates, "paced video run", new[] { PauseAfter }, MissAt);
             Assert.True(r != null, "the landings could not be matched to the recording");

@@ -22,8 +22,6 @@ internal sealed class RunRig : IDisposable
     public RunRig(bool adsFill = true, int missAt = 0, bool revive = false, int seed = 7, string? video = null, string? song = null, string? dir = null,
         (string key, string value)[]? settings = null)
     {
-        GameStatics.ResetAll();
-        Util.Seed(seed);
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "hopbeat-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         ReportPath = Path.Combine(Dir, "report.json");
@@ -53,6 +51,7 @@ internal sealed class RunRig : IDisposable
         }
         _log = new LogRecorder();
         Test = new TestEngine(options);
+        Util.Seed(seed);
         Host.Engine.App.OpenUrlsForReal = false;
         Bot = AutoplayBot.Install(Host.Engine);
         Recorder = RunRecorder.Install(Host.Engine);
@@ -120,7 +119,6 @@ internal sealed class RunRig : IDisposable
     {
         _log.Dispose();
         Test.Dispose();
-        GameStatics.ResetAll();
         TestEngine.DeleteDir(Dir);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Hopbeat.Game;
 using Hopbeat.Library;
 using Hopbeat.Platform;
@@ -8,21 +7,6 @@ namespace Hopbeat.Tests.Runs;
 /// <summary>The bot's --song: a catalogue song is downloaded through its library row and played; one that cannot be falls back to the default song.</summary>
 public sealed class SongChoiceRunTests
 {
-    /// <summary>Steps frames until the condition holds or <paramref name="seconds"/> of real time have gone.</summary>
-    private static bool RunUntil(RunRig rig, Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-            rig.Host.Step();
-        }
-        return true;
-    }
-
     private static bool TrackLaid() => LevelGenerator.Instance is { platformList.Count: > 0, currentSong: not null };
 
     [Fact]
@@ -30,8 +14,8 @@ public sealed class SongChoiceRunTests
     {
         using var rig = new RunRig(song: "2");
         Assert.False(SoundLoader.IsCached("2"));
-        // The download runs in real time, however fast the frames go.
-        Assert.True(RunUntil(rig, TrackLaid, seconds: 30), "no track was laid");
+        // The download runs in real time, and so do the frames meanwhile.
+        Assert.True(rig.Test.RunUntil(TrackLaid, TimeSpan.FromSeconds(30)), "no track was laid");
         Assert.Equal("Paper Comets", LevelGenerator.Instance!.currentSong!.name);
         Assert.True(SoundLoader.IsCached("2"));
         Assert.True(rig.RunUntil(() => rig.Recorder.Landings >= 3, 60 * 30), "the bot did not play the song");
@@ -46,7 +30,7 @@ public sealed class SongChoiceRunTests
     {
         var settings = server != null ? new[] { ("song-server", server) } : null;
         using var rig = new RunRig(song: song, settings: settings);
-        Assert.True(RunUntil(rig, TrackLaid, seconds: 30), "no track was laid");
+        Assert.True(rig.Test.RunUntil(TrackLaid, TimeSpan.FromSeconds(30)), "no track was laid");
         Assert.Equal(RunRig.SongTitle, LevelGenerator.Instance!.currentSong!.name);
         Assert.Contains(rig.Lines, l => l.level == LogLevel.Warning && l.text.Contains(why));
         Assert.Contains(rig.Lines, l => l.level == LogLevel.Warning && l.text.Contains(botSays));

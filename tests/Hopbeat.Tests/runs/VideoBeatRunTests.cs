@@ -48,12 +48,7 @@ public class VideoBeatRunTests(ITestOutputHelper output)
     /// <summary>Steps frames with real time between them until the track is laid.</summary>
     private static void WaitForTrack(RunRig rig)
     {
-        var clock = Stopwatch.StartNew();
-        while (LevelGenerator.Instance is not { platformList.Count: > 0 } && clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            rig.Host.RunFrames(1);
-            Thread.Sleep(2);
-        }
+        rig.Test.RunUntil(() => LevelGenerator.Instance is { platformList.Count: > 0 }, TimeSpan.FromSeconds(60));
         Assert.True(LevelGenerator.Instance is { platformList.Count: > 0 }, "the track was never laid: " + string.Join(" | ", rig.Lines.Select(l => l.text).Where(t => t.Contains("video"))));
     }
 

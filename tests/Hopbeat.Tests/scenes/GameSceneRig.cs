@@ -10,9 +10,8 @@ public sealed class GameSceneRig : IDisposable
 {
     public GameSceneRig(string? dataDir = null, Action<EngineOptions>? configure = null)
     {
-        GameStatics.ResetAll();
-        Glimmo.Tamba.Util.Seed(5);
         T = new TestEngine(dataDir: dataDir, configure: configure);
+        Glimmo.Tamba.Util.Seed(5);
     }
 
     public TestEngine T { get; }
@@ -34,6 +33,5 @@ public sealed class GameSceneRig : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        GameStatics.ResetAll();
     }
 }

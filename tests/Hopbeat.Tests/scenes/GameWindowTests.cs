@@ -13,12 +13,12 @@ public sealed class GameWindowTests
     [WindowFact]
     public void A_run_in_the_window_draws_the_track_the_character_and_the_hud()
     {
-        GameStatics.ResetAll();
-        Glimmo.Tamba.Util.Seed(3);
         var dir = TestEngine.NewDataDir();
         try
         {
-            using var window = new WindowHost(new EngineOptions { DataDir = dir, LogToStdErr = false });
+            using var owned = new OwnedWindow(new EngineOptions { DataDir = dir, LogToStdErr = false }, ownsDir: false);
+            var window = owned.Window;
+            Glimmo.Tamba.Util.Seed(3);
             Assert.True(GameLauncher.Boot(window.Engine, GameScenes.Game));
             window.Run(3);
             Engine.Current.FindObjectOfType<DefaultSongStarter>()!.Play();
@@ -77,7 +77,6 @@ public sealed class GameWindowTests
         finally
         {
             TestEngine.DeleteDir(dir);
-            GameStatics.ResetAll();
         }
     }
 }

@@ -54,11 +54,11 @@ public sealed class SceneChangeWindowTests
     {
         foreach (string from in new[] { "menu", "library" })
         {
-            GameStatics.ResetAll();
             var dir = TestEngine.NewDataDir();
             try
             {
-                using var window = new WindowHost(new EngineOptions { DataDir = dir, LogToStdErr = false, Width = 540, Height = 960 });
+                using var owned = new OwnedWindow(new EngineOptions { DataDir = dir, LogToStdErr = false, Width = 540, Height = 960 }, ownsDir: false);
+                var window = owned.Window;
                 window.ClearColor = new Color32(0, 0, 0, 255);
                 Assert.True(GameLauncher.Boot(window.Engine, GameScenes.Game));
                 window.Run(window.Frames + 30);
@@ -118,7 +118,6 @@ public sealed class SceneChangeWindowTests
             finally
             {
                 TestEngine.DeleteDir(dir);
-                GameStatics.ResetAll();
             }
         }
     }

@@ -37,16 +37,16 @@ public sealed class VideoWindowTests
     {
         foreach (var (w, h) in new[] { (540, 960), (960, 540) })
         {
-            GameStatics.ResetAll();
-            Glimmo.Tamba.Util.Seed(3);
             var dir = TestEngine.NewDataDir();
             try
             {
                 var options = new EngineOptions { DataDir = dir, LogToStdErr = false, Width = w, Height = h };
                 options.Settings["video"] = GreenVideo(dir);
                 Texture2D shot;
-                using (var window = new WindowHost(options))
+                using (var owned = new OwnedWindow(options, ownsDir: false))
                 {
+                    var window = owned.Window;
+                    Glimmo.Tamba.Util.Seed(3);
                     Assert.True(GameLauncher.Boot(window.Engine, GameScenes.Game));
                     // In runs of frames: the window's clock starts afresh with every call.
                     for (int i = 0; i < 60 && LevelGenerator.Instance!.platformList.Count == 0; i++)
@@ -95,7 +95,6 @@ public sealed class VideoWindowTests
             finally
             {
                 TestEngine.DeleteDir(dir);
-                GameStatics.ResetAll();
             }
             Assert.Empty(DecoderProcesses.WaitForNoDecoders(dir));
         }

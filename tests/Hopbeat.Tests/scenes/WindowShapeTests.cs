@@ -5,7 +5,6 @@ using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
-using Raylib_cs;
 
 namespace Hopbeat.Tests.SceneDefs;
 
@@ -43,51 +42,24 @@ public sealed class WindowShapeTests
         return x > 0 && y > 0 ? x * y : 0f;
     }
 
-    private static int Count(Raylib_cs.Image image, Platform.Rect box, Func<Raylib_cs.Color, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)box.y); y < Math.Min(image.Height, (int)(box.y + box.height)); y++)
-        {
-            for (int x = Math.Max(0, (int)box.x); x < Math.Min(image.Width, (int)(box.x + box.width)); x++)
-            {
-                if (match(Raylib.GetImageColor(image, x, y)))
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
+    private static bool Near(Color32 c, Platform.Color want) =>
+        Math.Abs(c.r - want.r * 255) < 40 && Math.Abs(c.g - want.g * 255) < 40 && Math.Abs(c.b - want.b * 255) < 40;
 
-    private static bool Near(Raylib_cs.Color c, Platform.Color want) =>
-        Math.Abs(c.R - want.r * 255) < 40 && Math.Abs(c.G - want.g * 255) < 40 && Math.Abs(c.B - want.b * 255) < 40;
+    private static bool Bright(Color32 c) => c.r > 220 && c.g > 220 && c.b > 220;
 
-    private static bool Bright(Raylib_cs.Color c) => c.R > 220 && c.G > 220 && c.B > 220;
-
-    private static void WithShot(string png, Action<Raylib_cs.Image> check)
-    {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static void WithShot(string png, Action<Texture2D> check) => check(WindowShot.Load(png));
 
     [WindowFact]
     public void The_menu_the_library_and_a_run_keep_their_layout_at_a_portrait_a_square_and_a_landscape_window()
     {
         foreach (var (w, h) in new[] { (540, 960), (800, 800), (1000, 560) })
         {
-            GameStatics.ResetAll();
-            Glimmo.Tamba.Util.Seed(3);
             var dir = TestEngine.NewDataDir();
             try
             {
-                using var window = new WindowHost(new EngineOptions { DataDir = dir, LogToStdErr = false, Width = w, Height = h });
+                using var owned = new OwnedWindow(new EngineOptions { DataDir = dir, LogToStdErr = false, Width = w, Height = h }, ownsDir: false);
+                var window = owned.Window;
+                Glimmo.Tamba.Util.Seed(3);
                 Assert.True(GameLauncher.Boot(window.Engine, GameScenes.Game));
                 string shape = $"{w}x{h}";
 
@@ -115,12 +87,12 @@ public sealed class WindowShapeTests
                 WithShot(menuShot, image =>
                 {
                     var play = rects["PlayButton"];
-                    int pink = Count(image, play, c => Near(c, Palette.Accent));
+                    int pink = WindowShot.Count(image, play, c => Near(c, Palette.Accent));
                     Assert.True(pink > play.width * play.height / 3, $"{shape}: the PLAY button should be drawn pink: {pink} pixels");
                     var library = rects["LibraryButton"];
-                    int teal = Count(image, library, c => Near(c, Palette.Teal));
+                    int teal = WindowShot.Count(image, library, c => Near(c, Palette.Teal));
                     Assert.True(teal > library.width * library.height / 3, $"{shape}: the library button should be drawn teal: {teal} pixels");
-                    Assert.True(Count(image, title, Bright) > title.width * title.height / 20, $"{shape}: the title should be drawn");
+                    Assert.True(WindowShot.Count(image, title, Bright) > title.width * title.height / 20, $"{shape}: the title should be drawn");
                 });
 
                 // The library.
@@ -138,7 +110,7 @@ public sealed class WindowShapeTests
                 {
                     var first = rows.OrderBy(r => r.y).First();
                     AssertInside(first, w, h, $"{shape}: the first row");
-                    Assert.True(Count(image, first, Bright) > 40, $"{shape}: the first row's title should be drawn");
+                    Assert.True(WindowShot.Count(image, first, Bright) > 40, $"{shape}: the first row's title should be drawn");
                 });
                 view.CloseLibrary();
 
@@ -155,15 +127,14 @@ public sealed class WindowShapeTests
                 Assert.True(Overlap(score, gems) < 1f, $"{shape}: the score and the gem counter overlap");
                 WithShot(runShot, image =>
                 {
-                    Assert.True(Count(image, score, Bright) > 30, $"{shape}: the score should be drawn");
-                    int cyan = Count(image, new Platform.Rect(0, h / 3f, w, h * 2f / 3f), c => c.B > 180 && c.G > 160 && c.R < 140);
+                    Assert.True(WindowShot.Count(image, score, Bright) > 30, $"{shape}: the score should be drawn");
+                    int cyan = WindowShot.Count(image, new Platform.Rect(0, h / 3f, w, h * 2f / 3f), c => c.b > 180 && c.g > 160 && c.r < 140);
                     Assert.True(cyan > 300, $"{shape}: the track's tiles should glow cyan: {cyan} pixels");
                 });
             }
             finally
             {
                 TestEngine.DeleteDir(dir);
-                GameStatics.ResetAll();
             }
         }
     }

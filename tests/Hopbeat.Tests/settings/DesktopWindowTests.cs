@@ -46,15 +46,14 @@ public sealed class DesktopWindowTests
 
     private static bool Bright(Color32 c) => c.r > 220 && c.g > 220 && c.b > 220;
 
-    private static WindowHost Open(string dir, int w, int h, bool restore = false)
+    private static OwnedWindow Open(string dir, int w, int h, bool restore = false)
     {
-        GameStatics.ResetAll();
         var options = new EngineOptions { DataDir = dir, LogToStdErr = false, Width = w, Height = h };
         if (restore)
         {
             options.Settings["window-restore"] = "1";
         }
-        return new WindowHost(options);
+        return new OwnedWindow(options, ownsDir: false);
     }
 
     /// <summary>From the start scene to the menu, then the settings screen, as the SETTINGS control goes.</summary>
@@ -82,7 +81,8 @@ public sealed class DesktopWindowTests
             try
             {
                 string shape = $"{w}x{h}";
-                using var window = Open(dir, w, h);
+                using var owned = Open(dir, w, h);
+                var window = owned.Window;
                 window.Engine.Prefs.SetInt(Hopbeat.Settings.SettingsKeys.ShowFrameTime, 1);
                 ToSettings(window);
                 var shot = WindowShot.Take(window, window.Frames + 20);
@@ -149,14 +149,16 @@ public sealed class DesktopWindowTests
         string dir = TestEngine.NewDataDir();
         try
         {
-            using (var first = Open(dir, 540, 960, restore: true))
+            using (var firstWindow = Open(dir, 540, 960, restore: true))
             {
+                var first = firstWindow.Window;
                 Raylib.SetWindowSize(600, 700);
                 Raylib.SetWindowPosition(120, 60);
                 first.Run(5);
             }
-            using (var second = Open(dir, 540, 960, restore: true))
+            using (var secondWindow = Open(dir, 540, 960, restore: true))
             {
+                var second = secondWindow.Window;
                 second.Run(3);
                 Assert.Equal((600, 700), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 var at = Raylib.GetWindowPosition();
@@ -164,8 +166,9 @@ public sealed class DesktopWindowTests
                 second.ToggleFullScreen();
                 second.Run(3);
             }
-            using (var third = Open(dir, 540, 960, restore: true))
+            using (var thirdWindow = Open(dir, 540, 960, restore: true))
             {
+                var third = thirdWindow.Window;
                 third.Run(3);
                 Assert.True(third.IsFullScreen, "the window did not open full screen as it closed");
                 third.ToggleFullScreen();
@@ -179,8 +182,9 @@ public sealed class DesktopWindowTests
             prefs.SetInt(WindowPlacement.YKey, -7000);
             prefs.SetInt(WindowPlacement.FullScreenKey, 0);
             prefs.Save();
-            using (var fourth = Open(dir, 540, 960, restore: true))
+            using (var fourthWindow = Open(dir, 540, 960, restore: true))
             {
+                var fourth = fourthWindow.Window;
                 fourth.Run(3);
                 var at = Raylib.GetWindowPosition();
                 int mw = Raylib.GetMonitorWidth(0), mh = Raylib.GetMonitorHeight(0);

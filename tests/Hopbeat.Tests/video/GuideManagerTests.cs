@@ -13,14 +13,12 @@ public sealed class GuideManagerTests : IDisposable
 
     public GuideManagerTests()
     {
-        GameStatics.ResetAll();
         _t = new TestEngine();
     }
 
     public void Dispose()
     {
         _t.Dispose();
-        GameStatics.ResetAll();
     }
 
     private void Load()

@@ -57,7 +57,7 @@ public sealed class VideoGuideTests : IDisposable
         Assert.StartsWith(field.text, AutoTyping.SampleQuery);
         Assert.Empty(Searches());
 
-        rig.RunUntil(() => rig.Parts.typing.finished, 600);
+        Assert.True(rig.T.RunUntil(() => rig.Parts.typing.finished, 600), "the typing never finished");
         Assert.Equal(AutoTyping.SampleQuery, field.text);
         rig.WaitForSearch();
         Assert.Equal(new[] { "Glass Orchard & the Paper Kites" }, rig.Cells.Select(c => c.title!.text));
@@ -86,7 +86,7 @@ public sealed class VideoGuideTests : IDisposable
 
         Assert.True(overlay!.Press(Platform.Ads.AdControl.Close));
         rig.T.Frames(2);
-        rig.RunUntil(() => rig.Parts.typing.finished, 600);
+        Assert.True(rig.T.RunUntil(() => rig.Parts.typing.finished, 600), "the typing never finished");
         Assert.Equal(AutoTyping.SampleQuery, rig.Parts.field.text);
         rig.WaitForSearch();
         Assert.Single(Searches());
@@ -252,7 +252,6 @@ public sealed class VideoGuideTests : IDisposable
     [Fact]
     public void Without_a_guide_manager_or_an_ad_manager_the_control_still_opens_the_screen()
     {
-        GameStatics.ResetAll();
         using var t = new TestEngine(configure: o => o.Settings["video-site"] = _site.BaseUrl);
         LoadYoutubeScene? opener = null;
         t.Engine.Scenes.SetBuildList(new[]
@@ -267,6 +266,5 @@ public sealed class VideoGuideTests : IDisposable
         t.Frames(2);
         Assert.Equal(GameScenes.VideoSearch, Scenes.activeName);
         Assert.Equal(1, PrefsStore.GetInt("YTGuideFirstTime", 0));
-        GameStatics.ResetAll();
     }
 }

@@ -113,11 +113,8 @@ public sealed class VideoImportTests : IDisposable
             Assert.Equal(VideoMessages.Cancelled, rig.Parts.message.text);
             Assert.Equal(2, Scenes.activeIndex);
             // The rest of the slow answer would have taken about a second: nothing of it comes back.
-            for (int i = 0; i < 120; i++)
-            {
-                rig.T.Frames(1);
-                Thread.Sleep(10);
-            }
+            Assert.False(rig.T.RunUntil(() => HandOffs(rig) > 0 || VideoLibrary.Scan(rig.Library).Count > 0, TimeSpan.FromSeconds(2)),
+                "the cancelled download still came back");
             Assert.False(Directory.Exists(Path.Combine(rig.Library, "slow")), "the unfinished download is removed");
             Assert.Empty(VideoLibrary.Scan(rig.Library));
             Assert.Equal(0, HandOffs(rig));
@@ -208,16 +205,15 @@ public sealed class VideoImportRunTests
             var ui = YouTubeUI.Instance!;
             ui.searchText!.text = "neon";
             ui.Search();
-            Assert.True(rig.T.RunUntil(() => { Thread.Sleep(1); return !ui.isSearching; }, 3000));
+            Assert.True(rig.T.RunUntil(() => !ui.isSearching, TimeSpan.FromSeconds(20)));
             var cell = Assert.Single(ui.activeContent);
             cell.OnClick();
 
             Assert.True(rig.T.RunUntil(() =>
             {
-                Thread.Sleep(1);
                 return Scenes.activeName == Hopbeat.SceneDefs.GameScenes.Game && global::Hopbeat.Library.SoundLoader.instance != null &&
                     global::Hopbeat.Game.LevelGenerator.Instance?.platformList.Count > 0;
-            }, 5000), $"no video run; scene {Scenes.activeName}");
+            }, TimeSpan.FromSeconds(60)), $"no video run; scene {Scenes.activeName}");
             var loader = global::Hopbeat.Library.SoundLoader.instance!;
             // The video run's song, laid on the sample's found beats (it has a steady 128 BPM one).
             var song = global::Hopbeat.Game.LevelGenerator.Instance!.currentSong!;

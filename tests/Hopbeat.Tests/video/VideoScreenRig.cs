@@ -17,7 +17,6 @@ internal sealed class VideoScreenRig : IDisposable
     public VideoScreenRig(string site, bool typing = false, Action<string>? prepare = null, int songPlayedOnce = 0,
         Action<TestEngine>? beforeScreen = null, Dictionary<string, string>? settings = null, int width = 0, int height = 0)
     {
-        GameStatics.ResetAll();
         T = new TestEngine(configure: o =>
         {
             o.Settings["video-site"] = site;
@@ -114,16 +113,19 @@ internal sealed class VideoScreenRig : IDisposable
         Assert.False(Shown(pop));
     }
 
-    /// <summary>Steps frames, with a little real time each, until the condition holds; the frames run meanwhile are counted.</summary>
-    public int RunUntil(Func<bool> condition, int maxFrames = 3000)
+    /// <summary>
+    /// Steps frames no faster than real time (searches, pages and thumbnails come from real servers)
+    /// until the condition holds, for at most <paramref name="limit"/> (20 s unless told); the frames
+    /// run meanwhile are counted.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, TimeSpan? limit = null)
     {
         int frames = 0;
         bool done = T.RunUntil(() =>
         {
             frames++;
-            Thread.Sleep(1);
             return condition();
-        }, maxFrames);
+        }, limit ?? TimeSpan.FromSeconds(20));
         Assert.True(done, "the screen did not get there in time");
         return frames;
     }
@@ -138,6 +140,5 @@ internal sealed class VideoScreenRig : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        GameStatics.ResetAll();
     }
 }

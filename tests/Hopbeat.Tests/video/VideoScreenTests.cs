@@ -110,8 +110,9 @@ public sealed class VideoScreenTests : IDisposable
             return !rig.Ui.isSearching;
         });
         Assert.Equal(new[] { "Searching...", "Building Youtube Page...", "(hidden)" }, seen);
-        // 600 ms of waiting on the site, at least a few hundred frames of about 1 ms each drawn meanwhile.
-        Assert.True(frames > 100, $"only {frames} frames ran during the search");
+        // 600 ms of waiting on the site at 60 frames a second: about 36 frames drawn meanwhile, where a
+        // search that held up the frame loop would let one or two through.
+        Assert.True(frames > 20, $"only {frames} frames ran during the search");
         Assert.Equal(new[] { "One", "Two" }, Titles(rig));
         lock (slow.Targets)
         {

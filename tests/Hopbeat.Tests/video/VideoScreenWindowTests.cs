@@ -32,7 +32,6 @@ public sealed class VideoScreenWindowTests
     [WindowFact]
     public void A_search_in_the_window_shows_the_overlay_then_cells_with_the_videos_thumbnails()
     {
-        GameStatics.ResetAll();
         string root = Path.Combine(Path.GetTempPath(), "hopbeat-screen-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         File.Copy(Path.Combine(VideoSiteTests.Samples, "glass-orchard.mp4"), Path.Combine(root, "glass-orchard.mp4"));
@@ -92,7 +91,6 @@ public sealed class VideoScreenWindowTests
         finally
         {
             Directory.Delete(root, true);
-            GameStatics.ResetAll();
         }
     }
 }

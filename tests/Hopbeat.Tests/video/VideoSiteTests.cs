@@ -118,8 +118,11 @@ public sealed class VideoSiteTests : IDisposable
         Assert.Equal((320, 180), (image.Width, image.Height));
 
         string kept = Path.Combine(_thumbs, "glass-orchard.jpg");
-        var made = File.GetLastWriteTimeUtc(kept);
-        Thread.Sleep(20);
+        // The video dated two hours back and its thumbnail one, still the newer: a thumbnail made
+        // again would carry the time of now.
+        var made = DateTime.UtcNow.AddHours(-1);
+        File.SetLastWriteTimeUtc(Path.Combine(_root, "glass-orchard.mp4"), made.AddHours(-1));
+        File.SetLastWriteTimeUtc(kept, made);
         using var again = Get("/vi/glass-orchard/mqdefault.jpg");
         Assert.Equal(jpg, Bytes(again));
         Assert.Equal(made, File.GetLastWriteTimeUtc(kept));

@@ -83,11 +83,7 @@ public sealed class AudioDecodeTests
         }
         Assert.True(making.Join(TimeSpan.FromSeconds(10)));
         var clip = made!;
-        var sw = Stopwatch.StartNew();
-        while (clip.decodedSamples < whole.samples / 8 && sw.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Thread.Sleep(5);
-        }
+        Wait.Until(() => clip.decodedSamples >= whole.samples / 8, TimeSpan.FromSeconds(10));
         // Halfway through the download: part of the sound is there, the rest still to come.
         Assert.Equal(AudioDataLoadState.Loading, clip.loadState);
         Assert.InRange(clip.decodedSamples, whole.samples / 8, whole.samples - 1);

@@ -234,12 +234,8 @@ public sealed class AudioPlaybackTests
         var s = e.Source(clip);
         s.Play();
         // Let the decoder run out of bytes, then play past what it has.
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (wait.Elapsed.TotalSeconds < 5 && clip.decodedSamples < 40000)
-        {
-            Thread.Sleep(5);
-        }
-        Thread.Sleep(50);
+        Assert.True(Wait.Until(() => clip.decodedSamples >= 40000, TimeSpan.FromSeconds(5)), "the decoder never got going");
+        Assert.True(Wait.Settled(() => clip.decodedSamples, TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(5)), "the decoder never ran out of bytes");
         double decoded = clip.decodedSamples / 44100.0;
         e.Frames(180);
         Assert.True(s.isPlaying);

@@ -80,11 +80,8 @@ public sealed class OpenAlAudioDeviceTests
         // The output runs for a while before the song starts, as behind the game's menus: the
         // sound server's timing reports take a second or two to arrive after a stream opens, and
         // on a busy machine the stream itself may take a second or more to start.
-        var opened = Stopwatch.StartNew();
-        while (e.Audio.Mixer.MixedFrames < 4 * device.QueueFrames && opened.Elapsed.TotalSeconds < 5)
-        {
-            Thread.Sleep(10);
-        }
+        Wait.Until(() => e.Audio.Mixer.MixedFrames >= 4 * device.QueueFrames, TimeSpan.FromSeconds(5));
+        // And 300 ms of the wall clock more, as a player spends on a menu.
         Thread.Sleep(300);
         s.Play();
         // Frames at about 60 per second, the engine's reading of the heard position in each.
@@ -92,14 +89,13 @@ public sealed class OpenAlAudioDeviceTests
         var wall = Stopwatch.StartNew();
         bool paused = false;
         double pausedAt = 0, resumedAt = 0;
-        while (wall.Elapsed.TotalSeconds < 9)
+        e.Frames(1);
+        e.Host.RunUntil(() =>
         {
-            Thread.Sleep(16);
-            e.Frames(1);
             double now = e.Audio.FrameClock;
             if (resumedAt > 0 && !s.isPlaying)
             {
-                break; // the clip has played to its end
+                return true; // the clip has played to its end
             }
             double t = s.timeAsDouble;
             readings.Add((now, t));
@@ -114,8 +110,10 @@ public sealed class OpenAlAudioDeviceTests
                 s.UnPause();
                 resumedAt = now;
             }
-        }
-        Thread.Sleep(300);
+            return false;
+        }, TimeSpan.FromSeconds(9));
+        // The clip's end, as heard at the last reading, reaches the recording.
+        Assert.True(Wait.Until(() => recorder!.TimeOf(recorder.Frames) >= readings[^1].at + 0.25, TimeSpan.FromSeconds(5)), "the sink's monitor stopped delivering");
         // A busy machine may starve the feed now and then; the position must hold with the sound all the same.
         long underruns = device!.Underruns;
         for (int i = 1; i < readings.Count; i++)
@@ -175,11 +173,7 @@ public sealed class OpenAlAudioDeviceTests
         Assert.True(device != null, "OpenAL Soft did not open on the null sink: " + string.Join(" | ", e.LogLines));
         e.Audio.UseDevice(device);
         var clock = SystemClock.Instance;
-        var opened = Stopwatch.StartNew();
-        while (e.Audio.Mixer.MixedFrames < 4 * device!.QueueFrames && opened.Elapsed.TotalSeconds < 5)
-        {
-            Thread.Sleep(10);
-        }
+        Wait.Until(() => e.Audio.Mixer.MixedFrames >= 4 * device!.QueueFrames, TimeSpan.FromSeconds(5));
         // Music plays meanwhile, quietly, as under a landing; the clicks go out as one-shots.
         var music = e.Source(Clicks(8));
         music.volume = 0.05f;
@@ -191,15 +185,12 @@ public sealed class OpenAlAudioDeviceTests
         for (int k = 0; k < 20; k++)
         {
             double next = clock.Seconds + 0.2 + random.NextDouble() * 0.1;
-            while (clock.Seconds < next)
-            {
-                Thread.Sleep(16);
-                e.Frames(1);
-            }
+            e.Host.RunUntil(() => clock.Seconds >= next, TimeSpan.FromSeconds(1));
             triggers.Add(clock.Seconds);
             effects.PlayOneShot(click);
         }
-        Thread.Sleep(400);
+        // The last click's quarter second reaches the recording.
+        Assert.True(Wait.Until(() => recorder!.TimeOf(recorder.Frames) >= triggers[^1] + 0.3, TimeSpan.FromSeconds(5)), "the sink's monitor stopped delivering");
         // The clicks stand well above the quiet music: the first loud sample after each trigger.
         var rec = recorder!.Samples;
         var late = new List<double>();

@@ -22,12 +22,12 @@ public sealed class RaylibAudioDeviceTests
         s.Play();
         var wall = Stopwatch.StartNew();
         var readings = new List<(double wall, double time)>();
-        while (wall.Elapsed.TotalSeconds < 1.2)
+        // Frames at 60 a second for 1.2 s, the heard position read in each.
+        e.Host.RunUntil(() =>
         {
-            Thread.Sleep(15);
-            e.Frames(1);
             readings.Add((wall.Elapsed.TotalSeconds, s.timeAsDouble));
-        }
+            return false;
+        }, TimeSpan.FromSeconds(1.2));
         Assert.True(device!.Callbacks > 0, "the device never asked for sound");
         Assert.True(s.isPlaying);
         for (int i = 1; i < readings.Count; i++)
@@ -41,11 +41,14 @@ public sealed class RaylibAudioDeviceTests
         // resuming goes on from there, never back.
         s.Pause();
         double paused = s.timeAsDouble;
-        Thread.Sleep(300);
-        e.Frames(1);
+        // The sound already sent plays out: the position comes to rest (unmoved for 100 ms of frames).
+        Assert.True(Wait.Settled(() =>
+        {
+            e.Frames(1);
+            return BitConverter.DoubleToInt64Bits(s.timeAsDouble);
+        }, TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(2)), "the paused position never came to rest");
         double rest = s.timeAsDouble;
         Assert.InRange(rest, paused, paused + 0.25);
-        Thread.Sleep(100);
         e.Frames(1);
         Assert.Equal(rest, s.timeAsDouble);
         s.UnPause();

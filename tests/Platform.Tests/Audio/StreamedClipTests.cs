@@ -162,11 +162,7 @@ public sealed class StreamedClipTests : IClassFixture<LongSoundFiles>
         rig.Source.timeSamples = (int)later;
         rig.Device.StartRecording(Rate);
         // Frames in real time, so that the decoder's start takes some of them.
-        for (int f = 0; f < 600 && rig.Source.timeSamples < later + Rate / 8; f++)
-        {
-            rig.Engine.Frames(1);
-            Thread.Sleep(5);
-        }
+        rig.Engine.Host.RunUntil(() => rig.Source.timeSamples >= later + Rate / 8, TimeSpan.FromSeconds(10));
         var mix = rig.Device.Recording.ToArray();
         int silent = 0;
         while (silent < mix.Length / 2 && mix[2 * silent] == 0f && mix[2 * silent + 1] == 0f)

@@ -112,11 +112,7 @@ public sealed class ShortTapWindowTests
                 Sleep(20);
             }
         });
-        var deadline = Stopwatch.StartNew();
-        while ((!sender.IsCompleted || log.edges.Count < expected.Count) && deadline.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            w.Window.Run(w.Window.Frames + 1);
-        }
+        w.RunUntil(() => sender.IsCompleted && log.edges.Count >= expected.Count, TimeSpan.FromSeconds(30));
         sender.GetAwaiter().GetResult();
         w.Window.Run(w.Window.Frames + 10);
         // Each key's and the pointer's own edges in the order made; across them, no edge reaches

@@ -36,12 +36,8 @@ public sealed partial class LoneDisplayTests
         try
         {
             string number = "";
-            var wait = Stopwatch.StartNew();
-            while (number.Length == 0 && wait.Elapsed < TimeSpan.FromSeconds(20) && !server.HasExited)
-            {
-                Thread.Sleep(50);
-                number = new string(File.ReadAllText(fdFile).Where(char.IsAsciiDigit).ToArray());
-            }
+            Wait.Until(() => (number = new string(File.ReadAllText(fdFile).Where(char.IsAsciiDigit).ToArray())).Length > 0 || server.HasExited,
+                TimeSpan.FromSeconds(20));
             Assert.True(number.Length > 0, "the private X server did not start");
             string display = ":" + number;
             // The window library reads the process's own environment, not .NET's copy of it.

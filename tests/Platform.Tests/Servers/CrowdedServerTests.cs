@@ -88,7 +88,8 @@ public sealed class CrowdedServerTests : IDisposable
             {
                 held.Add(Hog(server.Port));
             }
-            Thread.Sleep(300);
+            // The server takes the hogs it will hold (the first ones, up to its limits).
+            Wait.Until(() => server.OpenConnections >= Math.Min(hogs, Math.Min(maxConnections, maxPerClient)), TimeSpan.FromSeconds(5));
             Assert.True(server.OpenConnections <= Math.Min(maxConnections, maxPerClient));
 
             var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -110,8 +111,8 @@ public sealed class CrowdedServerTests : IDisposable
     {
         using var server = Server(writeSeconds: 0.5);
         using var hog = Hog(server.Port);
-        Assert.True(SpinWait.SpinUntil(() => Logged("stopped reading; closed after 0.5 s without progress"), TimeSpan.FromSeconds(10)));
-        Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 0, TimeSpan.FromSeconds(2)));
+        Assert.True(Wait.Until(() => Logged("stopped reading; closed after 0.5 s without progress"), TimeSpan.FromSeconds(10)));
+        Assert.True(Wait.Until(() => server.OpenConnections == 0, TimeSpan.FromSeconds(2)));
         // The hog gets less than the file and then the end of the connection.
         var stream = hog.GetStream();
         hog.ReceiveTimeout = 5000;
@@ -144,6 +145,6 @@ public sealed class CrowdedServerTests : IDisposable
         var (got, _) = Ask(server.Port, request, timeoutMs: 3000);
         Assert.Equal(status, got);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"answered after {watch.Elapsed}");
-        Assert.True(SpinWait.SpinUntil(() => Logged(logged), TimeSpan.FromSeconds(2)), $"no log line with '{logged}'");
+        Assert.True(Wait.Until(() => Logged(logged), TimeSpan.FromSeconds(2)), $"no log line with '{logged}'");
     }
 }

@@ -43,11 +43,7 @@ internal static class VideoFixtures
     public static void Step(HeadlessHost host, VideoPlayer player)
     {
         long due = (long)Math.Floor((player.time + host.FrameSeconds) * player.frameRate + 1e-6);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-        while (!player.HasDecoded(due) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => player.HasDecoded(due), TimeSpan.FromSeconds(5));
         host.Step();
     }
 
@@ -59,19 +55,6 @@ internal static class VideoFixtures
         }
     }
 
-    /// <summary>Steps frames, a millisecond apart, until the condition holds or some seconds pass.</summary>
-    public static bool WaitUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Steps frames no faster than real time (decoders run beside them) until the condition holds or some seconds pass.</summary>
+    public static bool WaitUntil(HeadlessHost host, Func<bool> condition, double seconds = 10) => host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 }

@@ -258,7 +258,7 @@ public sealed class WebRequestTests
         var fetcher = new GameObject("fetcher").AddComponent<Fetcher>();
         fetcher.url = server.Url("/catalogue.json");
 
-        Assert.True(host.RunUntil(() => { Thread.Sleep(2); return fetcher.text != null; }, 3000));
+        Assert.True(host.RunUntil(() => fetcher.text != null, TimeSpan.FromSeconds(20)));
         Assert.True(fetcher.doneWhenResumed);
         Assert.True(fetcher.resumedFrame > 1, "the sequence resumed before the transfer could have run");
         Assert.Equal(body.Length, fetcher.text!.Length);
@@ -291,7 +291,7 @@ public sealed class WebRequestTests
         using var host = Host();
         var request = new WebRequest(server.Url("/7.ogg"), new DownloadHandlerFile(target));
         request.SendWebRequest();
-        Assert.True(host.RunUntil(() => { Thread.Sleep(2); return request.downloadedBytes > 0; }, 3000));
+        Assert.True(host.RunUntil(() => request.downloadedBytes > 0, TimeSpan.FromSeconds(20)));
         Assert.NotEmpty(Directory.GetFiles(dir));
 
         request.Dispose();
@@ -299,7 +299,7 @@ public sealed class WebRequestTests
         Assert.True(request.isDone);
         Assert.Equal("Request aborted", request.error);
         Assert.Empty(Directory.GetFiles(dir));
-        Assert.True(WaitFor(() => connectionClosed.Task.IsCompleted), "the server still had a live connection");
+        Assert.True(Wait.Until(() => connectionClosed.Task.IsCompleted, TimeSpan.FromSeconds(10)), "the server still had a live connection");
         Assert.Equal(0, host.Engine.GetSystem<WebRequestSystem>()!.ActiveCount);
         host.Step();
     }
@@ -315,7 +315,7 @@ public sealed class WebRequestTests
         using var host = Host();
         using var request = WebRequest.Get(server.Url("/slow"));
         request.SendWebRequest();
-        Assert.True(host.RunUntil(() => { Thread.Sleep(2); return request.responseCode == 200; }, 3000));
+        Assert.True(host.RunUntil(() => request.responseCode == 200, TimeSpan.FromSeconds(20)));
         request.Abort();
         RunToCompletion(host, request);
         Assert.Equal(WebRequestResult.ConnectionError, request.result);

@@ -48,18 +48,4 @@ internal static class WebTestSupport
         Assert.True(request.isDone, $"request {request.url} did not finish within {maxFrames} frames");
         return seen;
     }
-
-    public static bool WaitFor(Func<bool> condition, int milliseconds = 10000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-            Thread.Sleep(5);
-        }
-        return true;
-    }
 }
