@@ -16,6 +16,7 @@ public static class VideoPlayerBuilder
         var backdrop = camera.gameObject.AddComponent<VideoBackdrop>();
         backdrop.video = video;
         backdrop.target = camera;
+        backdrop.pulse = camera.GetComponent<Hopbeat.Audio.SkyPulse>();
         camera.backgroundFog = 0.3f;
 
         var panel = UiKit.Panel("VideoMessage", canvas, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(900f, 200f), new Color(0.05f, 0.03f, 0.14f, 0.92f), 40f);

@@ -73,13 +73,18 @@ public class VideoBeatRunTests(ITestOutputHelper output)
         var sky = EngineObject.FindObjectOfType<global::Hopbeat.Audio.SkyPulse>(true)!;
         var skyBeats = new List<double>();
         detector.OnBeat += _ => skyBeats.Add(sv.audioSource!.timeAsDouble);
-        float glow = 0;
+        float glow = 0, picture = 0;
+        var cam = sky.cam!;
         Assert.True(rig.RunUntil(() =>
         {
             var gm = GameManager.Instance!;
             var player = gm.player!;
             var output = sv.audioSource!;
             glow = Math.Max(glow, sky.Glow);
+            if (cam.backgroundTexture != null)
+            {
+                picture = Math.Max(picture, cam.backgroundTint.r);
+            }
             if (output.isPlaying)
             {
                 Assert.Same(output, detector.Heard);
@@ -121,6 +126,8 @@ public class VideoBeatRunTests(ITestOutputHelper output)
         Assert.True(caught >= 0.8 * played.Length, $"the sky heard {caught} of {played.Length} beats of the video ({skyBeats.Count} in all)");
         Assert.InRange(skyBeats.Count, caught, 1.3 * truth.Length + 5);
         Assert.True(glow > 0.2f, $"the sky never glowed (at most {glow:F2})");
+        // The picture hides the sky: it brightens with the glow instead (0.7 at rest).
+        Assert.True(picture > 0.75f, $"the picture never brightened on a beat (at most {picture:F2})");
     }
 
     [Theory]
