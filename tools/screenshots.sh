@@ -9,7 +9,12 @@ out="${1:-$here/../docs/screens}"
 raw="$(mktemp -d /tmp/hopbeat-screens.XXXXXX)"
 trap 'rm -rf "$raw"' EXIT
 dotnet build "$here/ScreenShots/ScreenShots.csproj" -c Release -nologo -clp:ErrorsOnly -v q
-dotnet "$here/ScreenShots/bin/Release/net10.0/ScreenShots.dll" "$raw" 540x960 800x800 1000x560 1280x720 1920x1080
+# One process a shape: the game keeps process-wide state (its preferences, the advertisements'
+# set-up, the decoded songs) from one window to the next, which a player's game never has.
+for shape in 540x960 800x800 1000x560 1280x720 1920x1080; do
+  dotnet "$here/ScreenShots/bin/Release/net10.0/ScreenShots.dll" "$raw" "$shape"
+  dotnet "$here/ScreenShots/bin/Release/net10.0/ScreenShots.dll" "$raw" --failed-get "$shape"
+done
 mkdir -p "$out"
 rm -f "$out"/*.png
 for f in "$raw"/*.png; do

@@ -260,17 +260,27 @@ public sealed class WindowHost : IDisposable
     /// <summary>The picture of the frame being drawn; valid only inside a <see cref="FrameDrawn"/> handler.</summary>
     public Texture2D ReadFrame() => Screenshot.Read();
 
+    /// <summary>
+    /// When set, a run's first frame is timed from the previous run's last frame rather than from
+    /// the call: a caller that runs a frame at a time (a tool walking the screens) sees the game's
+    /// clock go on as in play, the time it spent between calls included (one frame's delta is capped).
+    /// </summary>
+    public bool ClockRunsBetweenRuns { get; set; }
+
+    private double? _lastFrameStart;
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have been drawn.</summary>
     public void Run(int? maxFrames = null, string? screenshotPath = null)
     {
         // Real time is the engine's clock, the one the audio output's reports are stamped with.
         var clock = Engine.Time.clock;
-        double last = clock.Seconds;
+        double last = ClockRunsBetweenRuns && _lastFrameStart is double before ? before : clock.Seconds;
         while (!Raylib.WindowShouldClose() && !Engine.App.QuitRequested)
         {
             double frameStart = clock.Seconds;
             float dt = (float)(frameStart - last);
             last = frameStart;
+            _lastFrameStart = frameStart;
             HandleWindowKeys();
             Engine.Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();

@@ -11,16 +11,21 @@ using Glimmo.Tamba;
 using Hopbeat.Video;
 
 // Opens the real window at each shape, walks through every screen and saves one PNG per screen:
-//   ScreenShots OUT-DIR [WxH ...]
+//   ScreenShots OUT-DIR [--failed-get] [WxH ...]
+// The game keeps some process-wide state from one window to the next: one shape a run gives
+// each its first visit (tools/screenshots.sh runs it so).
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: ScreenShots OUT-DIR [WxH ...]");
+    Console.Error.WriteLine("usage: ScreenShots OUT-DIR [--failed-get] [WxH ...]");
     return 2;
 }
 string outDir = Path.GetFullPath(args[0]);
 Directory.CreateDirectory(outDir);
-var shapes = args.Length > 1
-    ? args.Skip(1).Select(a => a.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray()
+// --failed-get: only the failed download's words, with the song server unreachable.
+bool failedGet = args.Contains("--failed-get");
+var shapeArgs = args.Skip(1).Where(a => a != "--failed-get").ToArray();
+var shapes = shapeArgs.Length > 0
+    ? shapeArgs.Select(a => a.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray()
     : new[] { (540, 960), (800, 800), (1000, 560), (1280, 720), (1920, 1080) };
 
 foreach (var (w, h) in shapes)
@@ -29,10 +34,24 @@ foreach (var (w, h) in shapes)
     try
     {
         var options = new EngineOptions { DataDir = data, Width = w, Height = h, LogToStdErr = false };
-        using var window = new WindowHost(options);
+        if (failedGet)
+        {
+            // Nothing listens on port 9: every download fails.
+            options.Settings[Hopbeat.Core.GameSettings.SongServerName] = "http://127.0.0.1:9";
+            // GET needs a rewarded video: every load fills.
+            options.Settings["ads.fill-rate"] = "1";
+        }
+        using var window = new WindowHost(options) { ClockRunsBetweenRuns = true };
         window.Engine.App.OpenUrlsForReal = false;
         var shooter = new Shooter(window, outDir, $"{w}x{h}");
-        shooter.Walk();
+        if (failedGet)
+        {
+            shooter.FailedGet();
+        }
+        else
+        {
+            shooter.Walk();
+        }
     }
     finally
     {
@@ -158,5 +177,77 @@ internal sealed class Shooter
         Scenes.LoadScene(CalibrationScene.Name);
         Frames(10);
         Shot("15-sync", 40);
+
+        Scenes.LoadScene(SettingsScene.Name);
+        Frames(10);
+        Shot("16-settings", 30);
+
+        Scenes.LoadScene(SpectrumScene.Name);
+        Frames(10);
+        Shot("17-spectrum", 90);
+
+        // An import under way: its overlay, over the results.
+        Scenes.LoadScene(GameScenes.VideoSearch);
+        Until(() => YouTubeUI.Instance != null, 300);
+        Frames(10);
+        if (engine.FindObjectOfType<AutoTyping>() is { } typing2)
+        {
+            typing2.enabled = false;
+        }
+        if (YouTubeUI.Instance is { } videos)
+        {
+            videos.searchText!.text = "a";
+            videos.Search();
+            Until(() => !videos.isSearching, 1200);
+            Frames(30);
+            if (videos.activeContent.Count > 0)
+            {
+                videos.activeContent[0].OnClick();
+                Until(() => videos.isImporting, 300);
+                Shot("18-import", 3);
+                videos.CancelImport();
+                Frames(5);
+            }
+        }
+
+        // A run over a stored video, handed to the game scene as a finished import hands it.
+        string sample = Path.Combine(AppContext.BaseDirectory, "content", "Videos", "neon-drift.mp4");
+        if (File.Exists(sample))
+        {
+            PrefsStore.SetString("VideoPathToPlay", sample);
+            PrefsStore.SetInt("YT", 1);
+            PrefsStore.Save();
+            Scenes.LoadScene(GameScenes.Game);
+            if (Until(() => GameObject.Find("TapToStart") != null, 1200) && GameManager.Instance is { } run)
+            {
+                run.playButton?.SetActive(false);
+                run.StartGame();
+                Shot("20-video-run", 60);
+            }
+        }
+    }
+
+    /// <summary>
+    /// With the song server unreachable: GET in the library, its advertisement watched to the end
+    /// and closed; the failure's words are shot once the menu shows again.
+    /// </summary>
+    public void FailedGet()
+    {
+        var engine = _window.Engine;
+        GameLauncher.Boot(engine, null);
+        Until(() => Scenes.activeName == GameScenes.Game && GameObject.Find("PlayButton") != null, 2400);
+        Frames(60);
+        // GET plays a rewarded video first: wait until one has loaded (else "No video ready" shows).
+        Until(() => Hopbeat.Ads.AdCalls.instance?.rewardedAd?.IsLoaded() == true, 60 * 45);
+        Engine.Current.FindObjectOfType<SongLibraryView>()?.OpenLibrary();
+        Frames(10);
+        Press("DownloadButton");
+        var ads = HouseAds.For(engine);
+        if (Until(() => ads.Overlay != null, 600))
+        {
+            Until(() => ads.Overlay is null or { Completed: true }, 60 * 120);
+            ads.Overlay?.Press(AdControl.Close);
+        }
+        Shot("19-get-failed", 30);
     }
 }

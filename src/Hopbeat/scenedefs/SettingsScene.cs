@@ -34,6 +34,11 @@ public static class SettingsScene
         var canvas = canvasObject.transform;
         var sky = UiKit.Element("Sky", canvas).Stretch();
         UiKit.Fill(sky, Color.white).sprite = UiKit.VerticalGradient(Palette.SkyTop, Palette.SkyMid, Palette.SkyBottom);
+        // Everything but the sky in one block that shrinks about its top in a landscape window, just
+        // enough for BACK (its bottom 165 units up) to stay above the banner.
+        var column = UiKit.Element("Column", canvas).Stretch();
+        column.gameObject.AddComponent<FitAboveBanner>().lowest = 165f;
+        canvas = column.transform;
         var title = UiKit.Label("Title", canvas, "SETTINGS", 96, Color.white, TextAnchor.MiddleCenter, bold: true);
         UiKit.TopBand(title.rectTransform, 110f, 140f);
 

@@ -83,10 +83,11 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// Where the text does not fit its rectangle (lines cut by <see cref="VerticalWrapMode.Truncate"/>,
-    /// or one line wider than the rectangle), its last shown line ends in "…", after a whole word
-    /// where one fits.
+    /// or a line wider than the rectangle), the cut line ends in "…", after a whole word where one
+    /// fits. On unless switched off: a text cut anywhere shows that it goes on (an input field,
+    /// which keeps its caret's end in view, switches it off).
     /// </summary>
-    public bool ellipsis;
+    public bool ellipsis = true;
 
     /// <summary>The character drawn where a text was cut.</summary>
     public const char EllipsisChar = '\u2026';
@@ -153,12 +154,20 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Height of the text wrapped at the current width.</summary>
+    /// <summary>
+    /// Height of the text wrapped at the current width. A text not laid out yet (shown for the
+    /// first time this frame) measures at its own width, where it sets one.
+    /// </summary>
     public float preferredHeight
     {
         get
         {
-            float width = rectTransform.rect.width;
+            var r = rectTransform;
+            float width = r.rect.width;
+            if (width <= 0f && r.anchorMin.X == r.anchorMax.X)
+            {
+                width = r.sizeDelta.X;
+            }
             int n = CountLines(fontSize, horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, null);
             return n * fontSize * EffectiveFont.LineHeightPerEm * lineSpacing;
         }
@@ -223,9 +232,15 @@ public sealed class Text : Graphic
                 cut = true;
             }
         }
-        if (ellipsis && _lines.Count > 0 && (cut || _lines[^1].width > r.width + 0.01f))
+        if (ellipsis && _lines.Count > 0)
         {
-            _lines[^1] = Shorten(_lines[^1], size, r.width, f);
+            for (int i = 0; i < _lines.Count; i++)
+            {
+                if (_lines[i].width > r.width + 0.01f || (cut && i == _lines.Count - 1))
+                {
+                    _lines[i] = Shorten(_lines[i], size, r.width, f);
+                }
+            }
         }
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float total = _lines.Count * lh;
@@ -244,12 +259,15 @@ public sealed class Text : Graphic
         var s = chars;
         float dots = f.AdvancePerEm(EllipsisChar) * size;
         int end = line.start + line.length;
+        int whole = end;
         float w = line.width;
         while (end > line.start && w + dots > width + 0.01f)
         {
             end--;
             w -= f.AdvancePerEm(s[end]) * size;
         }
+        // Only a word cut through goes back to the space before it.
+        bool midWord = end < whole && end > line.start && s[end] != ' ' && s[end - 1] != ' ';
         int space = -1;
         for (int k = end - 1; k > line.start; k--)
         {
@@ -259,7 +277,7 @@ public sealed class Text : Graphic
                 break;
             }
         }
-        if (space > line.start && space - line.start >= (end - line.start) / 2)
+        if (midWord && space > line.start && space - line.start >= (end - line.start) / 2)
         {
             end = space;
         }

@@ -140,6 +140,11 @@ public sealed class SongDownloadTests
         rig.DismissAd();
         Assert.Null(rig.Ads.Overlay);
         Assert.Equal(DownloadMessages.NoConnection, rig.Menu.notice.Shown);
+        // Readable: a card of its three lines near the top (the first notice of the visit is
+        // measured before its panel was ever laid out), every word shown.
+        var card = rig.Menu.notice.panel!.GetComponent<Platform.UI.RectTransform>()!;
+        Assert.InRange(card.sizeDelta.Y, rig.Menu.notice.minHeight, 400f);
+        Assert.DoesNotContain(rig.Menu.notice.message!.lines, l => l.ellipsis);
         // Four seconds of being seen, then it goes.
         rig.Host.RunFrames(60 * 3);
         Assert.Equal(DownloadMessages.NoConnection, rig.Menu.notice.Shown);

@@ -23,7 +23,15 @@ public sealed class EveryScreenKeyboardWalkTests : IDisposable
 
     public EveryScreenKeyboardWalkTests()
     {
-        _rig = new GameSceneRig(configure: o => o.Settings["video-site"] = _site.Url);
+        _rig = new GameSceneRig(configure: o =>
+        {
+            o.Settings["video-site"] = _site.Url;
+            // Every advertisement fills, in the same order each run: by default the house networks
+            // leave some loads unfilled at random (seeded from the clock), and the walk meets a
+            // rewarded video and an interstitial on its way.
+            o.Settings["ads.fill-rate"] = "1";
+            o.Settings["ads.seed"] = "7";
+        });
     }
 
     public void Dispose()

@@ -79,6 +79,28 @@ internal static class ScreenLayout
         return problems;
     }
 
+    /// <summary>
+    /// Every shown text that is cut to its box (its line ends in "…"), other than those whose
+    /// words are one of <paramref name="mayBeCut"/> (a title too long for its row, given on purpose):
+    /// the game's own words must fit where they stand.
+    /// </summary>
+    public static List<string> CutWords(string screen, params string[] mayBeCut)
+    {
+        var problems = new List<string>();
+        foreach (var t in EngineObject.FindObjectsOfType<Text>())
+        {
+            if (!t.isActiveAndEnabled || !t.gameObject.activeInHierarchy || mayBeCut.Contains(t.text))
+            {
+                continue;
+            }
+            if (t.lines.Any(l => l.ellipsis))
+            {
+                problems.Add($"{screen} at {Screen.width}x{Screen.height}: \"{t.text}\" ({t.gameObject.name}) is cut to its box of {t.rectTransform.rect.width:0}x{t.rectTransform.rect.height:0}");
+            }
+        }
+        return problems;
+    }
+
     /// <summary>The part of an element its clipping lists leave in view.</summary>
     private static Rect Shown(RectTransform r)
     {

@@ -21,6 +21,8 @@ public sealed class ScreenShapeTests
         { 540, 960 }, { 800, 800 }, { 1000, 560 }, { 1280, 720 }, { 1920, 1080 },
     };
 
+    private const string LongTitle = "A very long title of a stored video that takes far more room than one line of its row can give it";
+
     private static void Press(string name) => GameObject.Find(name)!.GetComponent<Button>()!.onClick.Invoke();
 
     [Theory]
@@ -31,19 +33,23 @@ public sealed class ScreenShapeTests
         Assert.True(rig.Boot(GameScenes.Game));
         rig.T.Frames(5);
         var problems = ScreenLayout.Problems("the menu");
+        problems.AddRange(ScreenLayout.CutWords("the menu", LongTitle));
         Press("QuitButton");
         rig.T.Frames(2);
         problems.AddRange(ScreenLayout.Problems("the quit question"));
+        problems.AddRange(ScreenLayout.CutWords("the quit question", LongTitle));
         Press("FirstButton");
         rig.T.Frames(2);
         Engine.Current.FindObjectOfType<SongLibraryView>()!.OpenLibrary();
         rig.T.Frames(5);
         problems.AddRange(ScreenLayout.Problems("the library"));
+        problems.AddRange(ScreenLayout.CutWords("the library", LongTitle));
         Engine.Current.FindObjectOfType<SongLibraryView>()!.CloseLibrary();
         rig.T.Frames(2);
         Press("CharactersButton");
         rig.T.Frames(5);
         problems.AddRange(ScreenLayout.Problems("the character screen"));
+        problems.AddRange(ScreenLayout.CutWords("the character screen", LongTitle));
         Press("BackButton");
         rig.T.Frames(5);
 
@@ -53,15 +59,18 @@ public sealed class ScreenShapeTests
         GameManager.Instance.StartGame();
         rig.T.Frames(30);
         problems.AddRange(ScreenLayout.Problems("a run"));
+        problems.AddRange(ScreenLayout.CutWords("a run", LongTitle));
         Press("PauseButton");
         rig.T.Frames(2);
         problems.AddRange(ScreenLayout.Problems("the pause panel"));
+        problems.AddRange(ScreenLayout.CutWords("the pause panel", LongTitle));
         Press("ResumeButton");
         rig.T.Frames(2);
         GameManager.Instance.revivePanel!.SetActive(true);
         rig.T.Frames(30);
         problems.AddRange(ScreenLayout.Problems("the revive panel"));
-        Assert.Empty(problems);
+        problems.AddRange(ScreenLayout.CutWords("the revive panel", LongTitle));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Theory]
@@ -72,25 +81,29 @@ public sealed class ScreenShapeTests
         using var rig = new VideoScreenRig(site.Url, songPlayedOnce: 1, width: w, height: h, prepare: library =>
         {
             Store(library, "neon-drift", "Neon Drift", "0:24", "http://127.0.0.1:9/vi/neon-drift/mqdefault.jpg");
-            Store(library, "copper", "A very long title of a stored video that takes far more room than one line of its row can give it", "3:30",
+            Store(library, "copper", LongTitle, "3:30",
                 "http://127.0.0.1:9/vi/copper/mqdefault.jpg");
         });
         rig.T.Frames(3);
         var problems = ScreenLayout.Problems("MY VIDEOS", "Title");
+        problems.AddRange(ScreenLayout.CutWords("MY VIDEOS", LongTitle));
         rig.Ui.DeleteTrack(rig.Cells[0].trackInfo!);
         rig.T.Frames(2);
         problems.AddRange(ScreenLayout.Problems("the delete question"));
+        problems.AddRange(ScreenLayout.CutWords("the delete question", LongTitle));
         rig.Ui.CancelDelete();
         rig.Ui.searchText!.text = "video";
         rig.Ui.Search();
         rig.WaitForSearch();
         rig.T.Frames(3);
         problems.AddRange(ScreenLayout.Problems("the search results"));
+        problems.AddRange(ScreenLayout.CutWords("the search results", LongTitle));
         rig.Click(rig.Cells.First(c => c.trackInfo!.url == "slow").gameObject);
         rig.RunUntil(() => rig.Ui.isImporting && VideoScreenRig.Shown(rig.Ui.cancelButton));
         problems.AddRange(ScreenLayout.Problems("an import"));
+        problems.AddRange(ScreenLayout.CutWords("an import", LongTitle));
         rig.Ui.CancelImport();
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Theory]
@@ -101,14 +114,17 @@ public sealed class ScreenShapeTests
         rig.Load();
         rig.T.Frames(3);
         var problems = ScreenLayout.Problems("the bounce start", "TitleText");
+        problems.AddRange(ScreenLayout.CutWords("the bounce start", LongTitle));
         rig.Gm.CharacterSelectionOpen();
         rig.T.Frames(3);
         problems.AddRange(ScreenLayout.Problems("the ball choice"));
+        problems.AddRange(ScreenLayout.CutWords("the ball choice", LongTitle));
         rig.Gm.CharacterSelectionClose();
         rig.Gm.RevivePanel!.SetActive(true);
         rig.T.Frames(3);
         problems.AddRange(ScreenLayout.Problems("the bounce game over"));
-        Assert.Empty(problems);
+        problems.AddRange(ScreenLayout.CutWords("the bounce game over", LongTitle));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Theory]
@@ -119,5 +135,23 @@ public sealed class ScreenShapeTests
         Assert.True(global::Hopbeat.GameLauncher.Boot(t.Engine, CalibrationScene.Name));
         t.Frames(3);
         Assert.Empty(ScreenLayout.Problems("the sync screen", "TapPad", "Title"));
+        var cut = ScreenLayout.CutWords("the sync screen");
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_settings_and_the_spectrum(int w, int h)
+    {
+        var problems = new List<string>();
+        foreach (var scene in new[] { SettingsScene.Name, SpectrumScene.Name })
+        {
+            using var t = new TestEngine(configure: o => (o.Width, o.Height) = (w, h));
+            Assert.True(global::Hopbeat.GameLauncher.Boot(t.Engine, scene));
+            t.Frames(3);
+            problems.AddRange(ScreenLayout.Problems(scene));
+            problems.AddRange(ScreenLayout.CutWords(scene));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

@@ -314,6 +314,8 @@ public class UiHeadlessTests
         { "A rather long song title that goes on well past its row", 600f, 60f, "…" },
         { "A rather long song title that goes on well past its row and on", 600f, 110f, "…" },
         { "Supercalifragilisticexpialidociousandmore", 300f, 60f, "…" },
+        // Lines dropped below a last line that has room for the mark: the line keeps all its words.
+        { "Four words fit here and the rest goes to lines below", 600f, 60f, "…" },
     };
 
     [Theory]
@@ -326,7 +328,7 @@ public class UiHeadlessTests
         var text = r.gameObject.AddComponent<Text>();
         text.fontSize = 40;
         text.text = words;
-        text.ellipsis = true;
+        // On by default: no text needs to ask for it.
         t.Host.Step();
         var lines = text.lines;
         var last = lines[^1];
@@ -345,9 +347,16 @@ public class UiHeadlessTests
         {
             Assert.Equal(' ', words[last.start + last.length]);
         }
-        // The same text without the flag is cut without a mark.
+        // The same text without the flag is cut without a mark; where its last line leaves room
+        // for the mark, the marked line has all of that line's words.
         text.ellipsis = false;
         Assert.All(text.lines, l => Assert.False(l.ellipsis));
+        var plain = text.lines[^1];
+        float dots = text.EffectiveFont.AdvancePerEm(Text.EllipsisChar) * 40f;
+        if (plain.width + dots <= width && words.IndexOf(' ', plain.start) is > 0)
+        {
+            Assert.Equal(words.Substring(plain.start, plain.length).TrimEnd(), shown);
+        }
     }
 
     /// <summary>

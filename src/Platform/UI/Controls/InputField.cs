@@ -197,6 +197,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             }
             t.caretOwner = this;
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            t.ellipsis = false;
             // Keep the end (and the caret) in view once the text outgrows the box.
             int row = (int)_baseAlignment.Value / 3;
             bool overflowing = t.preferredWidth + caretWidth > t.rectTransform.rect.width;
