@@ -55,48 +55,15 @@ public static class SubCommands
     /// <summary>Serves a catalogue folder until interrupted: song-server [--root DIR] [--port N] [--address IP].</summary>
     private static int SongServer(string[] args)
     {
-        string root = Path.Combine(AppContext.BaseDirectory, "content", "Music");
-        int port = 8080;
-        var address = IPAddress.Loopback;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (a)
-            {
-                case "--root" when value != null:
-                    root = value;
-                    i++;
-                    break;
-                case "--port" when value != null:
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                    {
-                        Console.Error.WriteLine($"hopbeat song-server: --port needs a number from 0 to 65535, not '{value}'");
-                        return 2;
-                    }
-                    i++;
-                    break;
-                case "--address" when value != null:
-                    if (!IPAddress.TryParse(value, out address!))
-                    {
-                        Console.Error.WriteLine($"hopbeat song-server: --address needs an IP address, not '{value}'");
-                        return 2;
-                    }
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine(value == null && a.StartsWith("--", StringComparison.Ordinal)
-                        ? $"hopbeat song-server: {a} needs a value"
-                        : $"hopbeat song-server: unknown option '{a}'");
-                    Console.Error.WriteLine("usage: hopbeat song-server --root DIR --port N [--address IP]");
-                    return 2;
-            }
-        }
+        var o = ServeOptions.Parse("song-server", args, Path.Combine(AppContext.BaseDirectory, "content", "Music"), 8080,
+            thumbnails: false, "usage: hopbeat song-server --root DIR --port N [--address IP]");
+        if (o == null)
+            return 2;
 
         StaticFileServer server;
         try
         {
-            server = new StaticFileServer(root, address, port, line => Console.WriteLine(line), name: Library.SongServerLocator.ServerName)
+            server = new StaticFileServer(o.Root, o.Address, o.Port, line => Console.WriteLine(line), name: Library.SongServerLocator.ServerName)
             {
                 Product = Library.SongServerLocator.ServerProduct,
             }.Start();

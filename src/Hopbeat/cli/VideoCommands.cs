@@ -23,47 +23,14 @@ public static class VideoCommands
     /// <summary>Serves a folder of videos until interrupted.</summary>
     public static int Site(string[] args)
     {
-        string root = BundledFolder;
-        string? thumbs = null;
-        int port = 8090;
-        var address = IPAddress.Loopback;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (a)
-            {
-                case "--root" when value != null:
-                    root = value;
-                    i++;
-                    break;
-                case "--thumbnails" when value != null:
-                    thumbs = value;
-                    i++;
-                    break;
-                case "--port" when value != null:
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                    {
-                        return Wrong("video-site", $"--port needs a number from 0 to 65535, not '{value}'", SiteUsage);
-                    }
-                    i++;
-                    break;
-                case "--address" when value != null:
-                    if (!IPAddress.TryParse(value, out address!))
-                    {
-                        return Wrong("video-site", $"--address needs an IP address, not '{value}'", SiteUsage);
-                    }
-                    i++;
-                    break;
-                default:
-                    return Wrong("video-site", MissingOrUnknown(a, value), SiteUsage);
-            }
-        }
+        var o = ServeOptions.Parse("video-site", args, BundledFolder, 8090, thumbnails: true, SiteUsage);
+        if (o == null)
+            return 2;
 
         VideoSite site;
         try
         {
-            site = new VideoSite(root, thumbs, address, port, line => Console.WriteLine(line)).Start();
+            site = new VideoSite(o.Root, o.Thumbnails, o.Address, o.Port, line => Console.WriteLine(line)).Start();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
