@@ -18,6 +18,13 @@ internal static class BeatsProfile
         var files = File.ReadAllLines(manifest).Select(l => l.Split('\t')).Where(f => f.Length >= 6).Select(f => (kind: f[1], path: f[4])).ToList();
         var stages = new[] { "read + mix", "resample", "envelopes", "estimate", "local periods", "path", "phase", "whole analysis" };
         double rate = OnsetEnvelope.Rate(BeatAnalyzer.SampleRate);
+        // The first analysis in a process runs before the runtime has optimised the code.
+        var first = Stopwatch.StartNew();
+        BeatAnalyzer.AnalyzeFile(files[0].path);
+        double firstMs = first.Elapsed.TotalMilliseconds;
+        first.Restart();
+        BeatAnalyzer.AnalyzeFile(files[0].path);
+        Console.WriteLine($"{Path.GetFileName(files[0].path)}: first analysis in the process {firstMs:F0} ms, the second {first.Elapsed.TotalMilliseconds:F0} ms");
         foreach (var kind in files.Select(f => f.kind).Distinct().Prepend("all"))
         {
             var totals = new double[stages.Length];

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -71,6 +72,7 @@ internal readonly record struct WavFormat(int Code, int Channels, int Rate, int 
         return frames;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Convert16(ReadOnlySpan<short> samples, Span<float> destination)
     {
         int i = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -12,6 +14,7 @@ internal static class BeatPath
     public const double Tightness = 300;
 
     /// <param name="periods">The period at each frame of the envelope (it may change along the music).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int[] Track(float[] onset, double[] periods, CancellationToken cancel)
     {
         int n = onset.Length;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Hopbeat.Platform;
@@ -94,6 +95,7 @@ internal sealed class MonoResampler
         _count += samples.Length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Produce(bool finishing, long inputEnd = long.MaxValue)
     {
         if (_step == 2 && Vector256.IsHardwareAccelerated)
@@ -144,6 +146,7 @@ internal sealed class MonoResampler
     /// odd samples, which makes the eight inputs each tap weighs lie side by side. Each output is
     /// summed tap by tap in the same order as one at a time, so the result is the same to the bit.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProduceHalf(bool finishing, long inputEnd)
     {
         var taps = _table[0];

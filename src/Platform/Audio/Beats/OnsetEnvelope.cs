@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Hopbeat.Platform;
@@ -111,6 +112,7 @@ internal sealed class OnsetEnvelope
     public int Frames => _frames;
 
     /// <summary>Takes the next samples of the piece (one channel at the sample rate given).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(ReadOnlySpan<float> mono)
     {
         int i = 0;
@@ -154,6 +156,7 @@ internal sealed class OnsetEnvelope
     }
 
     /// <summary>One frame of the envelopes from the full window, then the window moves on a hop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Frame()
     {
         Multiply(_ring.AsSpan(_ringStart, FrameSize), _window, _input);
@@ -220,6 +223,7 @@ internal sealed class OnsetEnvelope
     }
 
     /// <summary>The windowed frame: each sample times its window weight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Multiply(ReadOnlySpan<float> x, ReadOnlySpan<float> w, Span<float> y)
     {
         int i = 0;
@@ -237,6 +241,7 @@ internal sealed class OnsetEnvelope
     }
 
     /// <summary>The power of each bin, in double (for the bands) and in single precision (for the chroma).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Power(float[] re, float[] im, double[] power, float[] powerF)
     {
         int k = 0;
@@ -260,6 +265,7 @@ internal sealed class OnsetEnvelope
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindAttacks(ReadOnlySpan<float> samples)
     {
         foreach (float x in samples)
@@ -282,6 +288,7 @@ internal sealed class OnsetEnvelope
     /// now known and whose neighbour after it has just been worked out: the one <see cref="Side"/>
     /// + 1 blocks back.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddBlock(float energy)
     {
         int slot = (int)(_blockCount - _blockBase);
@@ -375,6 +382,7 @@ internal sealed class OnsetEnvelope
     }
 
     /// <summary>Takes away a moving average (half-width given in frames), keeps the rises, and scales to unit spread; in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Detrend(float[] x, int half)
     {
         var prefix = new double[x.Length + 1];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Hopbeat.Platform;
@@ -246,6 +247,7 @@ internal static class TempoEstimator
     /// same to the bit as a plain sum's.
     /// </summary>
     /// <param name="scratch">At least <paramref name="x"/>'s length plus 16 doubles to work in.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static double[] Autocorrelation(ReadOnlySpan<float> x, int maxLag, CancellationToken cancel, double[] scratch)
     {
         int n = x.Length;

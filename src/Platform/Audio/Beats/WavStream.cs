@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -67,6 +68,7 @@ internal static class WavStream
     /// the level ffmpeg gives a stereo file mixed to one channel, so that the analysis hears a file
     /// alike whichever decoder read it (its envelopes are compressed by level).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MixDown(ReadOnlySpan<float> interleaved, int channels, Span<float> mono)
     {
         float scale = MixScale(channels);
@@ -87,6 +89,7 @@ internal static class WavStream
     }
 
     /// <summary>Each left and right sample summed and scaled, eight frames at a time where the machine can.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MixPairs(ReadOnlySpan<float> interleaved, float scale, Span<float> mono)
     {
         int f = 0;
