@@ -36,7 +36,7 @@ internal sealed class OnsetEnvelope
     private readonly float[] _window = new float[FrameSize];
     private readonly int[] _edges;
     private readonly int _lowBands;
-    private readonly NWaves.Transforms.RealFft _fft = new(FrameSize);
+    private readonly FrameFft _fft = new(FrameSize);
     private readonly float[] _input = new float[FrameSize];
     private readonly float[] _re = new float[FrameSize / 2 + 1];
     private readonly float[] _im = new float[FrameSize / 2 + 1];
