@@ -30,8 +30,16 @@ internal sealed class MonoResampler
     private int _pending;
     private bool _started;
 
-    public MonoResampler(int inRate, int outRate, Action<ReadOnlySpan<float>> sink)
+    // Whether the half-rate case may work eight outputs at a time (off: one at a time, as any other ratio).
+    private readonly bool _wide;
+
+    public MonoResampler(int inRate, int outRate, Action<ReadOnlySpan<float>> sink) : this(inRate, outRate, sink, true)
     {
+    }
+
+    internal MonoResampler(int inRate, int outRate, Action<ReadOnlySpan<float>> sink, bool wide)
+    {
+        _wide = wide;
         _sink = sink;
         _step = inRate / (double)outRate;
         double scale = Math.Max(1, _step);
@@ -98,7 +106,7 @@ internal sealed class MonoResampler
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Produce(bool finishing, long inputEnd = long.MaxValue)
     {
-        if (_step == 2 && Vector256.IsHardwareAccelerated)
+        if (_step == 2 && _wide && Vector256.IsHardwareAccelerated)
         {
             ProduceHalf(finishing, inputEnd);
         }
