@@ -1,10 +1,10 @@
 using Glimmo.Tamba;
 using Hopbeat.Game;
-using Hopbeat.Tests.Video;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.Video;
 using Hopbeat.Video;
 using static Hopbeat.Tests.Video.StoredVideos;
 
