@@ -124,6 +124,8 @@ public static class SongMenuBuilder
 
         // The library: a list over the whole menu.
         var library = UiKit.Element("Library", menu).Stretch();
+        // Edge to edge, also while the menu is shrunk to clear a landscape window's banner.
+        library.gameObject.AddComponent<CoverCanvas>();
         UiKit.Fill(library, Backdrop, hits: true);
         var sheet = UiKit.Panel("LibrarySheet", library.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1000f, 1560f), PanelColor, 48f, hits: true).rectTransform;
         // A low, wide window shrinks the sheet whole (title, tabs and close control stay in view).
@@ -290,6 +292,7 @@ public static class SongMenuBuilder
         (string caption, Color color, Action action) first, (string caption, Color color, Action action)? second, Action close)
     {
         var root = UiKit.Element(name, parent).Stretch();
+        root.gameObject.AddComponent<CoverCanvas>();
         UiKit.Fill(root, Backdrop, hits: true);
         var card = UiKit.Panel("Card", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, second == null ? 620f : 760f), PanelColor, 48f, hits: true).rectTransform;
         UiKit.PlacedLabel("Title", card.transform, title, 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(800f, 90f), bold: true);
