@@ -4,7 +4,7 @@ namespace Hopbeat.Platform.Tests.Audio;
 
 /// <summary>
 /// The fast paths of the beat analysis against the plain arithmetic they stand in for: the frame
-/// FFT against a direct transform, the half-rate resampler and the lag-block autocorrelation
+/// FFT against a direct transform, the resampler's several-at-a-time paths and the lag-block autocorrelation
 /// against one-at-a-time sums, which they must equal to the bit (the beats must not move when
 /// the machine has vector units and when it does not).
 /// </summary>
@@ -59,12 +59,17 @@ public class BeatArithmeticTests
 
     [Theory]
     // Blocks of the sizes the decoders hand over, odd sizes, and single samples; lengths that end
-    // on and off a block of eight outputs.
-    [InlineData(8192, 100_000)]
-    [InlineData(777, 54_321)]
-    [InlineData(1, 999)]
-    [InlineData(3, 17)]
-    public void Half_rate_resampling_eight_at_a_time_equals_one_at_a_time(int block, int length)
+    // on and off a block of eight outputs; the half rate (eight outputs at a time), and rates down
+    // and up to the analysis rate (four at a time).
+    [InlineData(44100, 8192, 100_000)]
+    [InlineData(44100, 777, 54_321)]
+    [InlineData(44100, 1, 999)]
+    [InlineData(44100, 3, 17)]
+    [InlineData(48000, 8192, 100_001)]
+    [InlineData(48000, 5, 4_999)]
+    [InlineData(96000, 1000, 77_777)]
+    [InlineData(16000, 333, 20_002)]
+    public void Resampling_several_outputs_at_a_time_equals_one_at_a_time(int rate, int block, int length)
     {
         var rng = new Random(length);
         var input = new float[length];
@@ -75,7 +80,7 @@ public class BeatArithmeticTests
         float[] Run(bool wide)
         {
             var output = new List<float>();
-            var r = new MonoResampler(44100, 22050, s => output.AddRange(s.ToArray()), wide);
+            var r = new MonoResampler(rate, 22050, s => output.AddRange(s.ToArray()), wide);
             for (int at = 0; at < length; at += block)
             {
                 r.Add(input.AsSpan(at, Math.Min(block, length - at)));
@@ -85,7 +90,8 @@ public class BeatArithmeticTests
         }
         var wide = Run(true);
         var plain = Run(false);
-        Assert.Equal((length + 1) / 2, plain.Length);
+        // An output for every moment of the input, the last one's included.
+        Assert.Equal((long)Math.Ceiling(length * 22050.0 / rate), plain.Length);
         Assert.Equal(plain.Length, wide.Length);
         for (int i = 0; i < plain.Length; i++)
         {

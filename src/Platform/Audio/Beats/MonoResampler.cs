@@ -110,6 +110,10 @@ internal sealed class MonoResampler
         {
             ProduceHalf(finishing, inputEnd);
         }
+        if (_wide)
+        {
+            ProduceFours(finishing, inputEnd);
+        }
         while (true)
         {
             double t = _produced * _step;
@@ -145,6 +149,56 @@ internal sealed class MonoResampler
             Array.Copy(_input, drop, _input, 0, _count - drop);
             _count -= drop;
             _base += drop;
+        }
+    }
+
+    /// <summary>
+    /// Four outputs at a time at any ratio, each summed tap by tap in its own order (so the same
+    /// to the bit as one at a time), side by side so that the processor works on four sums at
+    /// once instead of waiting on each addition of one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ProduceFours(bool finishing, long inputEnd)
+    {
+        int length = _table[0].Length;
+        while (_pending + 4 <= _output.Length)
+        {
+            double t3 = (_produced + 3) * _step;
+            long last = (long)Math.Floor(t3) - _half + 1;
+            if ((finishing && t3 >= inputEnd) || last + 2 * _half > _base + _count)
+            {
+                return;
+            }
+            double t0 = _produced * _step, t1 = (_produced + 1) * _step, t2 = (_produced + 2) * _step;
+            long w0 = (long)Math.Floor(t0), w1 = (long)Math.Floor(t1), w2 = (long)Math.Floor(t2), w3 = (long)Math.Floor(t3);
+            var a = _table[(int)Math.Round((t0 - w0) * Phases)];
+            var b = _table[(int)Math.Round((t1 - w1) * Phases)];
+            var c = _table[(int)Math.Round((t2 - w2) * Phases)];
+            var d = _table[(int)Math.Round((t3 - w3) * Phases)];
+            var x0 = _input.AsSpan((int)(w0 - _half + 1 - _base), length);
+            var x1 = _input.AsSpan((int)(w1 - _half + 1 - _base), length);
+            var x2 = _input.AsSpan((int)(w2 - _half + 1 - _base), length);
+            var x3 = _input.AsSpan((int)(w3 - _half + 1 - _base), length);
+            float s0 = 0, s1 = 0, s2 = 0, s3 = 0;
+            ref float ra = ref a[0], rb = ref b[0], rc = ref c[0], rd = ref d[0];
+            ref float r0 = ref x0[0], r1 = ref x1[0], r2 = ref x2[0], r3 = ref x3[0];
+            for (int k = 0; k < length; k++)
+            {
+                s0 += Unsafe.Add(ref ra, k) * Unsafe.Add(ref r0, k);
+                s1 += Unsafe.Add(ref rb, k) * Unsafe.Add(ref r1, k);
+                s2 += Unsafe.Add(ref rc, k) * Unsafe.Add(ref r2, k);
+                s3 += Unsafe.Add(ref rd, k) * Unsafe.Add(ref r3, k);
+            }
+            _output[_pending] = s0;
+            _output[_pending + 1] = s1;
+            _output[_pending + 2] = s2;
+            _output[_pending + 3] = s3;
+            _pending += 4;
+            _produced += 4;
+            if (_pending == _output.Length)
+            {
+                Flush();
+            }
         }
     }
 
