@@ -98,7 +98,8 @@ internal static class RealBeatsBench
             var ratios = part.Select(r => r.Seconds / r.AubioSeconds).OrderBy(x => x).ToList();
             double median = ratios[ratios.Count / 2];
             Console.WriteLine($"{label,-8} aubio: tempo right {aRight}/{n} ({100.0 * aRight / n:F0} %), right and on one grid {aOne}/{aRight}; " +
-                $"time ours/aubio median {median:F2} (ours {Median(part.Select(r => r.Seconds)) * 1000:F0} ms, aubio {Median(part.Select(r => r.AubioSeconds)) * 1000:F0} ms per song)");
+                $"time ours/aubio median {median:F2} (ours {Median(part.Select(r => r.Seconds)) * 1000:F0} ms, aubio {Median(part.Select(r => r.AubioSeconds)) * 1000:F0} ms per song), " +
+                $"highest {ratios[^1]:F2}, {ratios.Count(x => x > 1)} songs above 1");
         }
     }
 
