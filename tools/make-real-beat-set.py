@@ -36,6 +36,7 @@ PACKAGES = ["fluidsynth", "fluid-soundfont-gm", "openmpt123", "hydrogen", "hydro
             "freedink-data", "tecnoballz-data", "freedroid-data", "pingus-data", "monsterz-data", "kobodeluxe-data", "mma",
             "freedoom", "fretsonfire-songs-muldjord", "fretsonfire-songs-sectoid", "bomberclone-data", "njam-data",
             "pachi-data", "ri-li-data", "solarwolf", "ceferino-data", "gltron", "gweled", "pangzero", "liquidwar-data",
+            "tuxtype-data", "jumpnbump", "jumpnbump-levels",
             "sox", "aubio-tools"]
 SOUNDFONT = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
 # (name prefix, folder, Debian package)
@@ -56,7 +57,12 @@ MODULE_DIRS = [("tecnoballz", "/usr/share/games/tecnoballz/musics", "tecnoballz-
                ("solarwolf", "/usr/share/games/solarwolf/data/music", "solarwolf"),
                ("ceferino", "/usr/share/games/ceferino/music", "ceferino-data"),
                ("gltron", "/usr/share/games/gltron/music", "gltron"),
-               ("gweled", "/usr/share/sounds/gweled", "gweled")]
+               ("gweled", "/usr/share/sounds/gweled", "gweled"),
+               ("tuxtype", "/usr/share/tuxtype/sounds", "tuxtype-data")]
+# Jump'n'Bump's level files, each an archive that holds the level's modules (many share the same).
+# The game's own file comes first, so a module the levels share is named after it.
+JNB_DIR = "/usr/share/games/jumpnbump"
+JNB_OWN = "jumpbump.dat"
 # WAD files whose music lumps are MIDI files.
 WADS = [("/usr/share/games/doom/freedoom1.wad", "freedoom"), ("/usr/share/games/doom/freedoom2.wad", "freedoom")]
 # Guitar game song folders: a recording (Ogg stems) with a chart whose tempo map follows it.
@@ -624,6 +630,38 @@ def wad_music(wad, out):
     return found
 
 
+def jnb_modules(top, out):
+    """The modules kept in Jump'n'Bump's level files (a count, then a 12-byte name, an offset and a
+    size for each entry), written once into `out`: [(name, path, package)], each module once."""
+    found, seen = [], set()
+    for f in sorted(os.listdir(top), key=lambda f: (f != JNB_OWN, f)) if os.path.isdir(top) else []:
+        if not f.endswith(".dat"):
+            continue
+        data = open(os.path.join(top, f), "rb").read()
+        count = struct.unpack("<i", data[:4])[0]
+        if not 0 < count < 1000:
+            continue
+        for n in range(count):
+            entry, at, size = struct.unpack("<12sii", data[4 + 20 * n:24 + 20 * n])
+            entry = entry.rstrip(b"\0").decode("latin-1").lower()
+            body = data[at:at + size]
+            if not entry.endswith(".mod") or len(body) != size:
+                continue
+            digest = hashlib.sha1(body).hexdigest()
+            if digest in seen:
+                continue
+            seen.add(digest)
+            name = os.path.splitext(f)[0] + "-" + os.path.splitext(entry)[0]
+            os.makedirs(out, exist_ok=True)
+            path = os.path.join(out, name + ".mod")
+            if not os.path.exists(path) or open(path, "rb").read() != body:
+                with open(path + ".tmp", "wb") as g:
+                    g.write(body)
+                os.replace(path + ".tmp", path)
+            found.append((name, path, "jumpnbump" if f == JNB_OWN else "jumpnbump-levels"))
+    return found
+
+
 # ---------------------------------------------------------------- drum machine songs
 
 def hydrogen_truth(path):
@@ -758,6 +796,8 @@ def sources(out):
             kind = {".mod": "module", ".it": "it", ".s3m": "s3m", ".xm": "xm"}.get(ext.lower())
             if kind:
                 yield kind, os.path.join(d, f), prefix + "-" + stem, package
+    for name, path, package in jnb_modules(JNB_DIR, os.path.join(out, "src", "jumpnbump")):
+        yield "module", path, "jumpnbump-" + name, package
     for f in sorted(os.listdir(HYDROGEN_DIR)) if os.path.isdir(HYDROGEN_DIR) else []:
         if f.endswith(".h2song"):
             yield "hydrogen", os.path.join(HYDROGEN_DIR, f), "h2-" + os.path.splitext(f)[0], "hydrogen-data"
