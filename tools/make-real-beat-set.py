@@ -246,6 +246,17 @@ def midi_truth(path):
 
 # ---------------------------------------------------------------- modules (ProTracker MOD)
 
+# The rate every song is rendered at.
+RATE = 44100
+
+
+def tick_length(tempo):
+    """A module's tick: 2.5/tempo s, as the player makes it, a whole number of samples at the render's
+    rate (rounded down): at tempo 135 a tick is 816 samples, not 816.67, so over 120 s the beat runs
+    0.1 s ahead of the nominal tempo."""
+    return int(RATE * 2.5 / tempo) / RATE
+
+
 def steady_beat(beats, end):
     """The tempo of a module from its beat times (the start of every beat's first row, up to `end`,
     the song's length): the beat length that holds for most of the rendered window, so that a groove
@@ -302,7 +313,7 @@ def module_truth(path):
                     return None, "pattern loops or delays"
             if r % 4 == 0:
                 beats.append(t)
-            t += speed * 2.5 / tempo
+            t += speed * tick_length(tempo)
             if jump_pos is not None or break_row is not None:
                 break
         if jump_pos is not None:
@@ -402,7 +413,7 @@ def it_truth(path):
             if rowcount % rows_per_beat == 0:
                 beats.append(t)
             rowcount += 1
-            t += speed * 2.5 / tempo
+            t += speed * tick_length(tempo)
             if jump_pos is not None or break_row is not None:
                 break
         if jump_pos is not None:
@@ -478,7 +489,7 @@ def s3m_truth(path):
             if rowcount % 4 == 0:
                 beats.append(t)
             rowcount += 1
-            t += speed * 2.5 / tempo
+            t += speed * tick_length(tempo)
             if jump_pos is not None or break_row is not None:
                 break
         if jump_pos is not None:
@@ -557,7 +568,7 @@ def xm_truth(path):
             if rowcount % 4 == 0:
                 beats.append(t)
             rowcount += 1
-            t += speed * 2.5 / tempo
+            t += speed * tick_length(tempo)
             if jump_pos is not None or break_row is not None:
                 break
         if jump_pos is not None:
@@ -707,19 +718,19 @@ def rendered(wav, kind, seconds):
 def render(kind, src, wav, seconds):
     tmp = wav + ".tmp.wav"
     if kind == "midi":
-        cmd = ["fluidsynth", "-ni", "-q", "-g", "0.5", "-r", "44100", "-F", tmp, SOUNDFONT, src]
+        cmd = ["fluidsynth", "-ni", "-q", "-g", "0.5", "-r", str(RATE), "-F", tmp, SOUNDFONT, src]
     elif kind == "recording":
         stems = chart_stems(src)
         if not stems:
             raise OSError("no Ogg stems")
         # sox mixes the stems at 1/n each, so the sum does not clip.
-        cmd = ["sox", "-q"] + (["-m"] if len(stems) > 1 else []) + stems + ["-r", "44100", tmp]
+        cmd = ["sox", "-q"] + (["-m"] if len(stems) > 1 else []) + stems + ["-r", str(RATE), tmp]
     elif kind in ("module", "it", "s3m", "xm"):
         copy = wav + ".src.mod"
         shutil.copyfile(src, copy)
         # The first subsong alone, as the truth follows the order list to its first end (left to
         # itself the player goes on into the file's other subsongs, at other tempos).
-        cmd = ["openmpt123", "--quiet", "--render", "--samplerate", "44100", "--no-float", "--subsong", "0",
+        cmd = ["openmpt123", "--quiet", "--render", "--samplerate", str(RATE), "--no-float", "--subsong", "0",
                "--end-time", str(seconds), copy]
         subprocess.run(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True, timeout=600)
         os.replace(copy + ".wav", tmp)
