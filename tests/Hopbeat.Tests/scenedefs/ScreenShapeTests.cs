@@ -19,7 +19,7 @@ public sealed class ScreenShapeTests
 {
     public static TheoryData<int, int> Shapes => new()
     {
-        { 540, 960 }, { 800, 800 }, { 1000, 560 }, { 1280, 720 }, { 1920, 1080 },
+        { 540, 960 }, { 800, 800 }, { 1000, 560 }, { 1280, 720 }, { 1920, 1080 }, { 640, 360 },
     };
 
     private const string LongTitle = "A very long title of a stored video that takes far more room than one line of its row can give it";
@@ -72,6 +72,21 @@ public sealed class ScreenShapeTests
         problems.AddRange(ScreenLayout.Problems("the revive panel"));
         problems.AddRange(ScreenLayout.CutWords("the revive panel", LongTitle));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Tab_reads_the_menu_top_to_bottom_and_each_line_left_to_right(int w, int h)
+    {
+        using var rig = new GameSceneRig(configure: o => (o.Width, o.Height) = (w, h));
+        Assert.True(rig.Boot(GameScenes.Game));
+        rig.T.Frames(5);
+        var order = global::Hopbeat.Navigation.KeyboardMenus.Reachable(EventSystem.current!).Select(s => s.gameObject.name);
+        Assert.Equal(new[]
+        {
+            "CharactersButton", "GiftFace", "SpectrumButton", "SyncButton", "BounceButton", "LastSongCard", "LibraryButton", "VideoButton",
+            "SoundButton", "MusicSwitch", "EffectsSwitch", "VideoBeatsSwitch", "SettingsButton", "PlayButton", "MoreGamesButton", "RateUsButton", "PrivacyButton",
+        }, order);
     }
 
     [Theory]
