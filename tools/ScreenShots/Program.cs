@@ -26,7 +26,7 @@ bool failedGet = args.Contains("--failed-get");
 var shapeArgs = args.Skip(1).Where(a => a != "--failed-get").ToArray();
 var shapes = shapeArgs.Length > 0
     ? shapeArgs.Select(a => a.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray()
-    : new[] { (540, 960), (800, 800), (1000, 560), (1280, 720), (1920, 1080) };
+    : new[] { (540, 960), (800, 800), (1000, 560), (1280, 720), (1920, 1080), (640, 360) };
 
 foreach (var (w, h) in shapes)
 {
@@ -123,6 +123,26 @@ internal sealed class Shooter
         Press("BackButton");
         Frames(10);
 
+        // The keyboard's focus on the menu, as Tab leaves it on the song library.
+        EventSystem.current?.SetSelectedGameObject(GameObject.Find("LibraryButton"));
+        Shot("24-menu-focus", 10);
+        // The first-run gift, taken: what it paid shows beside the balance.
+        if (GameObject.Find("GiftFace") is { } gift)
+        {
+            gift.GetComponent<Button>()?.onClick.Invoke();
+            Shot("22-gift-taken", 10);
+        }
+        // A link the desktop cannot open: its address in a notice.
+        _window.Engine.App.OpenUrlsForReal = true;
+        _window.Engine.App.UrlOpener = "/nonexistent/hopbeat-url-opener";
+        EventSystem.current?.SetSelectedGameObject(GameObject.Find("PrivacyButton"));
+        Press("PrivacyButton");
+        Until(() => Engine.Current.FindObjectOfType<DownloadNotice>()?.Shown != null, 120);
+        Shot("21-no-browser", 10);
+        _window.Engine.App.OpenUrlsForReal = false;
+        Engine.Current.FindObjectOfType<DownloadNotice>()?.Hide();
+        Frames(5);
+
         MivvoAdsManager.instance?.showInterstitialAdMivvo();
         if (Until(() => HouseAds.For(engine).Overlay != null, 300))
         {
@@ -146,6 +166,14 @@ internal sealed class Shooter
             Frames(5);
             gm.revivePanel?.SetActive(true);
             Shot("09-revive", 40);
+            // The song played to its end instead.
+            gm.revivePanel?.SetActive(false);
+            if (engine.FindObjectsOfType<RectTransform>(true).FirstOrDefault(r => r.gameObject.name == "LevelCompletePanel") is { } complete)
+            {
+                gm.LevelComplete();
+                complete.gameObject.SetActive(true);
+                Shot("23-song-complete", 40);
+            }
         }
 
         Scenes.LoadScene(GameScenes.VideoSearch);
