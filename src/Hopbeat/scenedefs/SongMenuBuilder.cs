@@ -284,11 +284,12 @@ public static class SongMenuBuilder
     internal static Setting Switch(string name, Transform parent, string caption, string key, Vector2 offset, int captionSize = 30)
     {
         var r = UiKit.Panel(name, parent, new Vector2(0.5f, 0f), offset, new Vector2(260f, 110f), PanelColor, 55f, hits: true).rectTransform;
-        UiKit.PlacedLabel("Caption", r.transform, caption, captionSize, Soft, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(150f, 100f), bold: true);
-        var onKnob = UiKit.Panel("On", r.transform, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(90f, 60f), Teal, 30f, hits: false).rectTransform;
-        UiKit.PlacedLabel("Text", onKnob.transform, "ON", 28, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 60f), bold: true);
-        var offKnob = UiKit.Panel("Off", r.transform, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(90f, 60f), Dim, 30f, hits: false).rectTransform;
-        UiKit.PlacedLabel("Text", offKnob.transform, "OFF", 28, Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 60f), bold: true);
+        // The caption's longest word ("EFFECTS") keeps a clear gap before the knob.
+        UiKit.PlacedLabel("Caption", r.transform, caption, captionSize, Soft, new Vector2(0f, 0.5f), new Vector2(86f, 0f), new Vector2(150f, 100f), bold: true);
+        var onKnob = UiKit.Panel("On", r.transform, new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(80f, 56f), Teal, 28f, hits: false).rectTransform;
+        UiKit.PlacedLabel("Text", onKnob.transform, "ON", 28, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 56f), bold: true);
+        var offKnob = UiKit.Panel("Off", r.transform, new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(80f, 56f), Dim, 28f, hits: false).rectTransform;
+        UiKit.PlacedLabel("Text", offKnob.transform, "OFF", 28, Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 56f), bold: true);
         var setting = r.gameObject.AddComponent<Setting>();
         setting.settingName = key;
         setting.on = onKnob.gameObject;

@@ -35,22 +35,26 @@ public sealed class ScreenShapeTests
         rig.T.Frames(5);
         var problems = ScreenLayout.Problems("the menu");
         problems.AddRange(ScreenLayout.CutWords("the menu", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the menu"));
         Press("QuitButton");
         rig.T.Frames(2);
         problems.AddRange(ScreenLayout.Problems("the quit question"));
         problems.AddRange(ScreenLayout.CutWords("the quit question", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the quit question"));
         Press("FirstButton");
         rig.T.Frames(2);
         Engine.Current.FindObjectOfType<SongLibraryView>()!.OpenLibrary();
         rig.T.Frames(5);
         problems.AddRange(ScreenLayout.Problems("the library"));
         problems.AddRange(ScreenLayout.CutWords("the library", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the library"));
         Engine.Current.FindObjectOfType<SongLibraryView>()!.CloseLibrary();
         rig.T.Frames(2);
         Press("CharactersButton");
         rig.T.Frames(5);
         problems.AddRange(ScreenLayout.Problems("the character screen"));
         problems.AddRange(ScreenLayout.CutWords("the character screen", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the character screen"));
         Press("BackButton");
         rig.T.Frames(5);
 
@@ -61,16 +65,19 @@ public sealed class ScreenShapeTests
         rig.T.Frames(30);
         problems.AddRange(ScreenLayout.Problems("a run"));
         problems.AddRange(ScreenLayout.CutWords("a run", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("a run"));
         Press("PauseButton");
         rig.T.Frames(2);
         problems.AddRange(ScreenLayout.Problems("the pause panel"));
         problems.AddRange(ScreenLayout.CutWords("the pause panel", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the pause panel"));
         Press("ResumeButton");
         rig.T.Frames(2);
         GameManager.Instance.revivePanel!.SetActive(true);
         rig.T.Frames(30);
         problems.AddRange(ScreenLayout.Problems("the revive panel"));
         problems.AddRange(ScreenLayout.CutWords("the revive panel", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the revive panel"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -181,10 +188,12 @@ public sealed class ScreenShapeTests
         rig.T.Frames(3);
         var problems = ScreenLayout.Problems("MY VIDEOS", "Title");
         problems.AddRange(ScreenLayout.CutWords("MY VIDEOS", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("MY VIDEOS"));
         rig.Ui.DeleteTrack(rig.Cells[0].trackInfo!);
         rig.T.Frames(2);
         problems.AddRange(ScreenLayout.Problems("the delete question"));
         problems.AddRange(ScreenLayout.CutWords("the delete question", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the delete question"));
         rig.Ui.CancelDelete();
         rig.Ui.searchText!.text = "video";
         rig.Ui.Search();
@@ -192,10 +201,12 @@ public sealed class ScreenShapeTests
         rig.T.Frames(3);
         problems.AddRange(ScreenLayout.Problems("the search results"));
         problems.AddRange(ScreenLayout.CutWords("the search results", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the search results"));
         rig.Click(rig.Cells.First(c => c.trackInfo!.url == "slow").gameObject);
         rig.RunUntil(() => rig.Ui.isImporting && VideoScreenRig.Shown(rig.Ui.cancelButton));
         problems.AddRange(ScreenLayout.Problems("an import"));
         problems.AddRange(ScreenLayout.CutWords("an import", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("an import"));
         rig.Ui.CancelImport();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -209,15 +220,18 @@ public sealed class ScreenShapeTests
         rig.T.Frames(3);
         var problems = ScreenLayout.Problems("the bounce start", "TitleText");
         problems.AddRange(ScreenLayout.CutWords("the bounce start", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the bounce start"));
         rig.Gm.CharacterSelectionOpen();
         rig.T.Frames(3);
         problems.AddRange(ScreenLayout.Problems("the ball choice"));
         problems.AddRange(ScreenLayout.CutWords("the ball choice", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the ball choice"));
         rig.Gm.CharacterSelectionClose();
         rig.Gm.RevivePanel!.SetActive(true);
         rig.T.Frames(3);
         problems.AddRange(ScreenLayout.Problems("the bounce game over"));
         problems.AddRange(ScreenLayout.CutWords("the bounce game over", LongTitle));
+        problems.AddRange(ScreenLayout.CrowdedWords("the bounce game over"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -245,6 +259,7 @@ public sealed class ScreenShapeTests
             t.Frames(3);
             problems.AddRange(ScreenLayout.Problems(scene));
             problems.AddRange(ScreenLayout.CutWords(scene));
+            problems.AddRange(ScreenLayout.CrowdedWords(scene));
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
