@@ -109,7 +109,7 @@ public sealed class ScreenShapeTests
         // The menu, the focus on each of its controls in turn, then the library's.
         foreach (var control in Pressable())
         {
-            Check("the menu", new[] { "Title" }, control);
+            problems.AddRange(NoticeProblems("the menu", notice, new[] { "Title" }, control, () => rig.T.Frames(2)));
         }
         Engine.Current.FindObjectOfType<SongLibraryView>()!.OpenLibrary();
         rig.T.Frames(5);
@@ -118,7 +118,7 @@ public sealed class ScreenShapeTests
         Assert.Contains(inLibrary, c => c.GetComponentInParent<SongHolder>() != null);
         foreach (var control in inLibrary)
         {
-            Check("the library", header, control);
+            problems.AddRange(NoticeProblems("the library", notice, header, control, () => rig.T.Frames(2)));
         }
         // The focus moving under a notice already shown moves the notice.
         events.SetSelectedGameObject(GameObject.Find("CloseLibrary"));
@@ -129,42 +129,74 @@ public sealed class ScreenShapeTests
         Assert.True(under != null, $"at {w}x{h} the notice should lie over some control of the library");
         events.SetSelectedGameObject(under);
         rig.T.Frames(2);
-        Check("the library, the focus moved", header, null);
+        problems.AddRange(NoticeProblems("the library, the focus moved", notice, header, null, () => { }));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 
-        // The controls a player can reach now (not under a panel).
-        List<GameObject> Pressable() => EngineObject.FindObjectsOfType<Selectable>()
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_bounce_scene_notice_hides_neither_its_title_nor_the_control_with_the_focus(int w, int h)
+    {
+        using var rig = new global::Hopbeat.Tests.Bounce.BounceRig(configure: o => (o.Width, o.Height) = (w, h));
+        rig.Load();
+        rig.T.Frames(3);
+        var notice = Engine.Current.FindObjectOfType<DownloadNotice>()!;
+        var problems = new List<string>();
+        foreach (var control in Pressable())
+        {
+            problems.AddRange(NoticeProblems("the bounce start", notice, new[] { "TitleText" }, control, () => rig.T.Frames(2)));
+        }
+        rig.Gm.CharacterSelectionOpen();
+        rig.T.Frames(3);
+        foreach (var control in Pressable())
+        {
+            problems.AddRange(NoticeProblems("the ball choice", notice, new[] { "SelectionTitle" }, control, () => rig.T.Frames(2)));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    // The controls a player can reach now (not under a panel).
+    private static List<GameObject> Pressable()
+    {
+        var events = EventSystem.current!;
+        return EngineObject.FindObjectsOfType<Selectable>()
             .Where(s => s.isActiveAndEnabled && s.IsInteractable() && events.RaycastAt(s.GetComponent<RectTransform>()!.screenRect.center) is { } hit
                 && (hit == s.gameObject || hit.transform.IsChildOf(s.transform)))
             .Select(s => s.gameObject).ToList();
+    }
 
-        void Check(string screen, string[] titles, GameObject? focus)
+    // With the focus on a control (or where it is), a three-line notice shown: it must stay above
+    // the banner's place and hide neither the titles nor the focused control.
+    private static List<string> NoticeProblems(string screen, DownloadNotice notice, string[] titles, GameObject? focus, Action frames)
+    {
+        var events = EventSystem.current!;
+        if (focus != null)
         {
-            if (focus != null)
-            {
-                events.SetSelectedGameObject(focus);
-                notice.Show(DownloadMessages.NoConnection);
-                rig.T.Frames(2);
-            }
-            var focused = events.currentSelectedGameObject;
-            string at = $"{screen} at {w}x{h}, {focused?.name} focused";
-            var card = notice.panel!.GetComponent<RectTransform>()!.screenRect;
-            var banner = AdLayout.Banner(AdSize.Banner, AdPosition.Bottom, w, h);
-            if (card.y < 0 || card.y + card.height > Math.Min(h, banner.Top) + 0.5f)
-            {
-                problems.Add($"{at}: the notice ({card.y:0}-{card.y + card.height:0}) leaves the room above the banner ({banner.Top:0})");
-            }
-            var keep = titles.Select(n => GameObject.Find(n)!).Append(focused).OfType<GameObject>().Distinct();
-            foreach (var go in keep)
-            {
-                var r = go.GetComponent<RectTransform>()!.screenRect;
-                if (Overlap(card, r) >= 1f)
-                {
-                    problems.Add($"{at}: the notice ({card.y:0}-{card.y + card.height:0}) hides {go.name} ({r.y:0}-{r.y + r.height:0})");
-                }
-            }
-            notice.Hide();
+            events.SetSelectedGameObject(focus);
+            notice.Show(DownloadMessages.NoConnection);
+            frames();
         }
+        var problems = new List<string>();
+        int w = Screen.width, h = Screen.height;
+        var focused = events.currentSelectedGameObject;
+        string at = $"{screen} at {w}x{h}, {focused?.name} focused";
+        var card = notice.panel!.GetComponent<RectTransform>()!.screenRect;
+        var banner = AdLayout.Banner(AdSize.Banner, AdPosition.Bottom, w, h);
+        if (card.y < 0 || card.y + card.height > Math.Min(h, banner.Top) + 0.5f)
+        {
+            problems.Add($"{at}: the notice ({card.y:0}-{card.y + card.height:0}) leaves the room above the banner ({banner.Top:0})");
+        }
+        var keep = titles.Select(n => GameObject.Find(n) ?? throw new Xunit.Sdk.XunitException($"no {n} on {screen}")).Append(focused).OfType<GameObject>().Distinct();
+        foreach (var go in keep)
+        {
+            var r = go.GetComponent<RectTransform>()!.screenRect;
+            if (Overlap(card, r) >= 1f)
+            {
+                problems.Add($"{at}: the notice ({card.y:0}-{card.y + card.height:0}) hides {go.name} ({r.y:0}-{r.y + r.height:0})");
+            }
+        }
+        notice.Hide();
+        return problems;
     }
 
     private static float Overlap(Platform.Rect a, Platform.Rect b)
