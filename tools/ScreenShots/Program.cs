@@ -102,6 +102,24 @@ internal sealed class Shooter
         return condition();
     }
 
+    /// <summary>Closes the full-screen advertisement showing, as a player would: skip a video when it may be, close once it can be.</summary>
+    private void CloseAd()
+    {
+        var ads = HouseAds.For(_window.Engine);
+        for (int i = 0; i < 600 && ads.Overlay is { } overlay; i++)
+        {
+            if (overlay.CloseVisible)
+            {
+                overlay.Press(AdControl.Close);
+            }
+            else if (overlay.SkipVisible)
+            {
+                overlay.Press(AdControl.Skip);
+            }
+            Frames(6);
+        }
+    }
+
     private static void Press(string name) => GameObject.Find(name)?.GetComponent<Button>()?.onClick.Invoke();
 
     public void Walk()
@@ -147,7 +165,7 @@ internal sealed class Shooter
         if (Until(() => HouseAds.For(engine).Overlay != null, 300))
         {
             Shot("05-ad", 200);
-            HouseAds.For(engine).Overlay?.Press(AdControl.Close);
+            CloseAd();
         }
         Frames(10);
 
@@ -274,7 +292,7 @@ internal sealed class Shooter
         if (Until(() => ads.Overlay != null, 600))
         {
             Until(() => ads.Overlay is null or { Completed: true }, 60 * 120);
-            ads.Overlay?.Press(AdControl.Close);
+            CloseAd();
         }
         Shot("19-get-failed", 30);
     }
