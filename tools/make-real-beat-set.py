@@ -36,7 +36,8 @@ PACKAGES = ["fluidsynth", "fluid-soundfont-gm", "openmpt123", "hydrogen", "hydro
             "freedink-data", "tecnoballz-data", "freedroid-data", "pingus-data", "monsterz-data", "kobodeluxe-data", "mma",
             "freedoom", "fretsonfire-songs-muldjord", "fretsonfire-songs-sectoid", "bomberclone-data", "njam-data",
             "pachi-data", "ri-li-data", "solarwolf", "ceferino-data", "gltron", "gweled", "pangzero", "liquidwar-data",
-            "tuxtype-data", "jumpnbump", "jumpnbump-levels",
+            "tuxtype-data", "jumpnbump", "jumpnbump-levels", "bugsquish", "circuslinux-data", "madbomber-data",
+            "vectoroids", "gemdropx",
             "sox", "aubio-tools"]
 SOUNDFONT = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
 # (name prefix, folder, Debian package)
@@ -58,7 +59,12 @@ MODULE_DIRS = [("tecnoballz", "/usr/share/games/tecnoballz/musics", "tecnoballz-
                ("ceferino", "/usr/share/games/ceferino/music", "ceferino-data"),
                ("gltron", "/usr/share/games/gltron/music", "gltron"),
                ("gweled", "/usr/share/sounds/gweled", "gweled"),
-               ("tuxtype", "/usr/share/tuxtype/sounds", "tuxtype-data")]
+               ("tuxtype", "/usr/share/tuxtype/sounds", "tuxtype-data"),
+               ("bugsquish", "/usr/share/games/bugsquish/music", "bugsquish"),
+               ("circuslinux", "/usr/share/games/circuslinux/data/music", "circuslinux-data"),
+               ("madbomber", "/usr/share/games/madbomber/music", "madbomber-data"),
+               ("vectoroids", "/usr/share/games/vectoroids/music", "vectoroids"),
+               ("gemdropx", "/usr/share/games/gemdropx/sounds", "gemdropx")]
 # Jump'n'Bump's level files, each an archive that holds the level's modules (many share the same).
 # The game's own file comes first, so a module the levels share is named after it.
 JNB_DIR = "/usr/share/games/jumpnbump"
@@ -801,11 +807,17 @@ def sources(out):
         prefix = os.path.splitext(os.path.basename(wad))[0]
         for lump, path in wad_music(wad, os.path.join(out, "src", prefix)):
             yield "midi", path, prefix + "-" + lump[2:].lower(), package
+    modules = set()
     for prefix, d, package in MODULE_DIRS:
         for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:
             stem, ext = os.path.splitext(f)
             kind = {".mod": "module", ".it": "it", ".s3m": "s3m", ".xm": "xm"}.get(ext.lower())
-            if kind:
+            if not kind:
+                continue
+            # A module that another game ships too is taken once, under the first name.
+            digest = hashlib.sha1(open(os.path.join(d, f), "rb").read()).hexdigest()
+            if digest not in modules:
+                modules.add(digest)
                 yield kind, os.path.join(d, f), prefix + "-" + stem, package
     for name, path, package in jnb_modules(JNB_DIR, os.path.join(out, "src", "jumpnbump")):
         yield "module", path, "jumpnbump-" + name, package
