@@ -299,8 +299,12 @@ def module_truth(path):
         pat = orders[pos]
         base = 1084 + pat * 64 * channels * 4
         jump_pos, break_row = None, None
-        for r in range(row, 64):
+        # E6x loops rows (E60 marks where, per channel); EEx holds a row for x more rows' time.
+        loop_start, loop_left = [0] * channels, [0] * channels
+        r = row
+        while r < 64 and t < 3600:
             cells = data[base + (r * channels) * 4: base + (r * channels + channels) * 4]
+            delay, loop_to = 0, None
             for c in range(channels):
                 cell = cells[c * 4:c * 4 + 4]
                 if len(cell) < 4:
@@ -315,13 +319,23 @@ def module_truth(path):
                     jump_pos = arg
                 elif effect == 0xD:
                     break_row = (arg >> 4) * 10 + (arg & 0xF)
-                elif effect == 0xE and (arg >> 4) in (0x6, 0xE):
-                    return None, "pattern loops or delays"
+                elif effect == 0xE and arg >> 4 == 0xE:
+                    delay = arg & 0xF
+                elif effect == 0xE and arg >> 4 == 0x6:
+                    if arg & 0xF == 0:
+                        loop_start[c] = r
+                    elif loop_left[c] == 0:
+                        loop_left[c], loop_to = arg & 0xF, loop_start[c]
+                    else:
+                        loop_left[c] -= 1
+                        if loop_left[c]:
+                            loop_to = loop_start[c]
             if r % 4 == 0:
                 beats.append(t)
-            t += speed * tick_length(tempo)
+            t += speed * tick_length(tempo) * (delay + 1)
             if jump_pos is not None or break_row is not None:
                 break
+            r = loop_to if loop_to is not None else r + 1
         if jump_pos is not None:
             if jump_pos <= pos:
                 break
