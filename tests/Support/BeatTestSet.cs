@@ -12,8 +12,8 @@ public static class BeatTestSet
 
     public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat, LoudHats, OffBass, Tresillo, HalfTime, Waltz }
 
-    /// <summary>A track to make: its tempo (and a second one from half-way), pattern, quiet lead-in and length.</summary>
-    public sealed record Spec(string Name, double Bpm, Pattern Pattern, double IntroSeconds = 0, double? SecondBpm = null, double Seconds = 30);
+    /// <summary>A track to make: its tempo (and a second one from <paramref name="ChangeAt"/> of its length on), pattern, quiet lead-in and length.</summary>
+    public sealed record Spec(string Name, double Bpm, Pattern Pattern, double IntroSeconds = 0, double? SecondBpm = null, double Seconds = 30, double ChangeAt = 0.5);
 
     public sealed record Track(Spec Spec, string Path, double[] Beats);
 
@@ -99,7 +99,7 @@ public static class BeatTestSet
             int beat = 0;
             while (t < s.Seconds - 0.05)
             {
-                double bpm = s.SecondBpm is double b2 && t >= s.Seconds / 2 ? b2 : s.Bpm;
+                double bpm = s.SecondBpm is double b2 && t >= s.Seconds * s.ChangeAt ? b2 : s.Bpm;
                 double spb = 60.0 / bpm;
                 beats.Add(t);
                 Beat(x, rng, s.Pattern, beat, t, spb);

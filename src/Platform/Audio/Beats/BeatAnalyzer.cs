@@ -85,12 +85,7 @@ public static class BeatAnalyzer
         {
             beats[i] = Refine(envelope, frames[i], rate, sampleRate);
         }
-        double bpm = beats.Length >= 4 ? 60.0 / FittedInterval(beats) : 60.0 * rate / period;
-        if (Array.Exists(periods, p => p != period) && beats.Length >= 8)
-        {
-            // The tempo changed on the way: the piece's tempo is the one it ends in.
-            bpm = 60.0 / FittedInterval(beats[(beats.Length / 2)..]);
-        }
+        double bpm = beats.Length >= 4 ? 60.0 / HeldInterval(beats, frames, periods, rate) : 60.0 * rate / period;
         double confidence = Confidence(onset, frames, rate);
         progress(1);
         return new BeatAnalysis(Math.Round(bpm, 2), beats.Length > 0 ? beats[0] : 0, beats, Math.Round(confidence, 3), duration);
@@ -210,18 +205,97 @@ public static class BeatAnalyzer
         return -1;
     }
 
-    /// <summary>The beat interval of a straight line through beat number against time (least squares).</summary>
-    private static double FittedInterval(double[] beats)
+    /// <summary>
+    /// The beat interval of the tempo the piece holds longest. Where the tempo changes, the
+    /// stretches at each tempo are grouped (tempos within 2 % of each other are one), the group
+    /// that lasts longest in all is the piece's tempo, and the interval is fitted through its
+    /// beats alone: a line through the beats of two tempos gives one that is neither.
+    /// </summary>
+    internal static double HeldInterval(double[] beats, int[] frames, double[] periods, double rate)
     {
-        int n = beats.Length;
-        double mx = (n - 1) / 2.0, my = beats.Average();
-        double sxy = 0, sxx = 0;
-        for (int i = 0; i < n; i++)
+        // Each distinct period along the piece, with how long it is held.
+        var held = new List<(double period, int frames)>();
+        int start = 0;
+        for (int t = 1; t <= periods.Length; t++)
         {
-            sxy += (i - mx) * (beats[i] - my);
-            sxx += (i - mx) * (i - mx);
+            if (t == periods.Length || periods[t] != periods[start])
+            {
+                held.Add((periods[start], t - start));
+                start = t;
+            }
         }
-        return sxy / sxx;
+        double chosen = periods.Length > 0 ? periods[0] : 0, longest = -1;
+        foreach (var (p, _) in held)
+        {
+            double total = held.Where(h => Math.Abs(h.period / p - 1) <= TempoTolerance).Sum(h => h.frames);
+            if (total > longest)
+            {
+                longest = total;
+                chosen = p;
+            }
+        }
+        var inGroup = new bool[beats.Length];
+        int count = 0;
+        for (int i = 0; i < beats.Length; i++)
+        {
+            double p = periods[Math.Clamp(frames[i], 0, periods.Length - 1)];
+            inGroup[i] = Math.Abs(p / chosen - 1) <= TempoTolerance;
+            count += inGroup[i] ? 1 : 0;
+        }
+        if (count < 4)
+        {
+            Array.Fill(inGroup, true);
+        }
+        return FittedInterval(beats, inGroup, chosen / rate);
+    }
+
+    /// <summary>Tempos closer than this (as a share) count as one tempo.</summary>
+    private const double TempoTolerance = 0.02;
+
+    /// <summary>
+    /// The slope of beat time against beat number (least squares) over the beats picked, each
+    /// unbroken run of them with a line of its own and all runs one slope. A beat is numbered by
+    /// the beats that fit in the gap before it (the gap over <paramref name="interval"/>, rounded),
+    /// not by its index, so that a beat missing in a break does not bend the tempo.
+    /// </summary>
+    internal static double FittedInterval(double[] beats, bool[] picked, double interval)
+    {
+        double sxy = 0, sxx = 0;
+        for (int i = 0; i < beats.Length;)
+        {
+            if (!picked[i])
+            {
+                i++;
+                continue;
+            }
+            int end = i;
+            while (end + 1 < beats.Length && picked[end + 1])
+            {
+                end++;
+            }
+            if (end > i)
+            {
+                var number = new double[end - i + 1];
+                for (int k = 1; k < number.Length; k++)
+                {
+                    double gap = beats[i + k] - beats[i + k - 1];
+                    number[k] = number[k - 1] + Math.Max(1, Math.Round(gap / interval));
+                }
+                double mx = number.Average(), my = 0;
+                for (int k = 0; k < number.Length; k++)
+                {
+                    my += beats[i + k];
+                }
+                my /= number.Length;
+                for (int k = 0; k < number.Length; k++)
+                {
+                    sxy += (number[k] - mx) * (beats[i + k] - my);
+                    sxx += (number[k] - mx) * (number[k] - mx);
+                }
+            }
+            i = end + 1;
+        }
+        return sxx > 0 ? sxy / sxx : interval;
     }
 
     /// <summary>

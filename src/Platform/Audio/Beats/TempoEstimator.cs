@@ -17,11 +17,27 @@ internal static class TempoEstimator
     /// <param name="loud">The envelope weighed by loudness, which settles the octave.</param>
     public static (double period, double periodicity) Estimate(float[] onset, float[] loud, double rate, CancellationToken cancel)
     {
+        var (ac, strongest) = Strongest(onset, rate, cancel);
+        if (ac.Length < 3 || ac[0] <= 0)
+        {
+            return (strongest, 0);
+        }
+        double period = SettleOctave(onset, loud, strongest, rate);
+        double periodicity = Math.Clamp(Math.Max(At(ac, period), At(ac, 2 * period)) / ac[0], 0, 1);
+        return (period, periodicity);
+    }
+
+    /// <summary>
+    /// The envelope's autocorrelation and the period at which it repeats best over one to four
+    /// periods, before its octave is settled (120 BPM when the envelope is flat).
+    /// </summary>
+    internal static (double[] ac, double period) Strongest(float[] onset, double rate, CancellationToken cancel)
+    {
         int maxLag = (int)Math.Ceiling(4 * 60.0 * rate / MinBpm) + 2;
         var ac = Autocorrelation(onset, Math.Min(maxLag, Math.Max(1, onset.Length - 1)), cancel);
         if (ac.Length < 3 || ac[0] <= 0)
         {
-            return (60.0 * rate / 120.0, 0);
+            return (ac, 60.0 * rate / 120.0);
         }
         double bestScore = double.MinValue, bestPeriod = 60.0 * rate / 120.0;
         for (double bpm = MinBpm; bpm <= MaxBpm; bpm += 0.1)
@@ -41,10 +57,7 @@ internal static class TempoEstimator
                 bestPeriod = p;
             }
         }
-        double period = Refine(ac, bestPeriod);
-        period = SettleOctave(onset, loud, period, rate);
-        double periodicity = Math.Clamp(Math.Max(At(ac, period), At(ac, 2 * period)) / ac[0], 0, 1);
-        return (period, periodicity);
+        return (ac, Refine(ac, bestPeriod));
     }
 
     /// <summary>
