@@ -25,7 +25,7 @@ internal static class RealBeatsExplain
                 continue;
             }
             var env = BeatAnalyzer.Envelopes(f[4]);
-            var (period, _) = TempoEstimator.Estimate(env.Full, env.Loud, rate, default);
+            var (period, _) = TempoEstimator.Estimate(env.Full, env.Loud, rate, default, env.Low);
             double bpm = 60 * rate / period;
             double fast = TempoEstimator.EvenBalance(env.Loud, period / 2), slow = TempoEstimator.EvenBalance(env.Full, period);
             double lowFast = TempoEstimator.EvenBalance(env.Low, period / 2), fullFast = TempoEstimator.EvenBalance(env.Full, period / 2);

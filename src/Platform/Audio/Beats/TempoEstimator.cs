@@ -15,14 +15,15 @@ internal static class TempoEstimator
 
     /// <summary>The period in envelope frames, and how strongly the envelope repeats at it (0 to 1).</summary>
     /// <param name="loud">The envelope weighed by loudness, which settles the octave.</param>
-    public static (double period, double periodicity) Estimate(float[] onset, float[] loud, double rate, CancellationToken cancel)
+    /// <param name="low">The envelope of the bass and kick alone (null: not used).</param>
+    public static (double period, double periodicity) Estimate(float[] onset, float[] loud, double rate, CancellationToken cancel, float[]? low = null)
     {
         var (ac, strongest) = Strongest(onset, rate, cancel);
         if (ac.Length < 3 || ac[0] <= 0)
         {
             return (strongest, 0);
         }
-        double period = SettleOctave(onset, loud, strongest, rate);
+        double period = SettleOctave(onset, loud, low, strongest, rate);
         double periodicity = Math.Clamp(Math.Max(At(ac, period), At(ac, 2 * period)) / ac[0], 0, 1);
         return (period, periodicity);
     }
@@ -97,12 +98,12 @@ internal static class TempoEstimator
         return Math.Exp(-0.5 * octaves * octaves);
     }
 
-    private static double SettleOctave(float[] onset, float[] loud, double period, double rate)
+    private static double SettleOctave(float[] onset, float[] loud, float[]? low, double period, double rate)
     {
         double minPeriod = 60.0 * rate / MaxBpm, maxPeriod = 60.0 * rate / MinBpm;
         // Faster: the half period, if its beats in between are played as loud as the ones on
         // the period, as likely as not, once the two tempos' commonness is weighed in.
-        while (period / 2 >= minPeriod && PrefersFaster(loud, period, rate))
+        while (period / 2 >= minPeriod && PrefersFaster(loud, low, period, rate))
         {
             period /= 2;
         }
@@ -138,11 +139,59 @@ internal static class TempoEstimator
     /// odd beats is the evidence that every one of them is a beat (near 1) or that every other
     /// one is a subdivision (near 0); each side is weighed by how common its tempo is.
     /// </summary>
-    internal static bool PrefersFaster(float[] loud, double period, double rate)
+    internal static bool PrefersFaster(float[] loud, float[]? low, double period, double rate) => FasterOdds(loud, low, period, rate) > 1;
+
+    /// <summary>The odds of the half period against this one (see <see cref="PrefersFaster"/>).</summary>
+    internal static double FasterOdds(float[] loud, float[]? low, double period, double rate)
     {
         double balance = EvenBalance(loud, period / 2);
         double bpm = 60.0 * rate / period;
-        return balance * TempoPrior(2 * bpm) > (1 - balance) * TempoPrior(bpm);
+        double backbeat = low == null ? 1 : Math.Clamp(BasslessHalves(loud, low, period), 1, MostBackbeat);
+        return balance * TempoPrior(2 * bpm) * backbeat / Math.Max(1e-9, (1 - balance) * TempoPrior(bpm));
+    }
+
+    /// <summary>How far the lack of bass at the half-way points can raise the odds of the faster pulse.</summary>
+    public const double MostBackbeat = 3;
+
+    /// <summary>
+    /// At the phase where this period's beats are strongest, how much less bass (and kick) the
+    /// points half-way between them carry than their loudness would have: the loudness of the
+    /// half-way points against the beats', over the same for the bass alone. Near 1 where the
+    /// bass shares in the half-way points as it does in the beats (a line of even notes), above 1
+    /// where what sounds there has no bass under it (a snare or clap answering the kick: a backbeat).
+    /// </summary>
+    internal static double BasslessHalves(float[] loud, float[] low, double period)
+    {
+        int phases = Math.Max(1, (int)period);
+        double bestSum = -1, bestPhase = 0;
+        for (int phase = 0; phase < phases; phase++)
+        {
+            double sum = 0;
+            for (double t = phase; t < loud.Length; t += period)
+            {
+                sum += PeakNear(loud, (int)Math.Round(t), 2);
+            }
+            if (sum > bestSum)
+            {
+                bestSum = sum;
+                bestPhase = phase;
+            }
+        }
+        double loudOn = 0, loudHalf = 0, lowOn = 0, lowHalf = 0;
+        for (double t = bestPhase; t + period / 2 < loud.Length; t += period)
+        {
+            int on = (int)Math.Round(t), half = (int)Math.Round(t + period / 2);
+            loudOn += PeakNear(loud, on, 2);
+            loudHalf += PeakNear(loud, half, 2);
+            lowOn += PeakNear(low, on, 2);
+            lowHalf += PeakNear(low, half, 2);
+        }
+        if (loudOn <= 0 || lowOn <= 0)
+        {
+            return 1;
+        }
+        // The bass's share is floored, so that a half-way point with no bass at all does not count without end.
+        return loudHalf / loudOn / Math.Max(0.05, lowHalf / lowOn);
     }
 
     /// <summary>
