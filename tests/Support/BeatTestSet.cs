@@ -10,7 +10,7 @@ public static class BeatTestSet
 {
     public const int Rate = 44100;
 
-    public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat, LoudHats, OffBass, Tresillo, HalfTime, Waltz }
+    public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat, LoudHats, OffBass, Tresillo, HalfTime, Waltz, TwoFeel }
 
     /// <summary>A track to make: its tempo (and a second one from <paramref name="ChangeAt"/> of its length on), pattern, quiet lead-in and length.</summary>
     public sealed record Spec(string Name, double Bpm, Pattern Pattern, double IntroSeconds = 0, double? SecondBpm = null, double Seconds = 30, double ChangeAt = 0.5);
@@ -165,6 +165,13 @@ public static class BeatTestSet
             case Pattern.Waltz:
                 if (beat % 3 == 0) { Kick(x, t, 1f); Bass(x, t, spb * 2, 49f); }
                 else Snare(x, rng, t, 0.45f);
+                Hat(x, rng, t, 0.2f);
+                break;
+            case Pattern.TwoFeel:
+                // A fast two-beat feel: kick and bass on one and three, a light snare on two and
+                // four, a ride on every beat.
+                if (inBar is 0 or 2) { Kick(x, t, 1f); Bass(x, t, spb * 1.5, 49f, 0.5f); }
+                if (inBar is 1 or 3) Snare(x, rng, t, 0.3f);
                 Hat(x, rng, t, 0.2f);
                 break;
             case Pattern.Sparse:

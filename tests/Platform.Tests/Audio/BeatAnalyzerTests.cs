@@ -36,6 +36,9 @@ public class BeatAnalyzerTests
         { "four-86", 86, BeatTestSet.Pattern.Four, 0 },
         { "rock-176", 176, BeatTestSet.Pattern.Rock, 0 },
         { "rock-66", 66, BeatTestSet.Pattern.Rock, 0 },
+        { "twofeel-150", 150, BeatTestSet.Pattern.TwoFeel, 0 },
+        { "twofeel-176", 176, BeatTestSet.Pattern.TwoFeel, 0 },
+        { "twofeel-190", 190, BeatTestSet.Pattern.TwoFeel, 0 },
     };
 
     [Theory]
