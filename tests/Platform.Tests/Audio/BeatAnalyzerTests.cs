@@ -75,6 +75,20 @@ public class BeatAnalyzerTests
         Assert.True(matched >= truth.Length - 2, $"{matched} of {truth.Length} beats found");
     }
 
+    [Theory]
+    [InlineData(104)]
+    [InlineData(138)]
+    public void An_opening_hit_a_beat_before_the_groove_is_the_first_beat(double bpm)
+    {
+        // The groove's second beat is left out: one hit, a beat's rest, then the beat goes on.
+        var (samples, truth) = BeatTestSet.Render(new BeatTestSet.Spec($"opening-{bpm}", bpm, BeatTestSet.Pattern.Rock, Seconds: 20));
+        int from = (int)((truth[1] - 0.01) * BeatTestSet.Rate), to = (int)((truth[2] - 0.01) * BeatTestSet.Rate);
+        Array.Clear(samples, from, to - from);
+        var a = BeatAnalyzer.Analyze(Downsample(samples, 2), BeatTestSet.Rate / 2);
+        Assert.InRange(a.Bpm, bpm * 0.99, bpm * 1.01);
+        Assert.True(Math.Abs(a.FirstBeat - truth[0]) < 0.03, $"first beat {a.FirstBeat:F3} s, the opening hit at {truth[0]:F3} s");
+    }
+
     [Fact]
     public void The_fitted_tempo_counts_a_beat_missing_in_a_break_as_a_beat()
     {

@@ -184,6 +184,15 @@ public static class BeatAnalyzer
         {
             first = 0;
         }
+        // Once the beat is going, one beat left out (a rest after the opening hit) does not stop
+        // it: back from the first run, each earlier beat that stands out and is clearly heard (as
+        // strong as a third of the typical beat) is the beat as well, as long as no two in a row
+        // are missing.
+        bool Heard(int i) => pulse[i] && strength[i] >= floor;
+        while (first >= 1 && Heard(first - 1) || first >= 2 && Heard(first - 2))
+        {
+            first -= Heard(first - 1) ? 1 : 2;
+        }
         int last = frames.Length - 1;
         while (last > first + 1 && strength[last] < floor)
         {

@@ -141,14 +141,31 @@ internal static class TempoEstimator
     /// </summary>
     internal static bool PrefersFaster(float[] loud, float[]? low, double period, double rate) => FasterOdds(loud, low, period, rate) > 1;
 
-    /// <summary>The odds of the half period against this one (see <see cref="PrefersFaster"/>).</summary>
+    /// <summary>
+    /// The odds of the half period against this one (see <see cref="PrefersFaster"/>). The pulse a
+    /// piece is in holds through most of it, so the evidence is weighed in stretches of ten seconds
+    /// and the middle one (the median) counts: a loud figure over a part of the piece does not
+    /// move the beat of the whole.
+    /// </summary>
     internal static double FasterOdds(float[] loud, float[]? low, double period, double rate)
     {
-        double balance = EvenBalance(loud, period / 2);
         double bpm = 60.0 * rate / period;
-        double backbeat = low == null ? 1 : Math.Clamp(BasslessHalves(loud, low, period), 1, MostBackbeat);
-        return balance * TempoPrior(2 * bpm) * backbeat / Math.Max(1e-9, (1 - balance) * TempoPrior(bpm));
+        int window = Math.Max((int)(OddsWindowSeconds * rate), (int)(4 * period));
+        var odds = new List<double>();
+        for (int from = 0; from == 0 || from + window / 2 <= loud.Length; from += window)
+        {
+            int to = Math.Min(loud.Length, from + window);
+            double balance = ClassBalance(loud, period / 2, 2, from, to);
+            double backbeat = low == null ? 1 : Math.Clamp(BasslessHalves(loud, low, period, from, to), 1, MostBackbeat);
+            odds.Add(balance * backbeat / Math.Max(1e-9, 1 - balance));
+        }
+        odds.Sort();
+        double middle = odds.Count % 2 == 1 ? odds[odds.Count / 2] : Math.Sqrt(odds[odds.Count / 2 - 1] * odds[odds.Count / 2]);
+        return middle * TempoPrior(2 * bpm) / TempoPrior(bpm);
     }
+
+    /// <summary>The length of the stretches the octave's evidence is weighed in.</summary>
+    public const double OddsWindowSeconds = 10;
 
     /// <summary>How far the lack of bass at the half-way points can raise the odds of the faster pulse.</summary>
     public const double MostBackbeat = 3;
@@ -160,14 +177,15 @@ internal static class TempoEstimator
     /// bass shares in the half-way points as it does in the beats (a line of even notes), above 1
     /// where what sounds there has no bass under it (a snare or clap answering the kick: a backbeat).
     /// </summary>
-    internal static double BasslessHalves(float[] loud, float[] low, double period)
+    internal static double BasslessHalves(float[] loud, float[] low, double period, int from = 0, int to = int.MaxValue)
     {
+        to = Math.Min(to, loud.Length);
         int phases = Math.Max(1, (int)period);
-        double bestSum = -1, bestPhase = 0;
-        for (int phase = 0; phase < phases; phase++)
+        double bestSum = -1, bestPhase = from;
+        for (int phase = from; phase < from + phases; phase++)
         {
             double sum = 0;
-            for (double t = phase; t < loud.Length; t += period)
+            for (double t = phase; t < to; t += period)
             {
                 sum += PeakNear(loud, (int)Math.Round(t), 2);
             }
@@ -178,7 +196,7 @@ internal static class TempoEstimator
             }
         }
         double loudOn = 0, loudHalf = 0, lowOn = 0, lowHalf = 0;
-        for (double t = bestPhase; t + period / 2 < loud.Length; t += period)
+        for (double t = bestPhase; t + period / 2 < to; t += period)
         {
             int on = (int)Math.Round(t), half = (int)Math.Round(t + period / 2);
             loudOn += PeakNear(loud, on, 2);
@@ -204,17 +222,18 @@ internal static class TempoEstimator
     /// At the best phase for this period, its beats counted round in <paramref name="classes"/>
     /// (every second, every third): the weakest class's mean strength over the strongest's.
     /// </summary>
-    internal static double ClassBalance(float[] onset, double period, int classes)
+    internal static double ClassBalance(float[] onset, double period, int classes, int from = 0, int to = int.MaxValue)
     {
+        to = Math.Min(to, onset.Length);
         int phases = Math.Max(1, (int)period);
         double bestSum = -1;
         var sums = new double[classes];
         var best = new double[classes];
-        for (int phase = 0; phase < phases; phase++)
+        for (int phase = from; phase < from + phases; phase++)
         {
             Array.Clear(sums);
             int n = 0;
-            for (double t = phase; t < onset.Length; t += period, n++)
+            for (double t = phase; t < to; t += period, n++)
             {
                 sums[n % classes] += PeakNear(onset, (int)Math.Round(t), 2);
             }
