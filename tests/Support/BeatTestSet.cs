@@ -85,10 +85,24 @@ public static class BeatTestSet
         return list;
     }
 
+    /// <summary>
+    /// A seed from the track's name that is the same in every run (a string's own hash code is
+    /// randomised per process, which made every run's noise, and so its figures, different).
+    /// </summary>
+    private static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name)
+        {
+            h = (h ^ c) * 16777619;
+        }
+        return (int)(h & 0x7fffffff) ^ 0x5eed;
+    }
+
     /// <summary>The samples of a track and the times of its beats.</summary>
     public static (float[] samples, double[] beats) Render(Spec s)
     {
-        var rng = new Random(s.Name.GetHashCode(StringComparison.Ordinal) & 0x7fffffff ^ 0x5eed);
+        var rng = new Random(StableSeed(s.Name));
         int n = (int)(s.Seconds * Rate);
         var x = new float[n];
         Pad(x, rng, s.IntroSeconds > 0 ? 0.35f : 0.18f);

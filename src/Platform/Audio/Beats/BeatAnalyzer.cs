@@ -85,8 +85,10 @@ public static class BeatAnalyzer
         {
             beats[i] = Refine(envelope, frames[i], rate, sampleRate);
         }
-        double bpm = beats.Length >= 4 ? 60.0 / HeldInterval(beats, frames, periods, rate) : 60.0 * rate / period;
-        double confidence = Confidence(onset, frames, rate);
+        var local = LocalIntervals(beats);
+        double held = HeldInterval(local, beats);
+        double bpm = beats.Length >= 4 ? 60.0 / FittedInterval(beats, Array.ConvertAll(local, l => Math.Abs(l / held - 1) <= TempoTolerance), held) : 60.0 * rate / period;
+        double confidence = Confidence(onset, frames, rate) * Agreement(local, period / rate);
         progress(1);
         return new BeatAnalysis(Math.Round(bpm, 2), beats.Length > 0 ? beats[0] : 0, beats, Math.Round(confidence, 3), duration);
     }
@@ -215,47 +217,88 @@ public static class BeatAnalyzer
     }
 
     /// <summary>
-    /// The beat interval of the tempo the piece holds longest. Where the tempo changes, the
-    /// stretches at each tempo are grouped (tempos within 2 % of each other are one), the group
-    /// that lasts longest in all is the piece's tempo, and the interval is fitted through its
-    /// beats alone: a line through the beats of two tempos gives one that is neither.
+    /// The beat interval around each beat: the median of the gaps among the eight beats nearest
+    /// it (all gaps, for fewer than nine beats). A tempo change shows as a step in it.
     /// </summary>
-    internal static double HeldInterval(double[] beats, int[] frames, double[] periods, double rate)
+    internal static double[] LocalIntervals(double[] beats)
     {
-        // Each distinct period along the piece, with how long it is held.
-        var held = new List<(double period, int frames)>();
-        int start = 0;
-        for (int t = 1; t <= periods.Length; t++)
+        var local = new double[beats.Length];
+        if (beats.Length < 2)
         {
-            if (t == periods.Length || periods[t] != periods[start])
-            {
-                held.Add((periods[start], t - start));
-                start = t;
-            }
+            return local;
         }
-        double chosen = periods.Length > 0 ? periods[0] : 0, longest = -1;
-        foreach (var (p, _) in held)
-        {
-            double total = held.Where(h => Math.Abs(h.period / p - 1) <= TempoTolerance).Sum(h => h.frames);
-            if (total > longest)
-            {
-                longest = total;
-                chosen = p;
-            }
-        }
-        var inGroup = new bool[beats.Length];
-        int count = 0;
+        const int Side = 4;
+        var gaps = new List<double>(2 * Side);
         for (int i = 0; i < beats.Length; i++)
         {
-            double p = periods[Math.Clamp(frames[i], 0, periods.Length - 1)];
-            inGroup[i] = Math.Abs(p / chosen - 1) <= TempoTolerance;
-            count += inGroup[i] ? 1 : 0;
+            int lo = Math.Max(0, Math.Min(i - Side, beats.Length - 1 - 2 * Side)), hi = Math.Min(beats.Length - 1, lo + 2 * Side);
+            gaps.Clear();
+            for (int k = lo + 1; k <= hi; k++)
+            {
+                gaps.Add(beats[k] - beats[k - 1]);
+            }
+            gaps.Sort();
+            local[i] = gaps.Count % 2 == 1 ? gaps[gaps.Count / 2] : 0.5 * (gaps[gaps.Count / 2 - 1] + gaps[gaps.Count / 2]);
         }
-        if (count < 4)
+        return local;
+    }
+
+    /// <summary>
+    /// The beat interval the piece holds longest: of the beats' local intervals, the one that the
+    /// most of them (each counted by its own length) lie within 2 % of.
+    /// </summary>
+    internal static double HeldInterval(double[] local, double[] beats)
+    {
+        if (local.Length == 0)
         {
-            Array.Fill(inGroup, true);
+            return 0;
         }
-        return FittedInterval(beats, inGroup, chosen / rate);
+        var order = new int[local.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+        Array.Sort(order, (x, y) => local[x].CompareTo(local[y]));
+        // A window sliding over the sorted intervals: each in turn as the centre, and the summed
+        // length of those within 2 % of it.
+        double best = local[order[0]], bestWeight = -1, weight = 0;
+        int lo = 0, hi = 0;
+        foreach (int c in order)
+        {
+            double centre = local[c];
+            while (hi < order.Length && local[order[hi]] <= centre * (1 + TempoTolerance))
+            {
+                weight += local[order[hi++]];
+            }
+            while (local[order[lo]] < centre * (1 - TempoTolerance))
+            {
+                weight -= local[order[lo++]];
+            }
+            if (weight > bestWeight)
+            {
+                bestWeight = weight;
+                best = centre;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Whether the beats agree with the piece as a whole: 1 when at least a quarter of them keep
+    /// (within 2 %) the period the whole piece repeats at (<paramref name="whole"/>, in seconds),
+    /// and falling in proportion below that. A piece may change tempo, but where the beats keep a
+    /// tempo nearly all along that the whole does not, the analysis contradicts itself (a pulse at
+    /// some other ratio to the beat has pulled the beats off it), and the beat is not to be
+    /// trusted however steadily it comes.
+    /// </summary>
+    internal static double Agreement(double[] local, double whole)
+    {
+        if (local.Length == 0)
+        {
+            return 1;
+        }
+        double share = local.Count(l => Math.Abs(l / whole - 1) <= TempoTolerance) / (double)local.Length;
+        return Math.Min(1, share / 0.25);
     }
 
     /// <summary>Tempos closer than this (as a share) count as one tempo.</summary>
