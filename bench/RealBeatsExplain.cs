@@ -26,11 +26,11 @@ internal static class RealBeatsExplain
                 continue;
             }
             var env = BeatAnalyzer.Envelopes(f[4]);
-            var (period, _) = TempoEstimator.Estimate(env.Full, env.Loud, rate, default, env.Low);
+            var (period, _) = TempoEstimator.Estimate(env.Full, env.Loud, rate, default, env.Low, env.Chroma);
             double bpm = 60 * rate / period;
             double fast = TempoEstimator.EvenBalance(env.Loud, period / 2), slow = TempoEstimator.EvenBalance(env.Full, period);
             double lowFast = TempoEstimator.EvenBalance(env.Low, period / 2), fullFast = TempoEstimator.EvenBalance(env.Full, period / 2);
-            double fasterOdds = TempoEstimator.FasterOdds(env.Loud, env.Low, period, rate), bassless = TempoEstimator.BasslessHalves(env.Loud, env.Low, period);
+            double fasterOdds = TempoEstimator.FasterOdds(env.Loud, env.Low, env.Chroma, period, rate), bassless = TempoEstimator.BasslessHalves(env.Loud, env.Low, period);
             double slowerOdds = (1 - slow) * TempoEstimator.TempoPrior(bpm / 2) / (slow * TempoEstimator.TempoPrior(bpm));
             var periods = TempoEstimator.LocalPeriods(env.Full, period, rate, default);
             var frames = BeatPath.Track(env.Full, periods, default);

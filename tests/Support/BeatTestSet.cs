@@ -10,7 +10,7 @@ public static class BeatTestSet
 {
     public const int Rate = 44100;
 
-    public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat, LoudHats, OffBass, Tresillo, HalfTime, Waltz, TwoFeel }
+    public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat, LoudHats, OffBass, Tresillo, HalfTime, Waltz, TwoFeel, Comping }
 
     /// <summary>A track to make: its tempo (and a second one from <paramref name="ChangeAt"/> of its length on), pattern, quiet lead-in and length.</summary>
     public sealed record Spec(string Name, double Bpm, Pattern Pattern, double IntroSeconds = 0, double? SecondBpm = null, double Seconds = 30, double ChangeAt = 0.5);
@@ -188,6 +188,15 @@ public static class BeatTestSet
                 if (inBar is 1 or 3) Snare(x, rng, t, 0.3f);
                 Hat(x, rng, t, 0.2f);
                 break;
+            case Pattern.Comping:
+                // A slow ballad: kick on one and three, a light snare on two and four, a bass note
+                // on every beat and a piano chord on every off-beat (no bass and no noise in it),
+                // as loud as the beat.
+                if (inBar is 0 or 2) Kick(x, t, 0.8f);
+                if (inBar is 1 or 3) Snare(x, rng, t, 0.3f);
+                Bass(x, t, spb * 0.9, 55f, 0.4f);
+                Chord(x, t + spb * 0.5, spb * 0.45, 0.25f);
+                break;
             case Pattern.Sparse:
                 if (inBar == 0) Kick(x, t, 1f);
                 if (inBar == 2) Snare(x, rng, t, 0.7f);
@@ -232,6 +241,19 @@ public static class BeatTestSet
             // A difference of noise samples leaves the top of the spectrum.
             x[start + i] += gain * (float)((noise - last) * 0.5 * Math.Exp(-s * 70));
             last = noise;
+        }
+    }
+
+    /// <summary>A piano-like triad (C, E, G around 500-800 Hz) struck at <paramref name="t"/>.</summary>
+    private static void Chord(float[] x, double t, double length, float gain)
+    {
+        int start = (int)(t * Rate);
+        for (int i = 0; i < Rate * length && start + i < x.Length; i++)
+        {
+            double s = i / (double)Rate;
+            double env = Math.Min(1, s / 0.003) * Math.Exp(-s * 6);
+            double v = Math.Sin(2 * Math.PI * 523.3 * s) + Math.Sin(2 * Math.PI * 659.3 * s) + Math.Sin(2 * Math.PI * 784.0 * s);
+            x[start + i] += gain * (float)(v * env);
         }
     }
 

@@ -39,6 +39,11 @@ public class BeatAnalyzerTests
         { "twofeel-150", 150, BeatTestSet.Pattern.TwoFeel, 0 },
         { "twofeel-176", 176, BeatTestSet.Pattern.TwoFeel, 0 },
         { "twofeel-190", 190, BeatTestSet.Pattern.TwoFeel, 0 },
+        // A slow ballad whose off-beats are loud piano chords with no bass under them: they are
+        // no backbeat, and the tempo is not doubled.
+        { "comping-72", 72, BeatTestSet.Pattern.Comping, 0 },
+        { "comping-84", 84, BeatTestSet.Pattern.Comping, 0 },
+        { "comping-96", 96, BeatTestSet.Pattern.Comping, 0 },
     };
 
     [Theory]

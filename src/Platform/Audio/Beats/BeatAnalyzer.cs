@@ -79,7 +79,7 @@ public static class BeatAnalyzer
             progress(1);
             return new BeatAnalysis(0, 0, Array.Empty<double>(), 0, duration);
         }
-        var (period, _) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel, envelope.Low);
+        var (period, _) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel, envelope.Low, envelope.Chroma);
         progress(0.3);
         var periods = TempoEstimator.LocalPeriods(onset, period, rate, cancel);
         var frames = BeatPhase.KeepOne(onset, BeatPath.Track(onset, periods, cancel), periods);
