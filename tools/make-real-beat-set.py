@@ -36,7 +36,8 @@ PACKAGES = ["fluidsynth", "fluid-soundfont-gm", "openmpt123", "hydrogen", "hydro
             "freedink-data", "tecnoballz-data", "freedroid-data", "pingus-data", "monsterz-data", "kobodeluxe-data", "mma",
             "freedoom", "fretsonfire-songs-muldjord", "fretsonfire-songs-sectoid", "bomberclone-data", "njam-data",
             "pachi-data", "ri-li-data", "solarwolf", "ceferino-data", "gltron", "gweled", "pangzero", "liquidwar-data",
-            "tuxtype-data", "jumpnbump", "jumpnbump-levels",
+            "tuxtype-data", "jumpnbump", "jumpnbump-levels", "bugsquish", "circuslinux-data", "madbomber-data",
+            "vectoroids", "gemdropx",
             "sox", "aubio-tools"]
 SOUNDFONT = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
 # (name prefix, folder, Debian package)
@@ -58,7 +59,12 @@ MODULE_DIRS = [("tecnoballz", "/usr/share/games/tecnoballz/musics", "tecnoballz-
                ("ceferino", "/usr/share/games/ceferino/music", "ceferino-data"),
                ("gltron", "/usr/share/games/gltron/music", "gltron"),
                ("gweled", "/usr/share/sounds/gweled", "gweled"),
-               ("tuxtype", "/usr/share/tuxtype/sounds", "tuxtype-data")]
+               ("tuxtype", "/usr/share/tuxtype/sounds", "tuxtype-data"),
+               ("bugsquish", "/usr/share/games/bugsquish/music", "bugsquish"),
+               ("circuslinux", "/usr/share/games/circuslinux/data/music", "circuslinux-data"),
+               ("madbomber", "/usr/share/games/madbomber/music", "madbomber-data"),
+               ("vectoroids", "/usr/share/games/vectoroids/music", "vectoroids"),
+               ("gemdropx", "/usr/share/games/gemdropx/sounds", "gemdropx")]
 # Jump'n'Bump's level files, each an archive that holds the level's modules (many share the same).
 # The game's own file comes first, so a module the levels share is named after it.
 JNB_DIR = "/usr/share/games/jumpnbump"
@@ -293,8 +299,12 @@ def module_truth(path):
         pat = orders[pos]
         base = 1084 + pat * 64 * channels * 4
         jump_pos, break_row = None, None
-        for r in range(row, 64):
+        # E6x loops rows (E60 marks where, per channel); EEx holds a row for x more rows' time.
+        loop_start, loop_left = [0] * channels, [0] * channels
+        r = row
+        while r < 64 and t < 3600:
             cells = data[base + (r * channels) * 4: base + (r * channels + channels) * 4]
+            delay, loop_to = 0, None
             for c in range(channels):
                 cell = cells[c * 4:c * 4 + 4]
                 if len(cell) < 4:
@@ -309,13 +319,23 @@ def module_truth(path):
                     jump_pos = arg
                 elif effect == 0xD:
                     break_row = (arg >> 4) * 10 + (arg & 0xF)
-                elif effect == 0xE and (arg >> 4) in (0x6, 0xE):
-                    return None, "pattern loops or delays"
+                elif effect == 0xE and arg >> 4 == 0xE:
+                    delay = arg & 0xF
+                elif effect == 0xE and arg >> 4 == 0x6:
+                    if arg & 0xF == 0:
+                        loop_start[c] = r
+                    elif loop_left[c] == 0:
+                        loop_left[c], loop_to = arg & 0xF, loop_start[c]
+                    else:
+                        loop_left[c] -= 1
+                        if loop_left[c]:
+                            loop_to = loop_start[c]
             if r % 4 == 0:
                 beats.append(t)
-            t += speed * tick_length(tempo)
+            t += speed * tick_length(tempo) * (delay + 1)
             if jump_pos is not None or break_row is not None:
                 break
+            r = loop_to if loop_to is not None else r + 1
         if jump_pos is not None:
             if jump_pos <= pos:
                 break
@@ -801,11 +821,17 @@ def sources(out):
         prefix = os.path.splitext(os.path.basename(wad))[0]
         for lump, path in wad_music(wad, os.path.join(out, "src", prefix)):
             yield "midi", path, prefix + "-" + lump[2:].lower(), package
+    modules = set()
     for prefix, d, package in MODULE_DIRS:
         for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:
             stem, ext = os.path.splitext(f)
             kind = {".mod": "module", ".it": "it", ".s3m": "s3m", ".xm": "xm"}.get(ext.lower())
-            if kind:
+            if not kind:
+                continue
+            # A module that another game ships too is taken once, under the first name.
+            digest = hashlib.sha1(open(os.path.join(d, f), "rb").read()).hexdigest()
+            if digest not in modules:
+                modules.add(digest)
                 yield kind, os.path.join(d, f), prefix + "-" + stem, package
     for name, path, package in jnb_modules(JNB_DIR, os.path.join(out, "src", "jumpnbump")):
         yield "module", path, "jumpnbump-" + name, package
