@@ -1,3 +1,4 @@
+using Glimmo.Tamba;
 using Hopbeat;
 using Hopbeat.Ads;
 using Hopbeat.Game;
@@ -7,7 +8,6 @@ using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.Native;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
-using Glimmo.Tamba;
 using Hopbeat.Video;
 
 // Opens the real window at each shape, walks through every screen and saves one PNG per screen:

@@ -101,7 +101,15 @@ public static class BounceScene
         squash.body = ball.body;
 
         // Links the desktop cannot open show their address here.
-        NoticeBuilder.Build(root, canvas.gameObject);
+        var notice = NoticeBuilder.Build(root, canvas.gameObject);
+        // It keeps clear of the titles of the start screen, the ball choice and game over.
+        foreach (var t in root.gameObject.GetComponentsInChildren<Text>(true))
+        {
+            if (t.gameObject.name is "TitleText" or "SelectionTitle" or "GameOverTitle")
+            {
+                notice.keepClear.Add(t.rectTransform);
+            }
+        }
 
         // The keys: Space and the arrows play (see the start gate); Tab and the arrows reach the
         // controls, Escape leaves each panel.

@@ -124,13 +124,15 @@ public static class SongMenuBuilder
 
         // The library: a list over the whole menu.
         var library = UiKit.Element("Library", menu).Stretch();
+        // Edge to edge, also while the menu is shrunk to clear a landscape window's banner.
+        library.gameObject.AddComponent<CoverCanvas>();
         UiKit.Fill(library, Backdrop, hits: true);
         var sheet = UiKit.Panel("LibrarySheet", library.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1000f, 1560f), PanelColor, 48f, hits: true).rectTransform;
         // A low, wide window shrinks the sheet whole (title, tabs and close control stay in view).
         var fit = sheet.gameObject.AddComponent<FitInParent>();
         fit.size = new Vector2(1000f, 1600f);
-        UiKit.PlacedLabel("LibraryTitle", sheet.transform, "SONG LIBRARY", 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 90f), bold: true);
-        UiKit.Button("CloseLibrary", sheet.transform, "\u2715", RowColor, new Vector2(1f, 1f), new Vector2(-80f, -80f), new Vector2(100f, 100f), 46, view.CloseLibrary, dropShadow: false);
+        var libraryTitle = UiKit.PlacedLabel("LibraryTitle", sheet.transform, "SONG LIBRARY", 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 90f), bold: true);
+        var closeLibrary = UiKit.Button("CloseLibrary", sheet.transform, "\u2715", RowColor, new Vector2(1f, 1f), new Vector2(-80f, -80f), new Vector2(100f, 100f), 46, view.CloseLibrary, dropShadow: false);
         var status = UiKit.PlacedLabel("Status", sheet.transform, SongLibraryView.FooterText, 32, Soft, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(900f, 50f));
         loader.progress = status;
 
@@ -181,7 +183,16 @@ public static class SongMenuBuilder
         var notice = NoticeBuilder.Build(overlay, loaderObject);
         loader.notice = notice;
 
-        MyMusicBuilder.Build(sheet, viewport, status.gameObject, overlay, loaderObject, loader, notice);
+        var mine = MyMusicBuilder.Build(sheet, viewport, status.gameObject, overlay, loaderObject, loader, notice);
+        // The notice keeps clear of the menu's title and of the library's title, tabs and close control.
+        if (menu.Find("MenuThings/Title")?.gameObject.GetComponent<RectTransform>() is { } menuTitle)
+        {
+            notice.keepClear.Add(menuTitle);
+        }
+        notice.keepClear.Add(libraryTitle.rectTransform);
+        notice.keepClear.Add(closeLibrary.GetComponent<RectTransform>()!);
+        notice.keepClear.Add(mine.songsTab.GetComponent<RectTransform>()!);
+        notice.keepClear.Add(mine.myMusicTab.GetComponent<RectTransform>()!);
         return new Parts(loader, manager, controller, view, sound, music, effects, guides, library.gameObject, libraryButton, noSong, noAds, loading.gameObject, notice);
     }
 
@@ -290,6 +301,7 @@ public static class SongMenuBuilder
         (string caption, Color color, Action action) first, (string caption, Color color, Action action)? second, Action close)
     {
         var root = UiKit.Element(name, parent).Stretch();
+        root.gameObject.AddComponent<CoverCanvas>();
         UiKit.Fill(root, Backdrop, hits: true);
         var card = UiKit.Panel("Card", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, second == null ? 620f : 760f), PanelColor, 48f, hits: true).rectTransform;
         UiKit.PlacedLabel("Title", card.transform, title, 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(800f, 90f), bold: true);

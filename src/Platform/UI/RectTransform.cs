@@ -32,6 +32,7 @@ public sealed class RectTransform : Component
     private int _scannedCount = -1;
     internal Graphic? graphic;
     internal bool clipsChildren;
+    internal bool coversCanvas;
     internal HorizontalOrVerticalLayoutGroup? layoutGroup;
     internal ContentSizeFitter? fitter;
     internal LayoutElement? layoutElement;
@@ -124,6 +125,7 @@ public sealed class RectTransform : Component
         _scannedCount = list.Count;
         graphic = null;
         clipsChildren = false;
+        coversCanvas = false;
         layoutGroup = null;
         fitter = null;
         layoutElement = null;
@@ -137,6 +139,7 @@ public sealed class RectTransform : Component
             {
                 case Graphic g when graphic is null: graphic = g; break;
                 case Mask or RectMask2D: clipsChildren = true; break;
+                case CoverCanvas: coversCanvas = true; break;
                 case HorizontalOrVerticalLayoutGroup lg: layoutGroup = lg; break;
                 case ContentSizeFitter f: fitter = f; break;
                 case LayoutElement le: layoutElement = le; break;

@@ -216,6 +216,14 @@ public sealed class UISystem : EngineSystem
         rt.scalePx = new Vector2(ps.X * ls.X, ps.Y * ls.Y);
         rt.originPx = parent.originPx + new Vector2(pivotPos.X * ps.X, -pivotPos.Y * ps.Y);
         rt.localRect = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
+        if (rt.coversCanvas && canvas.GetComponent<RectTransform>() is { } root && MathF.Abs(rt.scalePx.X) > 1e-6f && MathF.Abs(rt.scalePx.Y) > 1e-6f)
+        {
+            // The canvas's own rectangle in this element's units, about the pivot placed above.
+            var c = root.screen;
+            float ax = (c.x - rt.originPx.X) / rt.scalePx.X, bx = (c.x + c.width - rt.originPx.X) / rt.scalePx.X;
+            float ay = (rt.originPx.Y - c.y - c.height) / rt.scalePx.Y, by = (rt.originPx.Y - c.y) / rt.scalePx.Y;
+            rt.localRect = Rect.MinMaxRect(MathF.Min(ax, bx), MathF.Min(ay, by), MathF.Max(ax, bx), MathF.Max(ay, by));
+        }
         float x0 = rt.originPx.X + rt.localRect.xMin * rt.scalePx.X, x1 = rt.originPx.X + rt.localRect.xMax * rt.scalePx.X;
         float y0 = rt.originPx.Y - rt.localRect.yMax * rt.scalePx.Y, y1 = rt.originPx.Y - rt.localRect.yMin * rt.scalePx.Y;
         rt.screen = Rect.MinMaxRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));

@@ -1,6 +1,6 @@
 using Hopbeat.Game;
-using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
+using Hopbeat.Tests.SceneDefs;
 
 namespace Hopbeat.Tests.Library;
 

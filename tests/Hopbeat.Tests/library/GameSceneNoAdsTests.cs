@@ -1,8 +1,8 @@
 using Hopbeat.Game;
-using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Library;
 using Hopbeat.Platform;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.SceneDefs;
 
 namespace Hopbeat.Tests.Library;
 

@@ -1,12 +1,12 @@
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Game;
-using Hopbeat.Tests.SceneDefs;
-using Hopbeat.Tests.Video;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.SceneDefs;
+using Hopbeat.Tests.Video;
 using Hopbeat.Video;
 
 namespace Hopbeat.Tests.Navigation;

@@ -1,10 +1,10 @@
 using Glimmo.Tamba;
 using Hopbeat.Core;
 using Hopbeat.Game;
-using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.SceneDefs;
 
 namespace Hopbeat.Tests.Navigation;
 

@@ -1,9 +1,9 @@
 using Hopbeat.Core;
-using Hopbeat.Tests.Rewards;
 using Hopbeat.Platform;
 using Hopbeat.Platform.Native;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.Rewards;
 
 namespace Hopbeat.Tests.Navigation;
 

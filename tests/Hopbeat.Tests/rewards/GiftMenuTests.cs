@@ -1,9 +1,9 @@
 using Glimmo.Tamba;
-using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.Platform.UI;
 using Hopbeat.Rewards;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.SceneDefs;
 
 namespace Hopbeat.Tests.Rewards;
 

@@ -1,8 +1,8 @@
 using Hopbeat.Audio;
-using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.Rewards;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.SceneDefs;
 
 namespace Hopbeat.Tests.Rewards;
 

@@ -1,8 +1,8 @@
 using Hopbeat.Core;
-using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Platform;
 using Hopbeat.SceneDefs;
 using Hopbeat.Servers;
+using Hopbeat.Tests.SceneDefs;
 using Hopbeat.Video;
 
 namespace Hopbeat.Tests.Video;

@@ -70,6 +70,44 @@ public class UiHeadlessTests
     }
 
     [Theory]
+    // A block shrunk about its top edge, shifted, and nested in a shrunk, offset parent.
+    [InlineData(1280, 720, 0.9f, 0f, 1f)]
+    [InlineData(1280, 720, 0.6f, 150f, 1f)]
+    [InlineData(540, 960, 0.8f, -40f, 0.5f)]
+    public void A_canvas_cover_fills_the_window_under_scaled_parents_and_centres_its_card(int w, int h, float scale, float shift, float outerScale)
+    {
+        using var t = Sized(w, h);
+        var c = Canvas();
+        var outer = Element("outer", c, Vector2.Zero, Vector2.One, new(-100, -80), new(30, 20));
+        outer.transform.localScale = new Vector3(outerScale, outerScale, 1f);
+        var block = Element("block", outer.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new(shift, 0), new Vector2(0.5f, 1f));
+        block.transform.localScale = new Vector3(scale, scale, 1f);
+        var plain = Element("plain", block.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var cover = Element("cover", block.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        cover.gameObject.AddComponent<CoverCanvas>();
+        cover.gameObject.AddComponent<Image>().raycastTarget = true;
+        var card = Element("card", cover.transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(200, 100), Vector2.Zero);
+        t.Host.Step();
+        // Without the cover the stretched element is as short of the window as its parents make it.
+        Assert.True(plain.screenRect.width < w - 1 || plain.screenRect.height < h - 1, $"the fixture should shrink: {plain.screenRect}");
+        var r = cover.screenRect;
+        Assert.Equal(0f, r.x, 2);
+        Assert.Equal(0f, r.y, 2);
+        Assert.Equal(w, r.width, 2);
+        Assert.Equal(h, r.height, 2);
+        var m = card.screenRect;
+        Assert.Equal(w / 2f, m.x + m.width / 2f, 2);
+        Assert.Equal(h / 2f, m.y + m.height / 2f, 2);
+        // Its card keeps the scale of the block it belongs to.
+        float px = c.gameObject.GetComponent<Canvas>()!.scaleFactor * scale * outerScale;
+        Assert.Equal(200f * px, m.width, 2);
+        // The corners of the window take the pointer there.
+        var events = EventSystem.current!;
+        Assert.Same(cover.gameObject, events.RaycastAt(new Vector2(1f, h - 1f)));
+        Assert.Same(cover.gameObject, events.RaycastAt(new Vector2(w - 1f, 1f)));
+    }
+
+    [Theory]
     [InlineData(540, 960, 0f, 0.5f)]
     [InlineData(540, 960, 1f, 0.5f)]
     [InlineData(1080, 960, 0f, 1f)]

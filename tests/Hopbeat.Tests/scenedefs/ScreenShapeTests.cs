@@ -1,10 +1,11 @@
 using Glimmo.Tamba;
 using Hopbeat.Game;
-using Hopbeat.Tests.Video;
 using Hopbeat.Library;
 using Hopbeat.Platform;
+using Hopbeat.Platform.Ads;
 using Hopbeat.Platform.UI;
 using Hopbeat.SceneDefs;
+using Hopbeat.Tests.Video;
 using Hopbeat.Video;
 using static Hopbeat.Tests.Video.StoredVideos;
 
@@ -71,6 +72,84 @@ public sealed class ScreenShapeTests
         problems.AddRange(ScreenLayout.Problems("the revive panel"));
         problems.AddRange(ScreenLayout.CutWords("the revive panel", LongTitle));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_notice_hides_neither_the_titles_nor_the_control_with_the_focus(int w, int h)
+    {
+        using var rig = new GameSceneRig(configure: o => (o.Width, o.Height) = (w, h));
+        Assert.True(rig.Boot(GameScenes.Game));
+        rig.T.Frames(5);
+        var notice = Engine.Current.FindObjectOfType<DownloadNotice>()!;
+        var events = EventSystem.current!;
+        var problems = new List<string>();
+        // The menu, the focus on each of its controls in turn, then the library's.
+        foreach (var control in Pressable())
+        {
+            Check("the menu", new[] { "Title" }, control);
+        }
+        Engine.Current.FindObjectOfType<SongLibraryView>()!.OpenLibrary();
+        rig.T.Frames(5);
+        var header = new[] { "LibraryTitle", "CloseLibrary", "SongsTab", "MyMusicTab" };
+        var inLibrary = Pressable();
+        Assert.Contains(inLibrary, c => c.GetComponentInParent<SongHolder>() != null);
+        foreach (var control in inLibrary)
+        {
+            Check("the library", header, control);
+        }
+        // The focus moving under a notice already shown moves the notice.
+        events.SetSelectedGameObject(GameObject.Find("CloseLibrary"));
+        notice.Show(DownloadMessages.NoConnection);
+        rig.T.Frames(2);
+        var panel = notice.panel!.GetComponent<RectTransform>()!.screenRect;
+        var under = inLibrary.FirstOrDefault(c => Overlap(c.GetComponent<RectTransform>()!.screenRect, panel) >= 1f);
+        Assert.True(under != null, $"at {w}x{h} the notice should lie over some control of the library");
+        events.SetSelectedGameObject(under);
+        rig.T.Frames(2);
+        Check("the library, the focus moved", header, null);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+
+        // The controls a player can reach now (not under a panel).
+        List<GameObject> Pressable() => EngineObject.FindObjectsOfType<Selectable>()
+            .Where(s => s.isActiveAndEnabled && s.IsInteractable() && events.RaycastAt(s.GetComponent<RectTransform>()!.screenRect.center) is { } hit
+                && (hit == s.gameObject || hit.transform.IsChildOf(s.transform)))
+            .Select(s => s.gameObject).ToList();
+
+        void Check(string screen, string[] titles, GameObject? focus)
+        {
+            if (focus != null)
+            {
+                events.SetSelectedGameObject(focus);
+                notice.Show(DownloadMessages.NoConnection);
+                rig.T.Frames(2);
+            }
+            var focused = events.currentSelectedGameObject;
+            string at = $"{screen} at {w}x{h}, {focused?.name} focused";
+            var card = notice.panel!.GetComponent<RectTransform>()!.screenRect;
+            var banner = AdLayout.Banner(AdSize.Banner, AdPosition.Bottom, w, h);
+            if (card.y < 0 || card.y + card.height > Math.Min(h, banner.Top) + 0.5f)
+            {
+                problems.Add($"{at}: the notice ({card.y:0}-{card.y + card.height:0}) leaves the room above the banner ({banner.Top:0})");
+            }
+            var keep = titles.Select(n => GameObject.Find(n)!).Append(focused).OfType<GameObject>().Distinct();
+            foreach (var go in keep)
+            {
+                var r = go.GetComponent<RectTransform>()!.screenRect;
+                if (Overlap(card, r) >= 1f)
+                {
+                    problems.Add($"{at}: the notice ({card.y:0}-{card.y + card.height:0}) hides {go.name} ({r.y:0}-{r.y + r.height:0})");
+                }
+            }
+            notice.Hide();
+        }
+    }
+
+    private static float Overlap(Platform.Rect a, Platform.Rect b)
+    {
+        float x = MathF.Min(a.x + a.width, b.x + b.width) - MathF.Max(a.x, b.x);
+        float y = MathF.Min(a.y + a.height, b.y + b.height) - MathF.Max(a.y, b.y);
+        return x > 0 && y > 0 ? x * y : 0f;
     }
 
     [Theory]

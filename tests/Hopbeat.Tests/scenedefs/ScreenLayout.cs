@@ -8,6 +8,7 @@ namespace Hopbeat.Tests.SceneDefs;
 /// What is wrong with the screen as laid out now, in words: every control a player can press (not
 /// under a panel) must lie inside the window, clear of the bottom banner's place, and clear of
 /// every other such control. Controls in a scrolling list count as far as their list shows them.
+/// A picture stretched over the whole canvas (a dimmer, a sky) must cover the whole window.
 /// </summary>
 internal static class ScreenLayout
 {
@@ -45,6 +46,18 @@ internal static class ScreenLayout
         }
         var problems = new List<string>();
         string at = $"{screen} at {w}x{h}";
+        foreach (var g in EngineObject.FindObjectsOfType<Graphic>())
+        {
+            if (!g.isActiveAndEnabled || !g.gameObject.activeInHierarchy || g.color.a <= 0f || g.GetComponent<RectTransform>() is not { } gr || !StretchedOverCanvas(gr))
+            {
+                continue;
+            }
+            var r = gr.screenRect;
+            if (r.x > 0.5f || r.y > 0.5f || r.x + r.width < w - 0.5f || r.y + r.height < h - 0.5f)
+            {
+                problems.Add($"{at}: {g.gameObject.name} covers only ({r.x:0},{r.y:0} {r.width:0}x{r.height:0}) of the window");
+            }
+        }
         foreach (var (name, go, r) in solid)
         {
             if (go is null)
@@ -99,6 +112,28 @@ internal static class ScreenLayout
             }
         }
         return problems;
+    }
+
+    /// <summary>Whether the element and each of its parents up to the canvas fill their parent (meant to cover the window).</summary>
+    private static bool StretchedOverCanvas(RectTransform r)
+    {
+        for (var t = r.transform; t != null; t = t.parent)
+        {
+            var rt = t.gameObject.GetComponent<RectTransform>();
+            if (rt is null)
+            {
+                continue;
+            }
+            if (t.gameObject.GetComponent<Canvas>() is not null)
+            {
+                return true;
+            }
+            if (rt.anchorMin != System.Numerics.Vector2.Zero || rt.anchorMax != System.Numerics.Vector2.One || rt.offsetMin != System.Numerics.Vector2.Zero || rt.offsetMax != System.Numerics.Vector2.Zero)
+            {
+                return false;
+            }
+        }
+        return false;
     }
 
     /// <summary>The part of an element its clipping lists leave in view.</summary>
