@@ -19,6 +19,23 @@ internal static class BeatsBench
         {
             return RealBeatsExplain.Run(args[explain + 1]);
         }
+        int dump = Array.IndexOf(args, "--dump");
+        if (dump >= 0 && dump + 1 < args.Length)
+        {
+            return BeatsDump.Dump(args[dump + 1], dump + 2 < args.Length && !args[dump + 2].StartsWith('-') ? args[dump + 2] : null);
+        }
+        int same = Array.IndexOf(args, "--same");
+        if (same >= 0 && same + 2 < args.Length)
+        {
+            return BeatsDump.Same(args[same + 1], args[same + 2]);
+        }
+        int profile = Array.IndexOf(args, "--profile");
+        if (profile >= 0)
+        {
+            int r = Array.IndexOf(args, "--rounds");
+            return BeatsProfile.Run(profile + 1 < args.Length && !args[profile + 1].StartsWith('-') ? args[profile + 1] : null,
+                r >= 0 && r + 1 < args.Length ? int.Parse(args[r + 1], CultureInfo.InvariantCulture) : 2);
+        }
         int real = Array.IndexOf(args, "--real");
         if (real >= 0)
         {

@@ -27,7 +27,8 @@ public sealed class BeatCache
     /// The analysis kept for this exact content, if any. Only a regular file (not a link, a FIFO
     /// or a device) of sane size is read, and only values that could describe music are taken;
     /// anything else is logged and counts as none, so the music is analysed again and the entry
-    /// replaced.
+    /// replaced. So is an entry made by another version of the analyser than this build's (or
+    /// one that names none): the analyser has changed since, and its beats would be the old ones.
     /// </summary>
     public BeatAnalysis? Find(string hash)
     {
@@ -42,10 +43,17 @@ public sealed class BeatCache
             Log.Warning($"beats: the kept analysis {Path.GetFileName(path)} is not used ({why}); the music will be analysed again");
             return null;
         }
-        var a = BeatJson.Read(System.Text.Encoding.UTF8.GetString(bytes));
+        var a = BeatJson.Read(System.Text.Encoding.UTF8.GetString(bytes), out int analyzer);
         if (a == null)
         {
             Log.Warning($"beats: the kept analysis {Path.GetFileName(path)} is damaged; the music will be analysed again");
+            return null;
+        }
+        if (analyzer != BeatAnalyzer.Version)
+        {
+            Log.Info($"beats: the kept analysis {Path.GetFileName(path)} was made by {(analyzer == 0 ? "an analyser that kept no version" : $"analyser version {analyzer}")}, " +
+                $"this is version {BeatAnalyzer.Version}; the music will be analysed again");
+            return null;
         }
         return a;
     }

@@ -4,15 +4,20 @@ using Hopbeat.Platform;
 
 namespace Hopbeat.Audio;
 
-/// <summary>A beat analysis as JSON: <c>bpm</c>, <c>first_beat_s</c>, <c>confidence</c>, <c>duration_s</c> and <c>beats</c> (seconds).</summary>
+/// <summary>
+/// A beat analysis as JSON: <c>bpm</c>, <c>first_beat_s</c>, <c>confidence</c>, <c>duration_s</c>,
+/// <c>beats</c> (seconds) and <c>analyzer</c>, the version of the analyser that made it.
+/// </summary>
 public static class BeatJson
 {
-    public static string Write(BeatAnalysis a, bool indented = false)
+    /// <summary>Writes an analysis made by the analyser of this build (or by <paramref name="analyzer"/>).</summary>
+    public static string Write(BeatAnalysis a, bool indented = false, int analyzer = BeatAnalyzer.Version)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
+            w.WriteNumber("analyzer", analyzer);
             w.WriteNumber("bpm", a.Bpm);
             w.WriteNumber("first_beat_s", Math.Round(a.FirstBeat, 4));
             w.WriteNumber("confidence", a.Confidence);
@@ -78,12 +83,20 @@ public static class BeatJson
     }
 
     /// <summary>Reads what <see cref="Write"/> wrote; null (never an exception) for anything else, values out of bounds included.</summary>
-    public static BeatAnalysis? Read(string json)
+    public static BeatAnalysis? Read(string json) => Read(json, out _);
+
+    /// <param name="analyzer">The version of the analyser that made it; 0 when the entry does not say (one kept before versions were).</param>
+    public static BeatAnalysis? Read(string json, out int analyzer)
     {
+        analyzer = 0;
         try
         {
             using var doc = JsonDocument.Parse(json);
             var r = doc.RootElement;
+            if (r.TryGetProperty("analyzer", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int version))
+            {
+                analyzer = version;
+            }
             var beats = new List<double>();
             foreach (var b in r.GetProperty("beats").EnumerateArray())
             {

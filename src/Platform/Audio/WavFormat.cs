@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Hopbeat.Platform;
 
@@ -52,6 +55,12 @@ internal readonly record struct WavFormat(int Code, int Channels, int Rate, int 
         int outCh = OutChannels;
         int bytesPer = Bits / 8;
         int frames = Math.Min(raw.Length / BlockAlign, destination.Length / outCh);
+        if (Bits == 16 && outCh == Channels && BitConverter.IsLittleEndian)
+        {
+            // Every sample kept, in order: the common case, converted straight through.
+            Convert16(MemoryMarshal.Cast<byte, short>(raw[..(frames * BlockAlign)]), destination);
+            return frames;
+        }
         for (int f = 0; f < frames; f++)
         {
             var frame = raw.Slice(f * BlockAlign, BlockAlign);
@@ -61,6 +70,27 @@ internal readonly record struct WavFormat(int Code, int Channels, int Rate, int 
             }
         }
         return frames;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Convert16(ReadOnlySpan<short> samples, Span<float> destination)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            int w = Vector256<short>.Count;
+            var scale = Vector256.Create(1f / 32768f);
+            for (; i + w <= samples.Length; i += w)
+            {
+                var (lo, hi) = Vector256.Widen(Vector256.Create(samples.Slice(i, w)));
+                (Vector256.ConvertToSingle(lo) * scale).CopyTo(destination.Slice(i));
+                (Vector256.ConvertToSingle(hi) * scale).CopyTo(destination.Slice(i + w / 2));
+            }
+        }
+        for (; i < samples.Length; i++)
+        {
+            destination[i] = samples[i] / 32768f;
+        }
     }
 
     private float SampleAt(ReadOnlySpan<byte> s) => s.Length switch

@@ -100,6 +100,48 @@ public sealed class BeatCacheTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_kept_by_another_analyser_is_made_again_and_one_kept_by_this_one_is_read()
+    {
+        var cache = new BeatCache(Path.Combine(_dir, "beats"));
+        string song = Song("versions", 104);
+        var fresh = Done(cache.Analyse(song));
+        string entry = Assert.Single(Directory.GetFiles(cache.Folder));
+        using (var doc = JsonDocument.Parse(File.ReadAllText(entry)))
+        {
+            Assert.Equal(BeatAnalyzer.Version, doc.RootElement.GetProperty("analyzer").GetInt32());
+        }
+        // Marked entries (a tempo of 77) by an earlier analyser, a later one, and one of before
+        // versions were kept (no version at all): each is analysed afresh and replaced.
+        var marked = fresh with { Bpm = 77 };
+        string noVersion = System.Text.RegularExpressions.Regex.Replace(BeatJson.Write(marked), "\"analyzer\":\\d+,", "");
+        Assert.DoesNotContain("analyzer", noVersion);
+        foreach (var (json, says) in new[]
+        {
+            // Version 0 is what an entry without one counts as.
+            (BeatJson.Write(marked, analyzer: BeatAnalyzer.Version - 1), BeatAnalyzer.Version == 1 ? "kept no version" : $"analyser version {BeatAnalyzer.Version - 1}"),
+            (BeatJson.Write(marked, analyzer: BeatAnalyzer.Version + 1), $"analyser version {BeatAnalyzer.Version + 1}"),
+            (noVersion, "kept no version"),
+        })
+        {
+            File.WriteAllText(entry, json);
+            using var log = new LogRecorder();
+            var redone = Done(cache.Analyse(song));
+            Assert.InRange(redone.Bpm, 103, 105);
+            Assert.Contains(log.Lines, l => l.text.Contains(says) && l.text.Contains("analysed again"));
+            var kept = BeatJson.Read(File.ReadAllText(entry), out int version);
+            Assert.Equal(BeatAnalyzer.Version, version);
+            Assert.Equal(redone.Bpm, kept!.Bpm);
+        }
+        // One kept by this analyser is used as it is, with nothing logged about it.
+        File.WriteAllText(entry, BeatJson.Write(marked));
+        using (var log = new LogRecorder())
+        {
+            Assert.Equal(77, Done(cache.Analyse(song)).Bpm);
+            Assert.DoesNotContain(log.Lines, l => l.text.Contains("analysed again"));
+        }
+    }
+
+    [Fact]
     public void The_beats_command_prints_json_and_fails_in_words_on_a_missing_file()
     {
         string song = Song("command", 117.5);

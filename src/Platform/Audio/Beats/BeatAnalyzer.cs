@@ -10,6 +10,12 @@ public static class BeatAnalyzer
     public const int SampleRate = 22050;
 
     /// <summary>
+    /// Which analyser made an analysis, kept with it: raised whenever a change gives other beats or
+    /// another tempo for some music, so that analyses kept by an earlier one are made again.
+    /// </summary>
+    public const int Version = 1;
+
+    /// <summary>
     /// Decodes any file the engine can read (through ffmpeg, or its own Vorbis decoder when ffmpeg
     /// refuses an Ogg file) and analyses it, block by block: the sound is never held whole.
     /// </summary>

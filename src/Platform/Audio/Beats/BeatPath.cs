@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -12,6 +14,7 @@ internal static class BeatPath
     public const double Tightness = 300;
 
     /// <param name="periods">The period at each frame of the envelope (it may change along the music).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int[] Track(float[] onset, double[] periods, CancellationToken cancel)
     {
         int n = onset.Length;
@@ -21,6 +24,9 @@ internal static class BeatPath
         }
         var score = new double[n];
         var from = new int[n];
+        // The penalty for each gap at the period in force, worked out again only when it changes.
+        var penalty = Array.Empty<double>();
+        double penaltyFor = double.NaN;
         for (int t = 0; t < n; t++)
         {
             if ((t & 4095) == 0)
@@ -29,12 +35,16 @@ internal static class BeatPath
             }
             double period = periods[t];
             int lo = (int)Math.Round(period / 2), hi = (int)Math.Round(period * 2);
+            if (period != penaltyFor)
+            {
+                penalty = Penalties(period, hi);
+                penaltyFor = period;
+            }
             double best = 0;
             int arg = -1;
             for (int gap = lo; gap <= hi && gap <= t; gap++)
             {
-                double l = Math.Log(gap / period);
-                double s = score[t - gap] - Tightness * l * l;
+                double s = score[t - gap] - penalty[gap];
                 if (s > best || arg < 0)
                 {
                     best = s;
@@ -69,5 +79,17 @@ internal static class BeatPath
         }
         beats.Reverse();
         return beats.ToArray();
+    }
+
+    /// <summary>The penalty for a gap of 0 to <paramref name="hi"/> frames between beats at this period.</summary>
+    private static double[] Penalties(double period, int hi)
+    {
+        var p = new double[hi + 1];
+        for (int gap = 1; gap <= hi; gap++)
+        {
+            double l = Math.Log(gap / period);
+            p[gap] = Tightness * l * l;
+        }
+        return p;
     }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -22,11 +25,21 @@ internal sealed class MonoResampler
     private int _count;
     private long _produced;
     private readonly float[] _output = new float[4096];
+    // The input split into its even and odd samples, for the half-rate path.
+    private float[] _even = Array.Empty<float>(), _odd = Array.Empty<float>();
     private int _pending;
     private bool _started;
 
-    public MonoResampler(int inRate, int outRate, Action<ReadOnlySpan<float>> sink)
+    // Whether the half-rate case may work eight outputs at a time (off: one at a time, as any other ratio).
+    private readonly bool _wide;
+
+    public MonoResampler(int inRate, int outRate, Action<ReadOnlySpan<float>> sink) : this(inRate, outRate, sink, true)
     {
+    }
+
+    internal MonoResampler(int inRate, int outRate, Action<ReadOnlySpan<float>> sink, bool wide)
+    {
+        _wide = wide;
         _sink = sink;
         _step = inRate / (double)outRate;
         double scale = Math.Max(1, _step);
@@ -90,8 +103,13 @@ internal sealed class MonoResampler
         _count += samples.Length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Produce(bool finishing, long inputEnd = long.MaxValue)
     {
+        if (_step == 2 && _wide && Vector256.IsHardwareAccelerated)
+        {
+            ProduceHalf(finishing, inputEnd);
+        }
         while (true)
         {
             double t = _produced * _step;
@@ -127,6 +145,66 @@ internal sealed class MonoResampler
             Array.Copy(_input, drop, _input, 0, _count - drop);
             _count -= drop;
             _base += drop;
+        }
+    }
+
+    /// <summary>
+    /// The output at exactly half the input rate, eight samples at a time. Every output sample
+    /// falls on an input sample, so all take the same taps; the input is split into its even and
+    /// odd samples, which makes the eight inputs each tap weighs lie side by side. Each output is
+    /// summed tap by tap in the same order as one at a time, so the result is the same to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ProduceHalf(bool finishing, long inputEnd)
+    {
+        var taps = _table[0];
+        int width = Vector256<float>.Count;
+        while (true)
+        {
+            // Output n takes input 2n - half + 1 up to 2n + half; the first of them is at index 'first'.
+            long n = _produced;
+            int first = (int)(2 * n - _half + 1 - _base);
+            int spare = _count - first - 2 * _half;
+            long available = spare < 0 ? 0 : spare / 2 + 1;
+            if (finishing)
+            {
+                available = Math.Min(available, Math.Max(0, (inputEnd + 1) / 2 - n));
+            }
+            int outputs = (int)Math.Min(available, _output.Length - _pending) / width * width;
+            if (outputs == 0)
+            {
+                return;
+            }
+            int halves = outputs + _half + 1;
+            if (_even.Length < halves)
+            {
+                _even = new float[2 * halves];
+                _odd = new float[2 * halves];
+            }
+            for (int i = 0; i < halves; i++)
+            {
+                int at = first + 2 * i;
+                _even[i] = at < _count ? _input[at] : 0;
+                _odd[i] = at + 1 < _count ? _input[at + 1] : 0;
+            }
+            var output = _output.AsSpan(_pending, outputs);
+            for (int o = 0; o < outputs; o += width)
+            {
+                var sum = Vector256<float>.Zero;
+                for (int k = 0; k < taps.Length; k++)
+                {
+                    // Output o + j weighs input first + 2(o + j) + k with tap k.
+                    var row = (k & 1) == 0 ? _even : _odd;
+                    sum += Vector256.Create(taps[k]) * Vector256.Create(row.AsSpan(o + (k >> 1), width));
+                }
+                sum.CopyTo(output.Slice(o));
+            }
+            _pending += outputs;
+            _produced += outputs;
+            if (_pending == _output.Length)
+            {
+                Flush();
+            }
         }
     }
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -33,14 +36,18 @@ internal sealed class OnsetEnvelope
     private readonly float[] _window = new float[FrameSize];
     private readonly int[] _edges;
     private readonly int _lowBands;
-    private readonly NWaves.Transforms.RealFft _fft = new(FrameSize);
+    private readonly FrameFft _fft = new(FrameSize);
     private readonly float[] _input = new float[FrameSize];
     private readonly float[] _re = new float[FrameSize / 2 + 1];
     private readonly float[] _im = new float[FrameSize / 2 + 1];
+    private readonly double[] _power = new double[FrameSize / 2 + 1];
+    private readonly float[] _powerF = new float[FrameSize / 2 + 1];
     private float[] _previous, _current;
     private readonly float[] _previousLoud;
     // The samples of the next frame's window; the first frame's window starts half a frame before the sound.
-    private readonly float[] _ring = new float[FrameSize];
+    // The window is _ring[_ringStart .. _ringStart + FrameSize), _filled samples of it held so far.
+    private readonly float[] _ring = new float[8 * FrameSize];
+    private int _ringStart;
     private int _filled = FrameSize / 2;
     private long _samples;
     private int _frames;
@@ -49,6 +56,8 @@ internal sealed class OnsetEnvelope
     private readonly Growing<float> _chroma = new();
     // Each FFT bin's pitch class (-1 outside the chroma's range), and the energy summed over the step.
     private readonly int[] _pitchClass = new int[FrameSize / 2 + 1];
+    // The bins that have a pitch class lie within these.
+    private readonly int _chromaFirst, _chromaEnd;
     private readonly float[] _chromaSum = new float[12];
 
     // The attack finder: the energy of the sound's first difference in blocks of four samples;
@@ -61,7 +70,11 @@ internal sealed class OnsetEnvelope
     private const int Block = 4;
     private const int Side = 8;
     private const float Quiet = Side * 1e-9f;
-    private readonly float[] _blocks = new float[2 * Side + 1];
+    // The energies of the latest blocks in order: _blocks[i] is block _blockBase + i. The first
+    // Side entries stand for the silence before the sound; when it fills, the last 2·Side move
+    // to the front.
+    private readonly float[] _blocks = new float[4096];
+    private long _blockBase = -Side;
     private long _blockCount;
     private float _blockEnergy, _lastSample;
     private int _blockFill;
@@ -91,19 +104,22 @@ internal sealed class OnsetEnvelope
             // Below 400 Hz a bin spans more than a semitone.
             _pitchClass[k] = hz < 400 || hz > 4000 ? -1 : ((int)Math.Round(12 * Math.Log2(hz / 440.0)) % 12 + 12 + 9) % 12;
         }
+        _chromaFirst = Array.FindIndex(_pitchClass, pc => pc >= 0);
+        _chromaEnd = Array.FindLastIndex(_pitchClass, pc => pc >= 0) + 1;
     }
 
     /// <summary>Frames worked out so far.</summary>
     public int Frames => _frames;
 
     /// <summary>Takes the next samples of the piece (one channel at the sample rate given).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(ReadOnlySpan<float> mono)
     {
         int i = 0;
         while (i < mono.Length)
         {
             int take = Math.Min(FrameSize - _filled, mono.Length - i);
-            mono.Slice(i, take).CopyTo(_ring.AsSpan(_filled));
+            mono.Slice(i, take).CopyTo(_ring.AsSpan(_ringStart + _filled));
             FindAttacks(mono.Slice(i, take));
             _filled += take;
             i += take;
@@ -120,7 +136,7 @@ internal sealed class OnsetEnvelope
         int total = (int)(_samples / Hop);
         while (_frames < total)
         {
-            _ring.AsSpan(_filled).Clear();
+            _ring.AsSpan(_ringStart + _filled, FrameSize - _filled).Clear();
             _filled = FrameSize;
             Frame();
         }
@@ -140,13 +156,12 @@ internal sealed class OnsetEnvelope
     }
 
     /// <summary>One frame of the envelopes from the full window, then the window moves on a hop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Frame()
     {
-        for (int i = 0; i < FrameSize; i++)
-        {
-            _input[i] = _ring[i] * _window[i];
-        }
+        Multiply(_ring.AsSpan(_ringStart, FrameSize), _window, _input);
         _fft.Direct(_input, _re, _im);
+        Power(_re, _im, _power, _powerF);
         int bands = _edges.Length - 1;
         float sum = 0f, loudSum = 0f, lowSum = 0f;
         for (int b = 0; b < bands; b++)
@@ -154,7 +169,7 @@ internal sealed class OnsetEnvelope
             double e = 0;
             for (int k = _edges[b]; k < _edges[b + 1]; k++)
             {
-                e += _re[k] * (double)_re[k] + _im[k] * (double)_im[k];
+                e += _power[k];
             }
             float magnitude = (float)Math.Sqrt(e / (_edges[b + 1] - _edges[b]));
             float level = MathF.Log(1f + 1000f * magnitude);
@@ -177,12 +192,12 @@ internal sealed class OnsetEnvelope
             }
         }
         (_previous, _current) = (_current, _previous);
-        for (int k = 0; k < _pitchClass.Length; k++)
+        for (int k = _chromaFirst; k < _chromaEnd; k++)
         {
             int pc = _pitchClass[k];
             if (pc >= 0)
             {
-                _chromaSum[pc] += _re[k] * _re[k] + _im[k] * _im[k];
+                _chromaSum[pc] += _powerF[k];
             }
         }
         if ((_frames + 1) % ChromaStep == 0)
@@ -197,10 +212,60 @@ internal sealed class OnsetEnvelope
         _loud.Add(loudSum);
         _low.Add(lowSum);
         _frames++;
-        Array.Copy(_ring, Hop, _ring, 0, FrameSize - Hop);
+        // The window moves on along the ring; the held samples go back to its start only when it is full.
+        _ringStart += Hop;
+        if (_ringStart + FrameSize > _ring.Length)
+        {
+            Array.Copy(_ring, _ringStart, _ring, 0, FrameSize - Hop);
+            _ringStart = 0;
+        }
         _filled = FrameSize - Hop;
     }
 
+    /// <summary>The windowed frame: each sample times its window weight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Multiply(ReadOnlySpan<float> x, ReadOnlySpan<float> w, Span<float> y)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<float>.Count <= y.Length; i += Vector256<float>.Count)
+            {
+                (Vector256.Create(x.Slice(i, Vector256<float>.Count)) * Vector256.Create(w.Slice(i, Vector256<float>.Count))).CopyTo(y.Slice(i));
+            }
+        }
+        for (; i < y.Length; i++)
+        {
+            y[i] = x[i] * w[i];
+        }
+    }
+
+    /// <summary>The power of each bin, in double (for the bands) and in single precision (for the chroma).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Power(float[] re, float[] im, double[] power, float[] powerF)
+    {
+        int k = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; k + Vector256<float>.Count <= re.Length; k += Vector256<float>.Count)
+            {
+                var r = Vector256.Create(re.AsSpan(k, Vector256<float>.Count));
+                var m = Vector256.Create(im.AsSpan(k, Vector256<float>.Count));
+                (r * r + m * m).CopyTo(powerF.AsSpan(k));
+                var (rLo, rHi) = Vector256.Widen(r);
+                var (mLo, mHi) = Vector256.Widen(m);
+                (rLo * rLo + mLo * mLo).CopyTo(power.AsSpan(k));
+                (rHi * rHi + mHi * mHi).CopyTo(power.AsSpan(k + Vector256<double>.Count));
+            }
+        }
+        for (; k < re.Length; k++)
+        {
+            powerF[k] = re[k] * re[k] + im[k] * im[k];
+            power[k] = re[k] * (double)re[k] + im[k] * (double)im[k];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindAttacks(ReadOnlySpan<float> samples)
     {
         foreach (float x in samples)
@@ -223,22 +288,30 @@ internal sealed class OnsetEnvelope
     /// now known and whose neighbour after it has just been worked out: the one <see cref="Side"/>
     /// + 1 blocks back.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddBlock(float energy)
     {
-        _blocks[(int)(_blockCount % _blocks.Length)] = energy;
+        int slot = (int)(_blockCount - _blockBase);
+        if (slot == _blocks.Length)
+        {
+            Array.Copy(_blocks, slot - 2 * Side, _blocks, 0, 2 * Side);
+            _blockBase += slot - 2 * Side;
+            slot = 2 * Side;
+        }
+        _blocks[slot] = energy;
         _blockCount++;
-        // The boundary before block b, with b + Side the newest block.
+        // The boundary before block b, with b + Side - 1 the newest block.
         long b = _blockCount - Side;
         if (b < 0)
         {
             return;
         }
+        int at = (int)(b - _blockBase);
         float before = 0, after = 0;
         for (int k = 1; k <= Side; k++)
         {
-            // The sound before the first sample was silence.
-            before += b - k >= 0 ? _blocks[(int)((b - k) % _blocks.Length)] : 0;
-            after += _blocks[(int)((b + k - 1) % _blocks.Length)];
+            before += _blocks[at - k];
+            after += _blocks[at + k - 1];
         }
         float rise = (after - before) / Side;
         float ratio = (after + Quiet) / (before + Quiet);
@@ -259,18 +332,19 @@ internal sealed class OnsetEnvelope
     /// </summary>
     private long Start(long at)
     {
+        int i = (int)(at - _blockBase);
         float after = 0;
         for (int k = 0; k < Side; k++)
         {
-            after += _blocks[(int)((at + k) % _blocks.Length)];
+            after += _blocks[i + k];
         }
         float faint = after / Side / 20;
-        long start = at;
-        while (start < at + 3 && _blocks[(int)(start % _blocks.Length)] < faint)
+        int start = i;
+        while (start < i + 3 && _blocks[start] < faint)
         {
             start++;
         }
-        return start;
+        return start + _blockBase;
     }
 
     /// <summary>Keeps an attack at <paramref name="at"/> (a sample) if it is the sharpest in its hop so far.</summary>
@@ -308,6 +382,7 @@ internal sealed class OnsetEnvelope
     }
 
     /// <summary>Takes away a moving average (half-width given in frames), keeps the rises, and scales to unit spread; in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Detrend(float[] x, int half)
     {
         var prefix = new double[x.Length + 1];

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -190,17 +193,16 @@ internal static class TempoEstimator
         var centres = new List<(int at, double period)>();
         if (n >= win + step)
         {
+            var scratch = new double[win + LagBlock];
             for (int start = 0; start + win <= n; start += step)
             {
                 cancel.ThrowIfCancellationRequested();
-                var part = new float[win];
-                Array.Copy(onset, start, part, 0, win);
                 int maxLag = (int)Math.Ceiling(period * 4 * 1.25) + 2;
                 if (maxLag >= win)
                 {
                     break;
                 }
-                var ac = Autocorrelation(part, maxLag, cancel);
+                var ac = Autocorrelation(onset.AsSpan(start, win), maxLag, cancel, scratch);
                 double best = Refine(ac, period, 0.8, 1.25, 0.001);
                 centres.Add((start + win / 2, Math.Abs(best / period - 1) <= 0.02 ? period : best));
             }
@@ -232,22 +234,59 @@ internal static class TempoEstimator
         return result;
     }
 
-    internal static double[] Autocorrelation(float[] x, int maxLag, CancellationToken cancel)
+    internal static double[] Autocorrelation(float[] x, int maxLag, CancellationToken cancel) =>
+        Autocorrelation(x, maxLag, cancel, new double[x.Length + LagBlock]);
+
+    // Lags worked out together: four vectors of four.
+    private const int LagBlock = 16;
+
+    /// <summary>
+    /// The envelope's autocorrelation up to <paramref name="maxLag"/>, per overlapping frame.
+    /// Sixteen lags are summed at once, each over the frames in the same order as alone (the
+    /// envelope in double, with zeros past its end that add nothing), so every value is the
+    /// same to the bit as a plain sum's.
+    /// </summary>
+    /// <param name="scratch">At least <paramref name="x"/>'s length plus 16 doubles to work in.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static double[] Autocorrelation(ReadOnlySpan<float> x, int maxLag, CancellationToken cancel, double[] scratch)
     {
+        int n = x.Length;
         var ac = new double[maxLag + 1];
-        for (int lag = 0; lag <= maxLag; lag++)
+        var xd = scratch.AsSpan(0, n + LagBlock);
+        for (int i = 0; i < n; i++)
         {
-            if ((lag & 63) == 0)
+            xd[i] = x[i];
+        }
+        xd[n..].Clear();
+        int w = Vector256<double>.Count;
+        Span<double> sums = stackalloc double[LagBlock];
+        for (int lag = 0; lag <= maxLag && lag < n; lag += LagBlock)
+        {
+            cancel.ThrowIfCancellationRequested();
+            // Lag lag + j sums x[k + lag + j]·x[k] for k upwards from 0.
+            var s0 = Vector256<double>.Zero;
+            var s1 = Vector256<double>.Zero;
+            var s2 = Vector256<double>.Zero;
+            var s3 = Vector256<double>.Zero;
+            int last = n - lag;
+            for (int k = 0; k < last; k++)
             {
-                cancel.ThrowIfCancellationRequested();
+                var b = Vector256.Create(xd[k]);
+                var at = xd.Slice(k + lag, LagBlock);
+                s0 += Vector256.Create(at[..w]) * b;
+                s1 += Vector256.Create(at.Slice(w, w)) * b;
+                s2 += Vector256.Create(at.Slice(2 * w, w)) * b;
+                s3 += Vector256.Create(at.Slice(3 * w, w)) * b;
             }
-            double s = 0;
-            for (int i = lag; i < x.Length; i++)
+            s0.CopyTo(sums);
+            s1.CopyTo(sums[w..]);
+            s2.CopyTo(sums[(2 * w)..]);
+            s3.CopyTo(sums[(3 * w)..]);
+            for (int j = 0; j < LagBlock && lag + j <= maxLag; j++)
             {
-                s += x[i] * (double)x[i - lag];
+                // Per overlapping frame, so long lags are not marked down for overlapping less.
+                ac[lag + j] = lag + j < n ? sums[j] / (n - lag - j) : 0;
             }
-            // Per overlapping frame, so long lags are not marked down for overlapping less.
-            ac[lag] = s / (x.Length - lag);
         }
         return ac;
     }

@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Hopbeat.Platform;
 
 /// <summary>
@@ -64,9 +68,15 @@ internal static class WavStream
     /// the level ffmpeg gives a stereo file mixed to one channel, so that the analysis hears a file
     /// alike whichever decoder read it (its envelopes are compressed by level).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MixDown(ReadOnlySpan<float> interleaved, int channels, Span<float> mono)
     {
         float scale = MixScale(channels);
+        if (channels == 2)
+        {
+            MixPairs(interleaved[..(2 * mono.Length)], scale, mono);
+            return;
+        }
         for (int f = 0; f < mono.Length; f++)
         {
             float s = 0;
@@ -77,6 +87,30 @@ internal static class WavStream
             mono[f] = s * scale;
         }
     }
+
+    /// <summary>Each left and right sample summed and scaled, eight frames at a time where the machine can.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MixPairs(ReadOnlySpan<float> interleaved, float scale, Span<float> mono)
+    {
+        int f = 0;
+        if (Avx.IsSupported)
+        {
+            var s = Vector256.Create(scale);
+            for (; f + 8 <= mono.Length; f += 8)
+            {
+                // Pairs summed within each half of the two vectors come out as frames 0 1 4 5 2 3 6 7.
+                var sums = Avx.HorizontalAdd(Vector256.Create(interleaved.Slice(2 * f, 8)), Vector256.Create(interleaved.Slice(2 * f + 8, 8)));
+                (Avx2.IsSupported ? Avx2.Permute4x64(sums.AsDouble(), 0b11_01_10_00).AsSingle() * s : Reorder(sums) * s).CopyTo(mono.Slice(f));
+            }
+        }
+        for (; f < mono.Length; f++)
+        {
+            mono[f] = (interleaved[2 * f] + interleaved[2 * f + 1]) * scale;
+        }
+    }
+
+    private static Vector256<float> Reorder(Vector256<float> v) =>
+        Vector256.Create(v[0], v[1], v[4], v[5], v[2], v[3], v[6], v[7]);
 
     private static float MixScale(int channels) => 1f / MathF.Sqrt(channels);
 }
