@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Builds the real-music beat set: songs written by people, whose tempo and beat grid are read
 from the song's own file (a MIDI file's tempo map, a drum machine song's tempo and pattern
-lengths, a tracker module's speed and tempo commands), rendered to WAV.
+lengths, a tracker module's speed and tempo commands, the tempo map of a guitar game's chart
+written on a recording), rendered to WAV.
 
     tools/make-real-beat-set.py [--out DIR] [--seconds N] [--no-install]
 
@@ -9,15 +10,18 @@ It installs the players and the music from Debian's packages when they are missi
 its renders in DIR (default ~/.cache/hopbeat/real-beat-set): a song already rendered is not
 rendered again. DIR/manifest.tsv lists one song a line:
 
-    name  source  split  bpm  wav  beats-file  first-heard-beat
+    name  source  split  bpm  wav  beats-file  first-heard-beat  batch  package
 
 with the beat times (seconds, one a line) in the beats file, and the time of the first of them
 where the music is heard (no more than 30 dB under its loudest beat). `split` is "dev" or "held-out",
-fixed by a hash of the name, so that the two halves stay the same from run to run.
+fixed by a hash of the name, so that the two halves stay the same from run to run. `batch` is
+the round in which the song's source came into the set (1 and 2: the songs the analysis was
+worked on; 3: songs added after it), `package` the Debian package it comes from.
 
-A song is left out when its file does not give one tempo for most of it (a tempo change, a
-speed change in a module), when its metre is not counted in quarter notes (6/8 and the like),
-or when it is shorter than 20 s.
+A song is left out when its file does not give one tempo for 90 % of the rendered part (the
+first N seconds: a tempo change, a speed change in a module, a tempo map of many small changes
+drawn after a performance), when its metre is not counted in quarter notes (6/8 and the like),
+when its notes do not sit on its grid, or when it is shorter than 20 s.
 """
 
 import hashlib
@@ -29,17 +33,74 @@ import sys
 import xml.etree.ElementTree as ET
 
 PACKAGES = ["fluidsynth", "fluid-soundfont-gm", "openmpt123", "hydrogen", "hydrogen-data",
-            "freedink-data", "tecnoballz-data", "freedroid-data", "pingus-data", "monsterz-data", "kobodeluxe-data", "mma", "sox", "aubio-tools"]
+            "freedink-data", "tecnoballz-data", "freedroid-data", "pingus-data", "monsterz-data", "kobodeluxe-data", "mma",
+            "freedoom", "fretsonfire-songs-muldjord", "fretsonfire-songs-sectoid", "bomberclone-data", "njam-data",
+            "pachi-data", "ri-li-data", "solarwolf", "ceferino-data", "gltron", "gweled", "pangzero", "liquidwar-data",
+            "tuxtype-data", "jumpnbump", "jumpnbump-levels", "bugsquish", "circuslinux-data", "madbomber-data",
+            "vectoroids", "gemdropx",
+            "sox", "aubio-tools"]
 SOUNDFONT = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
-MIDI_DIRS = [("dink", "/usr/share/games/dink/dink/Sound"), ("mma", "/usr/share/doc/mma/examples"),
-             ("kobo", "/usr/share/kobo-deluxe/sfx")]
-MODULE_DIRS = ["/usr/share/games/tecnoballz/musics", "/usr/share/games/freedroid/sound"]
-# Impulse and Scream Tracker modules, and the game each is named after.
-IT_DIRS = [("pingus", "/usr/share/games/pingus/data/music"), ("monsterz", "/usr/share/games/monsterz/sound")]
+# (name prefix, folder, Debian package)
+MIDI_DIRS = [("dink", "/usr/share/games/dink/dink/Sound", "freedink-data"),
+             ("mma", "/usr/share/doc/mma/examples", "mma"),
+             ("kobo", "/usr/share/kobo-deluxe/sfx", "kobodeluxe-data"),
+             ("pangzero", "/usr/share/perl5/auto/share/dist/Games-PangZero", "pangzero"),
+             ("liquidwar", "/usr/share/games/liquidwar/music", "liquidwar-data")]
+# Tracker modules (ProTracker, Scream Tracker, Impulse Tracker, FastTracker 2), by extension.
+MODULE_DIRS = [("tecnoballz", "/usr/share/games/tecnoballz/musics", "tecnoballz-data"),
+               ("freedroid", "/usr/share/games/freedroid/sound", "freedroid-data"),
+               ("pingus", "/usr/share/games/pingus/data/music", "pingus-data"),
+               ("monsterz", "/usr/share/games/monsterz/sound", "monsterz-data"),
+               ("bomberclone", "/usr/share/games/bomberclone/music", "bomberclone-data"),
+               ("njam", "/usr/share/games/njam/data", "njam-data"),
+               ("pachi", "/usr/share/pachi/music", "pachi-data"),
+               ("rili", "/usr/share/games/ri-li/Ri-li/Sounds", "ri-li-data"),
+               ("solarwolf", "/usr/share/games/solarwolf/data/music", "solarwolf"),
+               ("ceferino", "/usr/share/games/ceferino/music", "ceferino-data"),
+               ("gltron", "/usr/share/games/gltron/music", "gltron"),
+               ("gweled", "/usr/share/sounds/gweled", "gweled"),
+               ("tuxtype", "/usr/share/tuxtype/sounds", "tuxtype-data"),
+               ("bugsquish", "/usr/share/games/bugsquish/music", "bugsquish"),
+               ("circuslinux", "/usr/share/games/circuslinux/data/music", "circuslinux-data"),
+               ("madbomber", "/usr/share/games/madbomber/music", "madbomber-data"),
+               ("vectoroids", "/usr/share/games/vectoroids/music", "vectoroids"),
+               ("gemdropx", "/usr/share/games/gemdropx/sounds", "gemdropx")]
+# Jump'n'Bump's level files, each an archive that holds the level's modules (many share the same).
+# The game's own file comes first, so a module the levels share is named after it.
+JNB_DIR = "/usr/share/games/jumpnbump"
+JNB_OWN = "jumpbump.dat"
+# WAD files whose music lumps are MIDI files.
+WADS = [("/usr/share/games/doom/freedoom1.wad", "freedoom"), ("/usr/share/games/doom/freedoom2.wad", "freedoom")]
+# Guitar game song folders: a recording (Ogg stems) with a chart whose tempo map follows it.
+CHART_DIRS = [("/usr/share/games/fretsonfire/data/songs/muldjord", "fretsonfire-songs-muldjord"),
+              ("/usr/share/games/fretsonfire/data/songs/sectoid", "fretsonfire-songs-sectoid")]
+# The songs of the set's first two rounds, on which the analysis was worked: batch 1 (the first 41)
+# and batch 2 (17 more). Every other song is batch 3, fresh: no rule of the analysis was chosen on it.
+BATCH_1 = {
+    "mma-after", "mma-cresc", "mma-barb", "mma-bossa", "mma-when-or-where", "mma-convert4to5",
+    "mma-grooves", "mma-truncate", "mma-voicing", "mma-riffs", "mma-rndchords", "mma-scales",
+    "mma-bill-bailey", "mma-marine-hymn", "mma-volume", "mma-auto", "mma-chords", "mma-hits",
+    "mma-fella1", "mma-volumes", "tecnoballz-area1-game", "tecnoballz-area2-game",
+    "tecnoballz-area3-game", "tecnoballz-area4-game", "tecnoballz-gardien-go", "tecnoballz-high-score",
+    "tecnoballz-in-game-music-1_reg", "tecnoballz-over-theme", "tecnoballz-tecno-winn",
+    "freedroid-AnarchyMenu1", "freedroid-The_Last_V8", "freedroid-android-commando_hiscore",
+    "freedroid-dreamfish-green_beret", "freedroid-dreamfish-uridium2_loader", "freedroid-kollaps-tron",
+    "h2-GM_kit_Diddley", "h2-GM_kit_demo1", "h2-GM_kit_demo2", "h2-GM_kit_demo3", "h2-TR808kit-demo",
+    "h2-tutorial_georgyporgy"}
+BATCH_2 = {
+    "kobo-trance1", "pingus-gd-cancn", "pingus-gd-ite", "pingus-gd-matth", "pingus-gd-myla",
+    "pingus-goin_march", "pingus-pingus-3", "pingus-pingus-4", "pingus-pingus-5", "pingus-pingus-6",
+    "pingus-pingus-7", "pingus-pingus-8", "pingus-pingus-9", "pingus-rough_journey", "pingus-sorcerer",
+    "pingus-the_big_march_in_space", "monsterz-music"}
 HYDROGEN_DIR = "/usr/share/hydrogen/data/demo_songs"
 MIN_SECONDS = 20.0
-# Share of the song that must be at its main tempo.
+# Share of the rendered part of the song that must be at its main tempo.
 MAIN_TEMPO_SHARE = 0.9
+# Seconds rendered from the start of each song (--seconds); the truth is judged over them.
+WINDOW = 120.0
+# More tempo changes than this in the window: a tempo map drawn after a performance played
+# without a click, not a steady beat.
+MAX_TEMPO_CHANGES = 8
 
 
 def log(msg):
@@ -120,10 +181,13 @@ def midi_events(path):
                     onsets.append(tick)
                 j += 2
         i = end
-    tempos.sort()
+    # In tick order, the tracks' order kept among events at one tick: of several tempos set at one
+    # tick the last is the one played.
+    tempos.sort(key=lambda e: e[0])
+    tempos = [e for n, e in enumerate(tempos) if n + 1 == len(tempos) or tempos[n + 1][0] != e[0]]
     if not tempos or tempos[0][0] > 0:
         tempos.insert(0, (0, 500000))
-    return division, tempos, sorted(sigs), last, onsets
+    return division, tempos, sorted(sigs, key=lambda e: e[0]), last, onsets
 
 
 def on_grid(ppq, onsets):
@@ -160,22 +224,60 @@ def midi_truth(path):
             return t + (tick - at) * us / 1e6 / ppq
         return t
 
-    held = {}
-    for n, (at, us) in enumerate(tempos):
-        nxt = tempos[n + 1][0] if n + 1 < len(tempos) else last
-        if nxt > at:
-            held[us] = held.get(us, 0.0) + seconds(nxt) - seconds(at)
-    total = sum(held.values())
+    total = seconds(last)
     if total < MIN_SECONDS:
         return None, "too short"
+    # The tempo is judged over what is rendered: a change after the window does not matter, one
+    # inside it does.
+    held, changes, previous = {}, 0, None
+    for n, (at, us) in enumerate(tempos):
+        nxt = tempos[n + 1][0] if n + 1 < len(tempos) else last
+        a, b = min(seconds(at), WINDOW), min(seconds(nxt), WINDOW)
+        if b > a:
+            held[us] = held.get(us, 0.0) + b - a
+        if seconds(at) < WINDOW and at < last:
+            if previous is not None and abs(us - previous) > 0.002 * previous:
+                changes += 1
+            previous = us
+    if not held:
+        return None, "too short"
+    if changes > MAX_TEMPO_CHANGES:
+        return None, f"{changes} tempo changes in the first {WINDOW:.0f} s (played without a click)"
     main_us, main_s = max(held.items(), key=lambda kv: kv[1])
-    if main_s < MAIN_TEMPO_SHARE * total:
+    if main_s < MAIN_TEMPO_SHARE * sum(held.values()):
         return None, "tempo changes"
     beats = [seconds(k * ppq) for k in range(last // ppq + 1)]
     return (60e6 / main_us, beats), None
 
 
 # ---------------------------------------------------------------- modules (ProTracker MOD)
+
+# The rate every song is rendered at.
+RATE = 44100
+
+
+def tick_length(tempo):
+    """A module's tick: 2.5/tempo s, as the player makes it, a whole number of samples at the render's
+    rate (rounded down): at tempo 135 a tick is 816 samples, not 816.67, so over 120 s the beat runs
+    0.1 s ahead of the nominal tempo."""
+    return int(RATE * 2.5 / tempo) / RATE
+
+
+def steady_beat(beats, end):
+    """The tempo of a module from its beat times (the start of every beat's first row, up to `end`,
+    the song's length): the beat length that holds for most of the rendered window, so that a groove
+    of alternating speeds within each beat still counts as one tempo."""
+    if end < MIN_SECONDS:
+        return None, "too short"
+    spans = [(b - a, min(b, WINDOW) - a) for a, b in zip(beats, beats[1:] + [end]) if a < WINDOW]
+    held = {}
+    for length, _ in spans:
+        held[length] = sum(w for q, w in spans if abs(q - length) <= 0.002 * length)
+    period, main_s = max(held.items(), key=lambda kv: kv[1])
+    if main_s < MAIN_TEMPO_SHARE * sum(w for _, w in spans):
+        return None, "speed or tempo changes"
+    return (60.0 / period, beats, end), None
+
 
 def module_truth(path):
     data = open(path, "rb").read()
@@ -188,7 +290,7 @@ def module_truth(path):
     length = data[950]
     orders = list(data[952:952 + length])
     speed, tempo = 6, 125
-    t, beats, held = 0.0, [], {}
+    t, beats = 0.0, []
     pos, row, visited = 0, 0, set()
     while pos < len(orders):
         if (pos, row) in visited:
@@ -197,8 +299,12 @@ def module_truth(path):
         pat = orders[pos]
         base = 1084 + pat * 64 * channels * 4
         jump_pos, break_row = None, None
-        for r in range(row, 64):
+        # E6x loops rows (E60 marks where, per channel); EEx holds a row for x more rows' time.
+        loop_start, loop_left = [0] * channels, [0] * channels
+        r = row
+        while r < 64 and t < 3600:
             cells = data[base + (r * channels) * 4: base + (r * channels + channels) * 4]
+            delay, loop_to = 0, None
             for c in range(channels):
                 cell = cells[c * 4:c * 4 + 4]
                 if len(cell) < 4:
@@ -213,16 +319,23 @@ def module_truth(path):
                     jump_pos = arg
                 elif effect == 0xD:
                     break_row = (arg >> 4) * 10 + (arg & 0xF)
-                elif effect == 0xE and (arg >> 4) in (0x6, 0xE):
-                    return None, "pattern loops or delays"
+                elif effect == 0xE and arg >> 4 == 0xE:
+                    delay = arg & 0xF
+                elif effect == 0xE and arg >> 4 == 0x6:
+                    if arg & 0xF == 0:
+                        loop_start[c] = r
+                    elif loop_left[c] == 0:
+                        loop_left[c], loop_to = arg & 0xF, loop_start[c]
+                    else:
+                        loop_left[c] -= 1
+                        if loop_left[c]:
+                            loop_to = loop_start[c]
             if r % 4 == 0:
                 beats.append(t)
-            dur = speed * 2.5 / tempo
-            key = (speed, tempo)
-            held[key] = held.get(key, 0.0) + dur
-            t += dur
+            t += speed * tick_length(tempo) * (delay + 1)
             if jump_pos is not None or break_row is not None:
                 break
+            r = loop_to if loop_to is not None else r + 1
         if jump_pos is not None:
             if jump_pos <= pos:
                 break
@@ -231,14 +344,7 @@ def module_truth(path):
             pos, row = pos + 1, break_row or 0
             if row >= 64:
                 row = 0
-    total = sum(held.values())
-    if total < MIN_SECONDS:
-        return None, "too short"
-    (speed, tempo), main_s = max(held.items(), key=lambda kv: kv[1])
-    if main_s < MAIN_TEMPO_SHARE * total:
-        return None, "speed or tempo changes"
-    # A row is `speed` ticks of 2.5/tempo s; four rows make a beat.
-    return (tempo * 6.0 / speed, beats), None
+    return steady_beat(beats, t)
 
 
 def it_rows(data, offset):
@@ -296,7 +402,7 @@ def it_truth(path):
     base = 0xC0 + nord + 4 * nins + 4 * nsmp
     pointers = struct.unpack("<%dI" % npat, data[base:base + 4 * npat])
     patterns = {}
-    t, beats, held = 0.0, [], {}
+    t, beats = 0.0, []
     pos, row, visited, rowcount = 0, 0, set(), 0
     while pos < len(orders) and orders[pos] != 255:
         pat = orders[pos]
@@ -327,9 +433,7 @@ def it_truth(path):
             if rowcount % rows_per_beat == 0:
                 beats.append(t)
             rowcount += 1
-            dur = speed * 2.5 / tempo
-            held[(speed, tempo)] = held.get((speed, tempo), 0.0) + dur
-            t += dur
+            t += speed * tick_length(tempo)
             if jump_pos is not None or break_row is not None:
                 break
         if jump_pos is not None:
@@ -338,14 +442,7 @@ def it_truth(path):
             pos, row = jump_pos, break_row or 0
         else:
             pos, row = pos + 1, break_row or 0
-    total = sum(held.values())
-    if total < MIN_SECONDS:
-        return None, "too short"
-    (speed, tempo), main_s = max(held.items(), key=lambda kv: kv[1])
-    if main_s < MAIN_TEMPO_SHARE * total:
-        return None, "speed or tempo changes"
-    # A row is `speed` ticks of 2.5/tempo s.
-    return (60.0 / (rows_per_beat * speed * 2.5 / tempo), beats), None
+    return steady_beat(beats, t)
 
 
 def s3m_truth(path):
@@ -384,7 +481,7 @@ def s3m_truth(path):
         return rows
 
     patterns = {}
-    t, beats, held = 0.0, [], {}
+    t, beats = 0.0, []
     pos, row, visited, rowcount = 0, 0, set(), 0
     while pos < len(orders) and orders[pos] != 255:
         pat = orders[pos]
@@ -412,9 +509,7 @@ def s3m_truth(path):
             if rowcount % 4 == 0:
                 beats.append(t)
             rowcount += 1
-            dur = speed * 2.5 / tempo
-            held[(speed, tempo)] = held.get((speed, tempo), 0.0) + dur
-            t += dur
+            t += speed * tick_length(tempo)
             if jump_pos is not None or break_row is not None:
                 break
         if jump_pos is not None:
@@ -423,13 +518,179 @@ def s3m_truth(path):
             pos, row = jump_pos, break_row or 0
         else:
             pos, row = pos + 1, break_row or 0
-    total = sum(held.values())
-    if total < MIN_SECONDS:
-        return None, "too short"
-    (speed, tempo), main_s = max(held.items(), key=lambda kv: kv[1])
-    if main_s < MAIN_TEMPO_SHARE * total:
-        return None, "speed or tempo changes"
-    return (tempo * 6.0 / speed, beats), None
+    return steady_beat(beats, t)
+
+
+def xm_truth(path):
+    """A FastTracker 2 module: its speed and tempo (Fxx, and the header's defaults) followed through
+    the order list, four rows a beat."""
+    data = open(path, "rb").read()
+    if data[:17] != b"Extended Module: ":
+        return None, "not an XM module"
+    hsize = struct.unpack("<I", data[60:64])[0]
+    nord, _, channels, npat = struct.unpack("<HHHH", data[64:72])
+    speed, tempo = struct.unpack("<HH", data[76:80])
+    speed, tempo = speed or 6, tempo or 125
+    orders = list(data[80:80 + nord])
+    patterns, p = [], 60 + hsize
+    for _ in range(npat):
+        hl = struct.unpack("<I", data[p:p + 4])[0]
+        nrows, size = struct.unpack("<HH", data[p + 5:p + 9])
+        i, end, rows = p + hl, p + hl + size, []
+        for _ in range(nrows):
+            row = []
+            for _ in range(channels):
+                if size == 0:
+                    break
+                b = data[i]
+                i += 1
+                if b & 0x80:
+                    fields = [0] * 5
+                    for k in range(5):
+                        if b & (1 << k):
+                            fields[k] = data[i]
+                            i += 1
+                else:
+                    fields = [b] + list(data[i:i + 4])
+                    i += 4
+                if fields[3] or fields[4]:
+                    row.append((fields[3], fields[4]))
+            rows.append(row)
+        if size and i != end:
+            return None, "pattern data does not add up"
+        patterns.append(rows)
+        p = end
+    t, beats = 0.0, []
+    pos, row, visited, rowcount = 0, 0, set(), 0
+    while pos < len(orders):
+        pat = orders[pos]
+        if pat >= npat:
+            pos, row = pos + 1, 0
+            continue
+        if (pos, row) in visited:
+            break
+        visited.add((pos, row))
+        jump_pos, break_row = None, None
+        rows = patterns[pat]
+        for r in range(row, len(rows)):
+            for cmd, val in rows[r]:
+                if cmd == 0xF and val:                     # Fxx: speed below 32, tempo from 32
+                    if val < 0x20:
+                        speed = val
+                    else:
+                        tempo = val
+                elif cmd == 0xB:                           # Bxx: to order
+                    jump_pos = val
+                elif cmd == 0xD:                           # Dxx: to row (decimal digits) of the next
+                    break_row = (val >> 4) * 10 + (val & 0xF)
+                elif cmd == 0xE and (val >> 4) in (0x6, 0xE):
+                    return None, "pattern loops or delays"
+            if rowcount % 4 == 0:
+                beats.append(t)
+            rowcount += 1
+            t += speed * tick_length(tempo)
+            if jump_pos is not None or break_row is not None:
+                break
+        if jump_pos is not None:
+            if jump_pos <= pos:
+                break
+            pos, row = jump_pos, break_row or 0
+        else:
+            pos, row = pos + 1, break_row or 0
+    return steady_beat(beats, t)
+
+
+# ---------------------------------------------------------------- recorded songs with a chart
+
+def read_ini(path):
+    values = {}
+    for line in open(path, encoding="utf-8", errors="replace"):
+        if "=" in line:
+            k, v = line.split("=", 1)
+            values[k.strip().lower()] = v.strip()
+    return values
+
+
+def chart_truth(folder):
+    """A recorded song with a guitar game's chart: the chart's notes.mid carries the tempo map the
+    chart was written on, synced to the recording (its quarter note is the beat). A song whose
+    song.ini sets a delay (an offset between the chart and the sound) is left out, as none here has one."""
+    ini = read_ini(os.path.join(folder, "song.ini"))
+    try:
+        delay = float(ini.get("delay", "0") or 0)
+    except ValueError:
+        return None, "unreadable delay"
+    if delay:
+        return None, f"chart delayed by {delay:g} ms against the sound"
+    return midi_truth(os.path.join(folder, "notes.mid"))
+
+
+def chart_stems(folder):
+    """The recording's Ogg stems (song, guitar, rhythm, ...), all mixed for the render."""
+    return sorted(os.path.join(folder, f) for f in os.listdir(folder)
+                  if f.lower().endswith(".ogg") and not f.lower().startswith("preview"))
+
+
+# ---------------------------------------------------------------- music kept in a game's WAD
+
+def wad_music(wad, out):
+    """The music lumps (D_*) of a WAD that are standard MIDI files, written once into `out`:
+    [(lump name, path)], each piece once (a lump repeated under another name is skipped)."""
+    data = open(wad, "rb").read()
+    kind, count, table = struct.unpack("<4sII", data[:12])
+    if kind not in (b"IWAD", b"PWAD"):
+        raise ValueError("not a WAD file")
+    os.makedirs(out, exist_ok=True)
+    found, seen = [], set()
+    for n in range(count):
+        at, size, name = struct.unpack("<II8s", data[table + 16 * n:table + 16 * n + 16])
+        name = name.rstrip(b"\0").decode("ascii", "replace")
+        body = data[at:at + size]
+        if not name.startswith("D_") or body[:4] != b"MThd":
+            continue
+        digest = hashlib.sha1(body).hexdigest()
+        if digest in seen:
+            continue
+        seen.add(digest)
+        path = os.path.join(out, name[2:].lower() + ".mid")
+        if not os.path.exists(path) or open(path, "rb").read() != body:
+            with open(path + ".tmp", "wb") as f:
+                f.write(body)
+            os.replace(path + ".tmp", path)
+        found.append((name, path))
+    return found
+
+
+def jnb_modules(top, out):
+    """The modules kept in Jump'n'Bump's level files (a count, then a 12-byte name, an offset and a
+    size for each entry), written once into `out`: [(name, path, package)], each module once."""
+    found, seen = [], set()
+    for f in sorted(os.listdir(top), key=lambda f: (f != JNB_OWN, f)) if os.path.isdir(top) else []:
+        if not f.endswith(".dat"):
+            continue
+        data = open(os.path.join(top, f), "rb").read()
+        count = struct.unpack("<i", data[:4])[0]
+        if not 0 < count < 1000:
+            continue
+        for n in range(count):
+            entry, at, size = struct.unpack("<12sii", data[4 + 20 * n:24 + 20 * n])
+            entry = entry.rstrip(b"\0").decode("latin-1").lower()
+            body = data[at:at + size]
+            if not entry.endswith(".mod") or len(body) != size:
+                continue
+            digest = hashlib.sha1(body).hexdigest()
+            if digest in seen:
+                continue
+            seen.add(digest)
+            name = os.path.splitext(f)[0] + "-" + os.path.splitext(entry)[0]
+            os.makedirs(out, exist_ok=True)
+            path = os.path.join(out, name + ".mod")
+            if not os.path.exists(path) or open(path, "rb").read() != body:
+                with open(path + ".tmp", "wb") as g:
+                    g.write(body)
+                os.replace(path + ".tmp", path)
+            found.append((name, path, "jumpnbump" if f == JNB_OWN else "jumpnbump-levels"))
+    return found
 
 
 # ---------------------------------------------------------------- drum machine songs
@@ -453,14 +714,44 @@ def hydrogen_truth(path):
 
 # ---------------------------------------------------------------- rendering
 
+# How each kind is rendered, written beside each render (NAME.render) so that a render made in
+# another way is made again. A render without that file was made in the first way.
+RENDER_WAYS = {"module": "openmpt123, first subsong", "it": "openmpt123, first subsong",
+               "s3m": "openmpt123, first subsong", "xm": "openmpt123, first subsong"}
+
+
+def render_stamp(kind, seconds):
+    return f"{RENDER_WAYS.get(kind, 'first way')}, {seconds} s\n"
+
+
+def rendered(wav, kind, seconds):
+    if not os.path.exists(wav):
+        return False
+    try:
+        with open(wav[:-4] + ".render") as f:
+            stamp = f.read()
+    except FileNotFoundError:
+        stamp = render_stamp("", 120)
+    return stamp == render_stamp(kind, seconds)
+
+
 def render(kind, src, wav, seconds):
     tmp = wav + ".tmp.wav"
     if kind == "midi":
-        cmd = ["fluidsynth", "-ni", "-q", "-g", "0.5", "-r", "44100", "-F", tmp, SOUNDFONT, src]
-    elif kind in ("module", "it", "s3m"):
+        cmd = ["fluidsynth", "-ni", "-q", "-g", "0.5", "-r", str(RATE), "-F", tmp, SOUNDFONT, src]
+    elif kind == "recording":
+        stems = chart_stems(src)
+        if not stems:
+            raise OSError("no Ogg stems")
+        # sox mixes the stems at 1/n each, so the sum does not clip.
+        cmd = ["sox", "-q"] + (["-m"] if len(stems) > 1 else []) + stems + ["-r", str(RATE), tmp]
+    elif kind in ("module", "it", "s3m", "xm"):
         copy = wav + ".src.mod"
         shutil.copyfile(src, copy)
-        cmd = ["openmpt123", "--quiet", "--render", "--samplerate", "44100", "--no-float", "--end-time", str(seconds), copy]
+        # The first subsong alone, as the truth follows the order list to its first end (left to
+        # itself the player goes on into the file's other subsongs, at other tempos).
+        cmd = ["openmpt123", "--quiet", "--render", "--samplerate", str(RATE), "--no-float", "--subsong", "0",
+               "--end-time", str(seconds), copy]
         subprocess.run(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True, timeout=600)
         os.replace(copy + ".wav", tmp)
         os.remove(copy)
@@ -470,8 +761,11 @@ def render(kind, src, wav, seconds):
     if cmd:
         subprocess.run(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True, timeout=600)
     # One length for all: the first `seconds` of the song, as 16-bit stereo.
-    subprocess.run(["sox", "-q", tmp, "-b", "16", wav, "trim", "0", str(seconds)], check=True)
+    subprocess.run(["sox", "-q", tmp, "-b", "16", wav + ".part.wav", "trim", "0", str(seconds)], check=True)
     os.remove(tmp)
+    os.replace(wav + ".part.wav", wav)
+    with open(wav[:-4] + ".render", "w") as f:
+        f.write(render_stamp(kind, seconds))
 
 
 def first_heard_beat(wav, beats):
@@ -503,9 +797,10 @@ def duration(wav):
     return float(out.strip())
 
 
-def sources():
+def sources(out):
+    """(kind, source, name, package) for every candidate song, with the Debian package it comes from."""
     seen = set()
-    for prefix, top in MIDI_DIRS:
+    for prefix, top, package in MIDI_DIRS:
         for d, _, files in sorted(os.walk(top)):
             # mid2seq's folder holds the converter's test fragments, not songs.
             if os.path.basename(d) == "mid2seq":
@@ -514,25 +809,41 @@ def sources():
                 if not f.lower().endswith((".mid", ".midi")):
                     continue
                 # One of each family of variants (song1, song2, ...).
-                family = prefix + "-" + os.path.splitext(f)[0].rstrip("0123456789")
+                stem = os.path.splitext(f)[0]
+                family = prefix + "-" + (stem.rstrip("0123456789") or stem)
                 if family in seen:
                     continue
                 seen.add(family)
-                yield "midi", os.path.join(d, f), prefix + "-" + os.path.splitext(f)[0]
-    for d in MODULE_DIRS:
-        game = os.path.basename(os.path.dirname(d))
+                yield "midi", os.path.join(d, f), prefix + "-" + stem, package
+    for wad, package in WADS:
+        if not os.path.exists(wad):
+            continue
+        prefix = os.path.splitext(os.path.basename(wad))[0]
+        for lump, path in wad_music(wad, os.path.join(out, "src", prefix)):
+            yield "midi", path, prefix + "-" + lump[2:].lower(), package
+    modules = set()
+    for prefix, d, package in MODULE_DIRS:
         for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:
-            if f.lower().endswith(".mod"):
-                yield "module", os.path.join(d, f), game + "-" + os.path.splitext(f)[0]
-    for game, d in IT_DIRS:
-        for f in sorted(os.listdir(d)) if os.path.isdir(d) else []:
-            if f.lower().endswith(".it"):
-                yield "it", os.path.join(d, f), game + "-" + os.path.splitext(f)[0]
-            elif f.lower().endswith(".s3m"):
-                yield "s3m", os.path.join(d, f), game + "-" + os.path.splitext(f)[0]
+            stem, ext = os.path.splitext(f)
+            kind = {".mod": "module", ".it": "it", ".s3m": "s3m", ".xm": "xm"}.get(ext.lower())
+            if not kind:
+                continue
+            # A module that another game ships too is taken once, under the first name.
+            digest = hashlib.sha1(open(os.path.join(d, f), "rb").read()).hexdigest()
+            if digest not in modules:
+                modules.add(digest)
+                yield kind, os.path.join(d, f), prefix + "-" + stem, package
+    for name, path, package in jnb_modules(JNB_DIR, os.path.join(out, "src", "jumpnbump")):
+        yield "module", path, "jumpnbump-" + name, package
     for f in sorted(os.listdir(HYDROGEN_DIR)) if os.path.isdir(HYDROGEN_DIR) else []:
         if f.endswith(".h2song"):
-            yield "hydrogen", os.path.join(HYDROGEN_DIR, f), "h2-" + os.path.splitext(f)[0]
+            yield "hydrogen", os.path.join(HYDROGEN_DIR, f), "h2-" + os.path.splitext(f)[0], "hydrogen-data"
+    for top, package in CHART_DIRS:
+        for d in sorted(os.listdir(top)) if os.path.isdir(top) else []:
+            folder = os.path.join(top, d)
+            if os.path.exists(os.path.join(folder, "notes.mid")) and os.path.exists(os.path.join(folder, "song.ini")):
+                name = "fof-" + os.path.basename(top) + "-" + "-".join(d.lower().replace("_", " ").split())
+                yield "recording", folder, name, package
 
 
 def fold(bpm, beats):
@@ -544,6 +855,10 @@ def fold(bpm, beats):
         bpm = bpm * 2
         beats = [x for a, b in zip(beats, beats[1:]) for x in (a, (a + b) / 2)] + beats[-1:]
     return bpm, beats
+
+
+def batch_of(name):
+    return 1 if name in BATCH_1 else 2 if name in BATCH_2 else 3
 
 
 def split_of(name):
@@ -568,12 +883,15 @@ def main(argv):
             log(__doc__)
             return 2
         i += 1
+    global WINDOW
+    WINDOW = float(seconds)
     if do_install:
         install()
     os.makedirs(out, exist_ok=True)
     rows = []
-    for kind, src, name in sources():
-        truth = {"midi": midi_truth, "module": module_truth, "it": it_truth, "s3m": s3m_truth, "hydrogen": hydrogen_truth}[kind]
+    for kind, src, name, package in sources(out):
+        truth = {"midi": midi_truth, "module": module_truth, "it": it_truth, "s3m": s3m_truth, "xm": xm_truth,
+                 "hydrogen": hydrogen_truth, "recording": chart_truth}[kind]
         try:
             result, why = truth(src)
         except (ValueError, IndexError, struct.error, ET.ParseError, TypeError) as e:
@@ -581,9 +899,11 @@ def main(argv):
         if result is None:
             log(f"left out {name}: {why}")
             continue
-        bpm, beats = fold(*result)
+        bpm, beats = fold(result[0], result[1])
+        # A module's own length, as its order list gives it (None for the other kinds).
+        song_length = result[2] if len(result) > 2 else None
         wav = os.path.join(out, name + ".wav")
-        if not os.path.exists(wav):
+        if not rendered(wav, kind, seconds):
             log(f"rendering {name}")
             try:
                 render(kind, src, wav, seconds)
@@ -594,11 +914,15 @@ def main(argv):
         if length < MIN_SECONDS:
             log(f"left out {name}: render too short ({length:.1f} s)")
             continue
+        if song_length is not None and abs(min(song_length, seconds) - length) > 1.0:
+            log(f"left out {name}: rendered {length:.1f} s, but its order list gives {song_length:.1f} s")
+            continue
         beats = [b for b in beats if b < length - 0.05]
         beat_file = os.path.join(out, name + ".beats")
         with open(beat_file, "w") as f:
             f.write("".join(f"{b:.6f}\n" for b in beats))
-        rows.append((name, kind, split_of(name), f"{bpm:.4f}", wav, beat_file, f"{first_heard_beat(wav, beats):.3f}"))
+        rows.append((name, kind, split_of(name), f"{bpm:.4f}", wav, beat_file, f"{first_heard_beat(wav, beats):.3f}",
+                     str(batch_of(name)), package))
     with open(os.path.join(out, "manifest.tsv.tmp"), "w") as f:
         for r in rows:
             f.write("\t".join(r) + "\n")

@@ -11,7 +11,7 @@ trap 'rm -rf "$raw"' EXIT
 dotnet build "$here/ScreenShots/ScreenShots.csproj" -c Release -nologo -clp:ErrorsOnly -v q
 # One process a shape: the game keeps process-wide state (its preferences, the advertisements'
 # set-up, the decoded songs) from one window to the next, which a player's game never has.
-for shape in 540x960 800x800 1000x560 1280x720 1920x1080; do
+for shape in 540x960 800x800 1000x560 1280x720 1920x1080 640x360; do
   dotnet "$here/ScreenShots/bin/Release/net10.0/ScreenShots.dll" "$raw" "$shape"
   dotnet "$here/ScreenShots/bin/Release/net10.0/ScreenShots.dll" "$raw" --failed-get "$shape"
 done
@@ -22,7 +22,7 @@ for f in "$raw"/*.png; do
 done
 # One row per shape, the screens in order along it.
 rows=()
-for shape in 540x960 800x800 1000x560 1280x720 1920x1080; do
+for shape in 540x960 800x800 1000x560 1280x720 1920x1080 640x360; do
   row="$raw/row-$shape.png"
   montage "$out"/*-"$shape".png -tile x1 -geometry x150+2+2 -background '#1a1a1a' "$row"
   rows+=("$row")

@@ -26,7 +26,7 @@ bool failedGet = args.Contains("--failed-get");
 var shapeArgs = args.Skip(1).Where(a => a != "--failed-get").ToArray();
 var shapes = shapeArgs.Length > 0
     ? shapeArgs.Select(a => a.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray()
-    : new[] { (540, 960), (800, 800), (1000, 560), (1280, 720), (1920, 1080) };
+    : new[] { (540, 960), (800, 800), (1000, 560), (1280, 720), (1920, 1080), (640, 360) };
 
 foreach (var (w, h) in shapes)
 {
@@ -102,6 +102,24 @@ internal sealed class Shooter
         return condition();
     }
 
+    /// <summary>Closes the full-screen advertisement showing, as a player would: skip a video when it may be, close once it can be.</summary>
+    private void CloseAd()
+    {
+        var ads = HouseAds.For(_window.Engine);
+        for (int i = 0; i < 600 && ads.Overlay is { } overlay; i++)
+        {
+            if (overlay.CloseVisible)
+            {
+                overlay.Press(AdControl.Close);
+            }
+            else if (overlay.SkipVisible)
+            {
+                overlay.Press(AdControl.Skip);
+            }
+            Frames(6);
+        }
+    }
+
     private static void Press(string name) => GameObject.Find(name)?.GetComponent<Button>()?.onClick.Invoke();
 
     public void Walk()
@@ -123,11 +141,31 @@ internal sealed class Shooter
         Press("BackButton");
         Frames(10);
 
+        // The keyboard's focus on the menu, as Tab leaves it on the song library.
+        EventSystem.current?.SetSelectedGameObject(GameObject.Find("LibraryButton"));
+        Shot("24-menu-focus", 10);
+        // The first-run gift, taken: what it paid shows beside the balance.
+        if (GameObject.Find("GiftFace") is { } gift)
+        {
+            gift.GetComponent<Button>()?.onClick.Invoke();
+            Shot("22-gift-taken", 10);
+        }
+        // A link the desktop cannot open: its address in a notice.
+        _window.Engine.App.OpenUrlsForReal = true;
+        _window.Engine.App.UrlOpener = "/nonexistent/hopbeat-url-opener";
+        EventSystem.current?.SetSelectedGameObject(GameObject.Find("PrivacyButton"));
+        Press("PrivacyButton");
+        Until(() => Engine.Current.FindObjectOfType<DownloadNotice>()?.Shown != null, 120);
+        Shot("21-no-browser", 10);
+        _window.Engine.App.OpenUrlsForReal = false;
+        Engine.Current.FindObjectOfType<DownloadNotice>()?.Hide();
+        Frames(5);
+
         MivvoAdsManager.instance?.showInterstitialAdMivvo();
         if (Until(() => HouseAds.For(engine).Overlay != null, 300))
         {
             Shot("05-ad", 200);
-            HouseAds.For(engine).Overlay?.Press(AdControl.Close);
+            CloseAd();
         }
         Frames(10);
 
@@ -146,6 +184,14 @@ internal sealed class Shooter
             Frames(5);
             gm.revivePanel?.SetActive(true);
             Shot("09-revive", 40);
+            // The song played to its end instead.
+            gm.revivePanel?.SetActive(false);
+            if (engine.FindObjectsOfType<RectTransform>(true).FirstOrDefault(r => r.gameObject.name == "LevelCompletePanel") is { } complete)
+            {
+                gm.LevelComplete();
+                complete.gameObject.SetActive(true);
+                Shot("23-song-complete", 40);
+            }
         }
 
         Scenes.LoadScene(GameScenes.VideoSearch);
@@ -246,7 +292,7 @@ internal sealed class Shooter
         if (Until(() => ads.Overlay != null, 600))
         {
             Until(() => ads.Overlay is null or { Completed: true }, 60 * 120);
-            ads.Overlay?.Press(AdControl.Close);
+            CloseAd();
         }
         Shot("19-get-failed", 30);
     }

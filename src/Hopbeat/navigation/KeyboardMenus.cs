@@ -99,18 +99,31 @@ public sealed class KeyboardMenus : Component
                 reachable.Add(s);
             }
         }
-        // Rows a little apart count as one line, read left to right.
-        const float line = 24f;
+        // Top to bottom by their middles; a control whose middle lies within the height of the
+        // first control of a line belongs to that line, and each line reads left to right. The
+        // line follows the controls' own size, so a small window reads as a large one does.
         reachable.Sort((a, b) =>
         {
-            var ra = a.gameObject.GetComponent<RectTransform>()!.screenRect.center;
-            var rb = b.gameObject.GetComponent<RectTransform>()!.screenRect.center;
-            if (MathF.Abs(ra.Y - rb.Y) > line)
-            {
-                return ra.Y.CompareTo(rb.Y);
-            }
-            return ra.X.CompareTo(rb.X);
+            var ra = a.gameObject.GetComponent<RectTransform>()!.screenRect;
+            var rb = b.gameObject.GetComponent<RectTransform>()!.screenRect;
+            int byY = ra.center.Y.CompareTo(rb.center.Y);
+            return byY != 0 ? byY : ra.center.X.CompareTo(rb.center.X);
         });
+        int start = 0;
+        while (start < reachable.Count)
+        {
+            var first = reachable[start].gameObject.GetComponent<RectTransform>()!.screenRect;
+            int end = start + 1;
+            while (end < reachable.Count && reachable[end].gameObject.GetComponent<RectTransform>()!.screenRect.center.Y <= first.y + first.height)
+            {
+                end++;
+            }
+            reachable.Sort(start, end - start, LeftToRight);
+            start = end;
+        }
         return reachable;
     }
+
+    private static readonly Comparer<Selectable> LeftToRight = Comparer<Selectable>.Create((a, b) =>
+        a.gameObject.GetComponent<RectTransform>()!.screenRect.center.X.CompareTo(b.gameObject.GetComponent<RectTransform>()!.screenRect.center.X));
 }

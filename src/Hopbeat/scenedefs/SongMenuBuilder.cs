@@ -19,6 +19,9 @@ public static class SongMenuBuilder
     public const float RowHeight = 150f;
 
     private static readonly Color PanelColor = new(0.09f, 0.07f, 0.2f, 0.88f);
+    // The library's sheet and the pop-ups' cards, opaque: nothing of the menu under them shows
+    // through (the panel colour as it looks over the dimmer).
+    private static readonly Color SheetColor = new(0.08f, 0.065f, 0.185f, 1f);
     private static readonly Color RowColor = new(0.17f, 0.14f, 0.34f, 1f);
     private static readonly Color Accent = Color.FromHex(0xFF4F8B);
     private static readonly Color Teal = Color.FromHex(0x2EC4B6);
@@ -127,7 +130,7 @@ public static class SongMenuBuilder
         // Edge to edge, also while the menu is shrunk to clear a landscape window's banner.
         library.gameObject.AddComponent<CoverCanvas>();
         UiKit.Fill(library, Backdrop, hits: true);
-        var sheet = UiKit.Panel("LibrarySheet", library.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1000f, 1560f), PanelColor, 48f, hits: true).rectTransform;
+        var sheet = UiKit.Panel("LibrarySheet", library.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1000f, 1560f), SheetColor, 48f, hits: true).rectTransform;
         // A low, wide window shrinks the sheet whole (title, tabs and close control stay in view).
         var fit = sheet.gameObject.AddComponent<FitInParent>();
         fit.size = new Vector2(1000f, 1600f);
@@ -284,11 +287,12 @@ public static class SongMenuBuilder
     internal static Setting Switch(string name, Transform parent, string caption, string key, Vector2 offset, int captionSize = 30)
     {
         var r = UiKit.Panel(name, parent, new Vector2(0.5f, 0f), offset, new Vector2(260f, 110f), PanelColor, 55f, hits: true).rectTransform;
-        UiKit.PlacedLabel("Caption", r.transform, caption, captionSize, Soft, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(150f, 100f), bold: true);
-        var onKnob = UiKit.Panel("On", r.transform, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(90f, 60f), Teal, 30f, hits: false).rectTransform;
-        UiKit.PlacedLabel("Text", onKnob.transform, "ON", 28, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 60f), bold: true);
-        var offKnob = UiKit.Panel("Off", r.transform, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(90f, 60f), Dim, 30f, hits: false).rectTransform;
-        UiKit.PlacedLabel("Text", offKnob.transform, "OFF", 28, Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 60f), bold: true);
+        // The caption's longest word ("EFFECTS") keeps a clear gap before the knob.
+        UiKit.PlacedLabel("Caption", r.transform, caption, captionSize, Soft, new Vector2(0f, 0.5f), new Vector2(86f, 0f), new Vector2(150f, 100f), bold: true);
+        var onKnob = UiKit.Panel("On", r.transform, new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(80f, 56f), Teal, 28f, hits: false).rectTransform;
+        UiKit.PlacedLabel("Text", onKnob.transform, "ON", 28, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 56f), bold: true);
+        var offKnob = UiKit.Panel("Off", r.transform, new Vector2(1f, 0.5f), new Vector2(-52f, 0f), new Vector2(80f, 56f), Dim, 28f, hits: false).rectTransform;
+        UiKit.PlacedLabel("Text", offKnob.transform, "OFF", 28, Soft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 56f), bold: true);
         var setting = r.gameObject.AddComponent<Setting>();
         setting.settingName = key;
         setting.on = onKnob.gameObject;
@@ -303,7 +307,7 @@ public static class SongMenuBuilder
         var root = UiKit.Element(name, parent).Stretch();
         root.gameObject.AddComponent<CoverCanvas>();
         UiKit.Fill(root, Backdrop, hits: true);
-        var card = UiKit.Panel("Card", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, second == null ? 620f : 760f), PanelColor, 48f, hits: true).rectTransform;
+        var card = UiKit.Panel("Card", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, second == null ? 620f : 760f), SheetColor, 48f, hits: true).rectTransform;
         UiKit.PlacedLabel("Title", card.transform, title, 64, Color.white, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(800f, 90f), bold: true);
         var text = UiKit.PlacedLabel("Body", card.transform, body, 40, Soft, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(760f, 180f));
         text.horizontalOverflow = HorizontalWrapMode.Wrap;

@@ -190,6 +190,23 @@ public sealed class KeyboardWalkTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_the_revive_panel_goes_to_the_menu_and_asks_nothing_more()
+    {
+        Assert.True(_rig.Boot(GameScenes.Game));
+        _rig.T.Frames(3);
+        StartRun();
+        GameManager.Instance!.PlayerFailed();
+        Assert.True(_rig.T.RunUntil(() => GameObject.Find("RevivePanel") is not null, 60));
+        var before = GameManager.Instance;
+        Key(KeyCode.Escape);
+        Assert.True(_rig.T.RunUntil(() => GameManager.Instance is { } gm && gm != before && GameObject.Find("PlayButton") is not null, 900), "no thanks should lead to the menu");
+        _rig.T.Frames(30);
+        // One press, one step: the menu shows, not the question whether to quit.
+        Assert.Null(GameObject.Find("QuitPop"));
+        Assert.False(_rig.T.Engine.App.QuitRequested);
+    }
+
+    [Fact]
     public void The_Escape_that_closes_an_advertisement_does_not_also_close_the_panel_under_it()
     {
         // From the start scene, which sets up the advertisements, through loading into the game.

@@ -75,4 +75,39 @@ public sealed class DimmerWindowTests
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [WindowFact]
+    public void The_library_sheet_hides_the_menu_under_it()
+    {
+        var music = TestEngine.NewDataDir();
+        try
+        {
+            // No music of one's own: the MY MUSIC list is empty, all sheet where the menu lies under it.
+            using var owned = WindowShot.Open(540, 960, o => o.Settings["music-dir"] = music);
+            var window = owned.Window;
+            window.ClearColor = new Color32(255, 255, 255, 255);
+            Glimmo.Tamba.Util.Seed(3);
+            Assert.True(GameLauncher.Boot(window.Engine, GameScenes.Game));
+            window.Run(window.Frames + 5);
+            foreach (var cam in Engine.Current.FindObjectsOfType<Camera>())
+            {
+                cam.enabled = false;
+            }
+            Engine.Current.FindObjectOfType<SongLibraryView>()!.OpenLibrary();
+            WindowShot.Take(window, 5);
+            GameObject.Find("MyMusicTab")!.GetComponent<Button>()!.onClick.Invoke();
+            var shot = WindowShot.Take(window, 10);
+            var sheet = GameObject.Find("LibrarySheet")!.GetComponent<RectTransform>()!.screenRect;
+            var tabs = GameObject.Find("MyMusicTab")!.GetComponent<RectTransform>()!.screenRect;
+            // From below the tabs to above the footer, inside the rounded corners: the sheet's colour alone.
+            var body = new Platform.Rect(sheet.x + 40, tabs.y + tabs.height + 20, sheet.width - 80, sheet.y + sheet.height - 80 - (tabs.y + tabs.height + 20));
+            var first = shot.Pixels[(int)(body.y + body.height / 2) * shot.width + (int)(body.x + body.width / 2)];
+            int other = WindowShot.Count(shot, body, c => Math.Abs(c.r - first.r) > 3 || Math.Abs(c.g - first.g) > 3 || Math.Abs(c.b - first.b) > 3);
+            Assert.True(other == 0, $"{other} pixels of the sheet's body ({body}) differ from its colour {first}: the menu shows through");
+        }
+        finally
+        {
+            TestEngine.DeleteDir(music);
+        }
+    }
 }

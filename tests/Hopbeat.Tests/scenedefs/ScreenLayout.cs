@@ -114,6 +114,51 @@ internal static class ScreenLayout
         return problems;
     }
 
+    /// <summary>
+    /// Every shown text whose letters run into, or come within <paramref name="gap"/> canvas units
+    /// of, a picture beside it in the same control or panel (a sibling): a caption crowding its
+    /// switch's knob, a label under an icon. Pictures behind the whole text count as its background.
+    /// </summary>
+    public static List<string> CrowdedWords(string screen, float gap = 8f)
+    {
+        var problems = new List<string>();
+        foreach (var t in EngineObject.FindObjectsOfType<Text>())
+        {
+            if (!t.isActiveAndEnabled || !t.gameObject.activeInHierarchy || t.lines.Count == 0 || t.transform.parent is not { } parent || t.color.a <= 0f)
+            {
+                continue;
+            }
+            var box = t.rectTransform.screenRect;
+            float scale = t.rectTransform.pixelScale.X;
+            float inkLeft = float.MaxValue, inkRight = float.MinValue;
+            foreach (var line in t.lines)
+            {
+                inkLeft = MathF.Min(inkLeft, box.x + line.x * scale);
+                inkRight = MathF.Max(inkRight, box.x + (line.x + line.width) * scale);
+            }
+            float middle = box.y + box.height / 2f;
+            foreach (var child in parent.Children)
+            {
+                if (child == t.transform || !child.gameObject.activeInHierarchy || child.gameObject.GetComponent<Graphic>() is not { } g || g.color.a <= 0.05f
+                    || g is Text || g.GetComponent<RectTransform>() is not { } gr)
+                {
+                    continue;
+                }
+                var r = gr.screenRect;
+                if (middle < r.y || middle > r.y + r.height || (r.x <= inkLeft && r.x + r.width >= inkRight))
+                {
+                    continue;
+                }
+                float apart = inkRight <= r.x ? r.x - inkRight : inkLeft >= r.x + r.width ? inkLeft - (r.x + r.width) : -1f;
+                if (apart < gap * scale)
+                {
+                    problems.Add($"{screen} at {Screen.width}x{Screen.height}: \"{t.text}\" ({t.gameObject.name}) comes within {apart / scale:0} units of {child.gameObject.name}");
+                }
+            }
+        }
+        return problems;
+    }
+
     /// <summary>Whether the element and each of its parents up to the canvas fill their parent (meant to cover the window).</summary>
     private static bool StretchedOverCanvas(RectTransform r)
     {
