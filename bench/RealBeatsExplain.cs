@@ -6,8 +6,9 @@ namespace Hopbeat.Bench;
 /// <summary>
 /// The evidence behind each tempo of the real set's dev half (`beats --explain MANIFEST`): for the
 /// period the analysis settles on, the share of the found beats on the file's own beats, the balance of every other beat at half and at twice the period
-/// (loudness-weighed, all onsets alike, bass only), the odds the octave rules give the faster and
-/// the slower reading, and what the harmony says: how much more it changes half-way between the
+/// (loudness-weighed, all onsets alike, bass only), how much less bass the half-way points carry
+/// than their loudness would have (a backbeat), the odds the octave rules give the faster reading
+/// (the median of ten-second stretches, with the backbeat and the prior) and the slower one, and what the harmony says: how much more it changes half-way between the
 /// beats than on them (above 1: the beats sit on the off-beat), the same for the bass, and how
 /// strongly the change of harmony repeats after 1, 2, 3, 4, 6 and 8 beats (the bar and its multiples).
 /// The held-out half is not shown, so that nothing is decided on it.
@@ -25,11 +26,11 @@ internal static class RealBeatsExplain
                 continue;
             }
             var env = BeatAnalyzer.Envelopes(f[4]);
-            var (period, _) = TempoEstimator.Estimate(env.Full, env.Loud, rate, default);
+            var (period, _) = TempoEstimator.Estimate(env.Full, env.Loud, rate, default, env.Low, env.Chroma);
             double bpm = 60 * rate / period;
             double fast = TempoEstimator.EvenBalance(env.Loud, period / 2), slow = TempoEstimator.EvenBalance(env.Full, period);
             double lowFast = TempoEstimator.EvenBalance(env.Low, period / 2), fullFast = TempoEstimator.EvenBalance(env.Full, period / 2);
-            double fasterOdds = fast * TempoEstimator.TempoPrior(2 * bpm) / ((1 - fast) * TempoEstimator.TempoPrior(bpm));
+            double fasterOdds = TempoEstimator.FasterOdds(env.Loud, env.Low, env.Chroma, period, rate), bassless = TempoEstimator.BasslessHalves(env.Loud, env.Low, period);
             double slowerOdds = (1 - slow) * TempoEstimator.TempoPrior(bpm / 2) / (slow * TempoEstimator.TempoPrior(bpm));
             var periods = TempoEstimator.LocalPeriods(env.Full, period, rate, default);
             var frames = BeatPath.Track(env.Full, periods, default);
@@ -74,7 +75,7 @@ internal static class RealBeatsExplain
             }
             string repeats = string.Join(" ", new[] { 1, 2, 3, 4, 6, 8 }.Select(beats => $"{beats}:{Repeat(2 * beats),5:F2}"));
             Console.WriteLine($"{f[0],-32} true {double.Parse(f[3], CultureInfo.InvariantCulture),6:F1} ours {bpm,6:F1} | every other beat at 2x: loud {fast:F2} all {fullFast:F2} bass {lowFast:F2}, at 1x: {slow:F2} " +
-                $"| on the file's beats {onBeat:P0} | odds faster {fasterOdds:F2} slower {slowerOdds:F2} | half-way/on: harmony {off / on:F2} bass {lowOff / lowOn:F2} | harmony repeats after {repeats}");
+                $"| on the file's beats {onBeat:P0} | half-way points without bass {bassless:F2} | odds faster {fasterOdds:F2} slower {slowerOdds:F2} | half-way/on: harmony {off / on:F2} bass {lowOff / lowOn:F2} | harmony repeats after {repeats}");
         }
         return 0;
     }

@@ -10,10 +10,10 @@ public static class BeatTestSet
 {
     public const int Rate = 44100;
 
-    public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat, LoudHats, OffBass, Tresillo, HalfTime, Waltz }
+    public enum Pattern { Rock, Four, Swing, Syncopated, Sparse, NoBeat, LoudHats, OffBass, Tresillo, HalfTime, Waltz, TwoFeel, Comping }
 
-    /// <summary>A track to make: its tempo (and a second one from half-way), pattern, quiet lead-in and length.</summary>
-    public sealed record Spec(string Name, double Bpm, Pattern Pattern, double IntroSeconds = 0, double? SecondBpm = null, double Seconds = 30);
+    /// <summary>A track to make: its tempo (and a second one from <paramref name="ChangeAt"/> of its length on), pattern, quiet lead-in and length.</summary>
+    public sealed record Spec(string Name, double Bpm, Pattern Pattern, double IntroSeconds = 0, double? SecondBpm = null, double Seconds = 30, double ChangeAt = 0.5);
 
     public sealed record Track(Spec Spec, string Path, double[] Beats);
 
@@ -85,10 +85,24 @@ public static class BeatTestSet
         return list;
     }
 
+    /// <summary>
+    /// A seed from the track's name that is the same in every run (a string's own hash code is
+    /// randomised per process, which made every run's noise, and so its figures, different).
+    /// </summary>
+    private static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name)
+        {
+            h = (h ^ c) * 16777619;
+        }
+        return (int)(h & 0x7fffffff) ^ 0x5eed;
+    }
+
     /// <summary>The samples of a track and the times of its beats.</summary>
     public static (float[] samples, double[] beats) Render(Spec s)
     {
-        var rng = new Random(s.Name.GetHashCode(StringComparison.Ordinal) & 0x7fffffff ^ 0x5eed);
+        var rng = new Random(StableSeed(s.Name));
         int n = (int)(s.Seconds * Rate);
         var x = new float[n];
         Pad(x, rng, s.IntroSeconds > 0 ? 0.35f : 0.18f);
@@ -99,7 +113,7 @@ public static class BeatTestSet
             int beat = 0;
             while (t < s.Seconds - 0.05)
             {
-                double bpm = s.SecondBpm is double b2 && t >= s.Seconds / 2 ? b2 : s.Bpm;
+                double bpm = s.SecondBpm is double b2 && t >= s.Seconds * s.ChangeAt ? b2 : s.Bpm;
                 double spb = 60.0 / bpm;
                 beats.Add(t);
                 Beat(x, rng, s.Pattern, beat, t, spb);
@@ -167,6 +181,22 @@ public static class BeatTestSet
                 else Snare(x, rng, t, 0.45f);
                 Hat(x, rng, t, 0.2f);
                 break;
+            case Pattern.TwoFeel:
+                // A fast two-beat feel: kick and bass on one and three, a light snare on two and
+                // four, a ride on every beat.
+                if (inBar is 0 or 2) { Kick(x, t, 1f); Bass(x, t, spb * 1.5, 49f, 0.5f); }
+                if (inBar is 1 or 3) Snare(x, rng, t, 0.3f);
+                Hat(x, rng, t, 0.2f);
+                break;
+            case Pattern.Comping:
+                // A slow ballad: kick on one and three, a light snare on two and four, a bass note
+                // on every beat and a piano chord on every off-beat (no bass and no noise in it),
+                // as loud as the beat.
+                if (inBar is 0 or 2) Kick(x, t, 0.8f);
+                if (inBar is 1 or 3) Snare(x, rng, t, 0.3f);
+                Bass(x, t, spb * 0.9, 55f, 0.4f);
+                Chord(x, t + spb * 0.5, spb * 0.45, 0.25f);
+                break;
             case Pattern.Sparse:
                 if (inBar == 0) Kick(x, t, 1f);
                 if (inBar == 2) Snare(x, rng, t, 0.7f);
@@ -211,6 +241,19 @@ public static class BeatTestSet
             // A difference of noise samples leaves the top of the spectrum.
             x[start + i] += gain * (float)((noise - last) * 0.5 * Math.Exp(-s * 70));
             last = noise;
+        }
+    }
+
+    /// <summary>A piano-like triad (C, E, G around 500-800 Hz) struck at <paramref name="t"/>.</summary>
+    private static void Chord(float[] x, double t, double length, float gain)
+    {
+        int start = (int)(t * Rate);
+        for (int i = 0; i < Rate * length && start + i < x.Length; i++)
+        {
+            double s = i / (double)Rate;
+            double env = Math.Min(1, s / 0.003) * Math.Exp(-s * 6);
+            double v = Math.Sin(2 * Math.PI * 523.3 * s) + Math.Sin(2 * Math.PI * 659.3 * s) + Math.Sin(2 * Math.PI * 784.0 * s);
+            x[start + i] += gain * (float)(v * env);
         }
     }
 

@@ -36,6 +36,14 @@ public class BeatAnalyzerTests
         { "four-86", 86, BeatTestSet.Pattern.Four, 0 },
         { "rock-176", 176, BeatTestSet.Pattern.Rock, 0 },
         { "rock-66", 66, BeatTestSet.Pattern.Rock, 0 },
+        { "twofeel-150", 150, BeatTestSet.Pattern.TwoFeel, 0 },
+        { "twofeel-176", 176, BeatTestSet.Pattern.TwoFeel, 0 },
+        { "twofeel-190", 190, BeatTestSet.Pattern.TwoFeel, 0 },
+        // A slow ballad whose off-beats are loud piano chords with no bass under them: they are
+        // no backbeat, and the tempo is not doubled.
+        { "comping-72", 72, BeatTestSet.Pattern.Comping, 0 },
+        { "comping-84", 84, BeatTestSet.Pattern.Comping, 0 },
+        { "comping-96", 96, BeatTestSet.Pattern.Comping, 0 },
     };
 
     [Theory]
@@ -58,14 +66,44 @@ public class BeatAnalyzerTests
         }
     }
 
-    [Fact]
-    public void A_tempo_change_is_followed_and_the_tempo_reported_is_the_one_the_music_ends_in()
+    [Theory]
+    // first tempo, second tempo, share of the track at the first, the tempo to report
+    [InlineData(112, 131, 0.7, 112)]
+    [InlineData(112, 131, 0.3, 131)]
+    [InlineData(150, 125, 0.8, 150)]
+    public void A_tempo_change_is_followed_and_the_tempo_reported_is_the_one_held_longest(double first, double second, double share, double held)
     {
-        var (samples, truth) = BeatTestSet.Render(new BeatTestSet.Spec("change", 112, BeatTestSet.Pattern.Rock, SecondBpm: 131, Seconds: 30));
+        var (samples, truth) = BeatTestSet.Render(new BeatTestSet.Spec($"change-{first}-{second}", first, BeatTestSet.Pattern.Rock, SecondBpm: second, Seconds: 40, ChangeAt: share));
         var a = BeatAnalyzer.Analyze(Downsample(samples, 2), BeatTestSet.Rate / 2);
-        Assert.InRange(a.Bpm, 131 * 0.99, 131 * 1.01);
+        Assert.InRange(a.Bpm, held * 0.995, held * 1.005);
         int matched = truth.Count(t => a.Beats.Any(b => Math.Abs(b - t) < 0.07));
         Assert.True(matched >= truth.Length - 2, $"{matched} of {truth.Length} beats found");
+    }
+
+    [Theory]
+    [InlineData(104)]
+    [InlineData(138)]
+    public void An_opening_hit_a_beat_before_the_groove_is_the_first_beat(double bpm)
+    {
+        // The groove's second beat is left out: one hit, a beat's rest, then the beat goes on.
+        var (samples, truth) = BeatTestSet.Render(new BeatTestSet.Spec($"opening-{bpm}", bpm, BeatTestSet.Pattern.Rock, Seconds: 20));
+        int from = (int)((truth[1] - 0.01) * BeatTestSet.Rate), to = (int)((truth[2] - 0.01) * BeatTestSet.Rate);
+        Array.Clear(samples, from, to - from);
+        var a = BeatAnalyzer.Analyze(Downsample(samples, 2), BeatTestSet.Rate / 2);
+        Assert.InRange(a.Bpm, bpm * 0.99, bpm * 1.01);
+        Assert.True(Math.Abs(a.FirstBeat - truth[0]) < 0.03, $"first beat {a.FirstBeat:F3} s, the opening hit at {truth[0]:F3} s");
+    }
+
+    [Fact]
+    public void The_fitted_tempo_counts_a_beat_missing_in_a_break_as_a_beat()
+    {
+        // Beats every half second from 1 s, with beats 20 to 22 lost in a break and a little jitter.
+        var beats = Enumerable.Range(0, 60).Where(i => i < 20 || i > 22).Select(i => 1 + 0.5 * i + 0.004 * Math.Sin(i * 1.7)).ToArray();
+        var all = Enumerable.Repeat(true, beats.Length).ToArray();
+        Assert.InRange(BeatAnalyzer.FittedInterval(beats, all, 0.5), 0.4995, 0.5005);
+        // Of two stretches picked apart, each keeps its own start and both give the one tempo.
+        var picked = beats.Select((_, i) => i < 15 || i > 30).ToArray();
+        Assert.InRange(BeatAnalyzer.FittedInterval(beats, picked, 0.49), 0.4995, 0.5005);
     }
 
     [Fact]

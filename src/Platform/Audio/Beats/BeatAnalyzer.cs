@@ -13,7 +13,7 @@ public static class BeatAnalyzer
     /// Which analyser made an analysis, kept with it: raised whenever a change gives other beats or
     /// another tempo for some music, so that analyses kept by an earlier one are made again.
     /// </summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>
     /// Decodes any file the engine can read (through ffmpeg, or its own Vorbis decoder when ffmpeg
@@ -79,7 +79,7 @@ public static class BeatAnalyzer
             progress(1);
             return new BeatAnalysis(0, 0, Array.Empty<double>(), 0, duration);
         }
-        var (period, _) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel);
+        var (period, _) = TempoEstimator.Estimate(onset, envelope.Loud, rate, cancel, envelope.Low, envelope.Chroma);
         progress(0.3);
         var periods = TempoEstimator.LocalPeriods(onset, period, rate, cancel);
         var frames = BeatPhase.KeepOne(onset, BeatPath.Track(onset, periods, cancel), periods);
@@ -91,13 +91,10 @@ public static class BeatAnalyzer
         {
             beats[i] = Refine(envelope, frames[i], rate, sampleRate);
         }
-        double bpm = beats.Length >= 4 ? 60.0 / FittedInterval(beats) : 60.0 * rate / period;
-        if (Array.Exists(periods, p => p != period) && beats.Length >= 8)
-        {
-            // The tempo changed on the way: the piece's tempo is the one it ends in.
-            bpm = 60.0 / FittedInterval(beats[(beats.Length / 2)..]);
-        }
-        double confidence = Confidence(onset, frames, rate);
+        var local = LocalIntervals(beats);
+        double held = HeldInterval(local, beats);
+        double bpm = beats.Length >= 4 ? 60.0 / FittedInterval(beats, Array.ConvertAll(local, l => Math.Abs(l / held - 1) <= TempoTolerance), held) : 60.0 * rate / period;
+        double confidence = Confidence(onset, frames, rate) * Agreement(local, period / rate);
         progress(1);
         return new BeatAnalysis(Math.Round(bpm, 2), beats.Length > 0 ? beats[0] : 0, beats, Math.Round(confidence, 3), duration);
     }
@@ -195,6 +192,15 @@ public static class BeatAnalyzer
         {
             first = 0;
         }
+        // Once the beat is going, one beat left out (a rest after the opening hit) does not stop
+        // it: back from the first run, each earlier beat that stands out and is clearly heard (as
+        // strong as a third of the typical beat) is the beat as well, as long as no two in a row
+        // are missing.
+        bool Heard(int i) => pulse[i] && strength[i] >= floor;
+        while (first >= 1 && Heard(first - 1) || first >= 2 && Heard(first - 2))
+        {
+            first -= Heard(first - 1) ? 1 : 2;
+        }
         int last = frames.Length - 1;
         while (last > first + 1 && strength[last] < floor)
         {
@@ -216,18 +222,138 @@ public static class BeatAnalyzer
         return -1;
     }
 
-    /// <summary>The beat interval of a straight line through beat number against time (least squares).</summary>
-    private static double FittedInterval(double[] beats)
+    /// <summary>
+    /// The beat interval around each beat: the median of the gaps among the eight beats nearest
+    /// it (all gaps, for fewer than nine beats). A tempo change shows as a step in it.
+    /// </summary>
+    internal static double[] LocalIntervals(double[] beats)
     {
-        int n = beats.Length;
-        double mx = (n - 1) / 2.0, my = beats.Average();
-        double sxy = 0, sxx = 0;
-        for (int i = 0; i < n; i++)
+        var local = new double[beats.Length];
+        if (beats.Length < 2)
         {
-            sxy += (i - mx) * (beats[i] - my);
-            sxx += (i - mx) * (i - mx);
+            return local;
         }
-        return sxy / sxx;
+        const int Side = 4;
+        var gaps = new List<double>(2 * Side);
+        for (int i = 0; i < beats.Length; i++)
+        {
+            int lo = Math.Max(0, Math.Min(i - Side, beats.Length - 1 - 2 * Side)), hi = Math.Min(beats.Length - 1, lo + 2 * Side);
+            gaps.Clear();
+            for (int k = lo + 1; k <= hi; k++)
+            {
+                gaps.Add(beats[k] - beats[k - 1]);
+            }
+            gaps.Sort();
+            local[i] = gaps.Count % 2 == 1 ? gaps[gaps.Count / 2] : 0.5 * (gaps[gaps.Count / 2 - 1] + gaps[gaps.Count / 2]);
+        }
+        return local;
+    }
+
+    /// <summary>
+    /// The beat interval the piece holds longest: of the beats' local intervals, the one that the
+    /// most of them (each counted by its own length) lie within 2 % of.
+    /// </summary>
+    internal static double HeldInterval(double[] local, double[] beats)
+    {
+        if (local.Length == 0)
+        {
+            return 0;
+        }
+        var order = new int[local.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+        Array.Sort(order, (x, y) => local[x].CompareTo(local[y]));
+        // A window sliding over the sorted intervals: each in turn as the centre, and the summed
+        // length of those within 2 % of it.
+        double best = local[order[0]], bestWeight = -1, weight = 0;
+        int lo = 0, hi = 0;
+        foreach (int c in order)
+        {
+            double centre = local[c];
+            while (hi < order.Length && local[order[hi]] <= centre * (1 + TempoTolerance))
+            {
+                weight += local[order[hi++]];
+            }
+            while (local[order[lo]] < centre * (1 - TempoTolerance))
+            {
+                weight -= local[order[lo++]];
+            }
+            if (weight > bestWeight)
+            {
+                bestWeight = weight;
+                best = centre;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Whether the beats agree with the piece as a whole: 1 when at least a quarter of them keep
+    /// (within 2 %) the period the whole piece repeats at (<paramref name="whole"/>, in seconds),
+    /// and falling in proportion below that. A piece may change tempo, but where the beats keep a
+    /// tempo nearly all along that the whole does not, the analysis contradicts itself (a pulse at
+    /// some other ratio to the beat has pulled the beats off it), and the beat is not to be
+    /// trusted however steadily it comes.
+    /// </summary>
+    internal static double Agreement(double[] local, double whole)
+    {
+        if (local.Length == 0)
+        {
+            return 1;
+        }
+        double share = local.Count(l => Math.Abs(l / whole - 1) <= TempoTolerance) / (double)local.Length;
+        return Math.Min(1, share / 0.25);
+    }
+
+    /// <summary>Tempos closer than this (as a share) count as one tempo.</summary>
+    private const double TempoTolerance = 0.02;
+
+    /// <summary>
+    /// The slope of beat time against beat number (least squares) over the beats picked, each
+    /// unbroken run of them with a line of its own and all runs one slope. A beat is numbered by
+    /// the beats that fit in the gap before it (the gap over <paramref name="interval"/>, rounded),
+    /// not by its index, so that a beat missing in a break does not bend the tempo.
+    /// </summary>
+    internal static double FittedInterval(double[] beats, bool[] picked, double interval)
+    {
+        double sxy = 0, sxx = 0;
+        for (int i = 0; i < beats.Length;)
+        {
+            if (!picked[i])
+            {
+                i++;
+                continue;
+            }
+            int end = i;
+            while (end + 1 < beats.Length && picked[end + 1])
+            {
+                end++;
+            }
+            if (end > i)
+            {
+                var number = new double[end - i + 1];
+                for (int k = 1; k < number.Length; k++)
+                {
+                    double gap = beats[i + k] - beats[i + k - 1];
+                    number[k] = number[k - 1] + Math.Max(1, Math.Round(gap / interval));
+                }
+                double mx = number.Average(), my = 0;
+                for (int k = 0; k < number.Length; k++)
+                {
+                    my += beats[i + k];
+                }
+                my /= number.Length;
+                for (int k = 0; k < number.Length; k++)
+                {
+                    sxy += (number[k] - mx) * (beats[i + k] - my);
+                    sxx += (number[k] - mx) * (number[k] - mx);
+                }
+            }
+            i = end + 1;
+        }
+        return sxx > 0 ? sxy / sxx : interval;
     }
 
     /// <summary>

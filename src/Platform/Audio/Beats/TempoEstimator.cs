@@ -18,13 +18,30 @@ internal static class TempoEstimator
 
     /// <summary>The period in envelope frames, and how strongly the envelope repeats at it (0 to 1).</summary>
     /// <param name="loud">The envelope weighed by loudness, which settles the octave.</param>
-    public static (double period, double periodicity) Estimate(float[] onset, float[] loud, double rate, CancellationToken cancel)
+    /// <param name="low">The envelope of the bass and kick alone (null: not used).</param>
+    public static (double period, double periodicity) Estimate(float[] onset, float[] loud, double rate, CancellationToken cancel, float[]? low = null, float[]? chroma = null)
+    {
+        var (ac, strongest) = Strongest(onset, rate, cancel);
+        if (ac.Length < 3 || ac[0] <= 0)
+        {
+            return (strongest, 0);
+        }
+        double period = SettleOctave(onset, loud, low, chroma, strongest, rate);
+        double periodicity = Math.Clamp(Math.Max(At(ac, period), At(ac, 2 * period)) / ac[0], 0, 1);
+        return (period, periodicity);
+    }
+
+    /// <summary>
+    /// The envelope's autocorrelation and the period at which it repeats best over one to four
+    /// periods, before its octave is settled (120 BPM when the envelope is flat).
+    /// </summary>
+    internal static (double[] ac, double period) Strongest(float[] onset, double rate, CancellationToken cancel)
     {
         int maxLag = (int)Math.Ceiling(4 * 60.0 * rate / MinBpm) + 2;
         var ac = Autocorrelation(onset, Math.Min(maxLag, Math.Max(1, onset.Length - 1)), cancel);
         if (ac.Length < 3 || ac[0] <= 0)
         {
-            return (60.0 * rate / 120.0, 0);
+            return (ac, 60.0 * rate / 120.0);
         }
         double bestScore = double.MinValue, bestPeriod = 60.0 * rate / 120.0;
         for (double bpm = MinBpm; bpm <= MaxBpm; bpm += 0.1)
@@ -44,10 +61,7 @@ internal static class TempoEstimator
                 bestPeriod = p;
             }
         }
-        double period = Refine(ac, bestPeriod);
-        period = SettleOctave(onset, loud, period, rate);
-        double periodicity = Math.Clamp(Math.Max(At(ac, period), At(ac, 2 * period)) / ac[0], 0, 1);
-        return (period, periodicity);
+        return (ac, Refine(ac, bestPeriod));
     }
 
     /// <summary>
@@ -87,12 +101,12 @@ internal static class TempoEstimator
         return Math.Exp(-0.5 * octaves * octaves);
     }
 
-    private static double SettleOctave(float[] onset, float[] loud, double period, double rate)
+    private static double SettleOctave(float[] onset, float[] loud, float[]? low, float[]? chroma, double period, double rate)
     {
         double minPeriod = 60.0 * rate / MaxBpm, maxPeriod = 60.0 * rate / MinBpm;
         // Faster: the half period, if its beats in between are played as loud as the ones on
         // the period, as likely as not, once the two tempos' commonness is weighed in.
-        while (period / 2 >= minPeriod && PrefersFaster(loud, period, rate))
+        while (period / 2 >= minPeriod && PrefersFaster(loud, low, chroma, period, rate))
         {
             period /= 2;
         }
@@ -128,11 +142,133 @@ internal static class TempoEstimator
     /// odd beats is the evidence that every one of them is a beat (near 1) or that every other
     /// one is a subdivision (near 0); each side is weighed by how common its tempo is.
     /// </summary>
-    internal static bool PrefersFaster(float[] loud, double period, double rate)
+    internal static bool PrefersFaster(float[] loud, float[]? low, float[]? chroma, double period, double rate) => FasterOdds(loud, low, chroma, period, rate) > 1;
+
+    /// <summary>
+    /// The odds of the half period against this one (see <see cref="PrefersFaster"/>). The pulse a
+    /// piece is in holds through most of it, so the evidence is weighed in stretches of ten seconds
+    /// and the middle one (the median) counts: a loud figure over a part of the piece does not
+    /// move the beat of the whole.
+    /// </summary>
+    internal static double FasterOdds(float[] loud, float[]? low, float[]? chroma, double period, double rate)
     {
-        double balance = EvenBalance(loud, period / 2);
         double bpm = 60.0 * rate / period;
-        return balance * TempoPrior(2 * bpm) > (1 - balance) * TempoPrior(bpm);
+        int window = Math.Max((int)(OddsWindowSeconds * rate), (int)(4 * period));
+        var odds = new List<double>();
+        for (int from = 0; from == 0 || from + window / 2 <= loud.Length; from += window)
+        {
+            int to = Math.Min(loud.Length, from + window);
+            double balance = ClassBalance(loud, period / 2, 2, from, to);
+            double backbeat = low == null ? 1 : Backbeat(loud, low, chroma, period, from, to);
+            odds.Add(balance * backbeat / Math.Max(1e-9, 1 - balance));
+        }
+        odds.Sort();
+        double middle = odds.Count % 2 == 1 ? odds[odds.Count / 2] : Math.Sqrt(odds[odds.Count / 2 - 1] * odds[odds.Count / 2]);
+        return middle * TempoPrior(2 * bpm) / TempoPrior(bpm);
+    }
+
+    /// <summary>The length of the stretches the octave's evidence is weighed in.</summary>
+    public const double OddsWindowSeconds = 10;
+
+    /// <summary>How far the lack of bass at the half-way points can raise the odds of the faster pulse.</summary>
+    public const double MostBackbeat = 3;
+
+    /// <summary>
+    /// How far what sounds half-way between this period's beats counts as a backbeat: the lack of
+    /// bass there (<see cref="BasslessHalves"/>, from 1 to <see cref="MostBackbeat"/>), as far as
+    /// it starts as a drum does, with noise across the pitch classes. A chord or a melody note
+    /// with no bass under it (a piano comping in eighths over a slow bass) starts in a few pitch
+    /// classes only and is no backbeat: it may well be a subdivision.
+    /// </summary>
+    internal static double Backbeat(float[] loud, float[] low, float[]? chroma, double period, int from, int to)
+    {
+        double bassless = Math.Clamp(BasslessHalves(loud, low, period, from, to, out double phase), 1, MostBackbeat);
+        if (chroma == null || bassless <= 1)
+        {
+            return bassless;
+        }
+        double noise = Math.Clamp((PitchClassesRising(chroma, period, phase + period / 2, to) - 6) / 3, 0, 1);
+        return 1 + (bassless - 1) * noise;
+    }
+
+    /// <summary>
+    /// Over the points from <paramref name="start"/> on, every <paramref name="period"/> frames (up
+    /// to <paramref name="to"/>): how many pitch classes the sound starting there rises in, in
+    /// effect (1 for a single note, about 3 for a chord, near 12 for noise such as a snare),
+    /// weighed by how much it rises.
+    /// </summary>
+    internal static double PitchClassesRising(float[] chroma, double period, double start, int to)
+    {
+        int steps = chroma.Length / 12;
+        double weighted = 0, weight = 0;
+        Span<double> rise = stackalloc double[12];
+        for (double t = start; t < to; t += period)
+        {
+            int s = (int)Math.Round(t) / OnsetEnvelope.ChromaStep;
+            if (s < 1 || s + 1 >= steps)
+            {
+                continue;
+            }
+            double sum = 0, squares = 0;
+            for (int c = 0; c < 12; c++)
+            {
+                double r = Math.Max(0, Math.Sqrt(chroma[(s + 1) * 12 + c]) - Math.Sqrt(chroma[(s - 1) * 12 + c]));
+                sum += r;
+                squares += r * r;
+            }
+            if (squares > 0)
+            {
+                weighted += sum * (sum * sum / squares);
+                weight += sum;
+            }
+        }
+        return weight > 0 ? weighted / weight : 0;
+    }
+
+    /// <summary>
+    /// At the phase where this period's beats are strongest, how much less bass (and kick) the
+    /// points half-way between them carry than their loudness would have: the loudness of the
+    /// half-way points against the beats', over the same for the bass alone. Near 1 where the
+    /// bass shares in the half-way points as it does in the beats (a line of even notes), above 1
+    /// where what sounds there has no bass under it (a snare or clap answering the kick: a backbeat).
+    /// </summary>
+    internal static double BasslessHalves(float[] loud, float[] low, double period, int from = 0, int to = int.MaxValue) =>
+        BasslessHalves(loud, low, period, from, to, out _);
+
+    internal static double BasslessHalves(float[] loud, float[] low, double period, int from, int to, out double start)
+    {
+        to = Math.Min(to, loud.Length);
+        int phases = Math.Max(1, (int)period);
+        double bestSum = -1, bestPhase = from;
+        for (int phase = from; phase < from + phases; phase++)
+        {
+            double sum = 0;
+            for (double t = phase; t < to; t += period)
+            {
+                sum += PeakNear(loud, (int)Math.Round(t), 2);
+            }
+            if (sum > bestSum)
+            {
+                bestSum = sum;
+                bestPhase = phase;
+            }
+        }
+        start = bestPhase;
+        double loudOn = 0, loudHalf = 0, lowOn = 0, lowHalf = 0;
+        for (double t = bestPhase; t + period / 2 < to; t += period)
+        {
+            int on = (int)Math.Round(t), half = (int)Math.Round(t + period / 2);
+            loudOn += PeakNear(loud, on, 2);
+            loudHalf += PeakNear(loud, half, 2);
+            lowOn += PeakNear(low, on, 2);
+            lowHalf += PeakNear(low, half, 2);
+        }
+        if (loudOn <= 0 || lowOn <= 0)
+        {
+            return 1;
+        }
+        // The bass's share is floored, so that a half-way point with no bass at all does not count without end.
+        return loudHalf / loudOn / Math.Max(0.05, lowHalf / lowOn);
     }
 
     /// <summary>
@@ -145,17 +281,18 @@ internal static class TempoEstimator
     /// At the best phase for this period, its beats counted round in <paramref name="classes"/>
     /// (every second, every third): the weakest class's mean strength over the strongest's.
     /// </summary>
-    internal static double ClassBalance(float[] onset, double period, int classes)
+    internal static double ClassBalance(float[] onset, double period, int classes, int from = 0, int to = int.MaxValue)
     {
+        to = Math.Min(to, onset.Length);
         int phases = Math.Max(1, (int)period);
         double bestSum = -1;
         var sums = new double[classes];
         var best = new double[classes];
-        for (int phase = 0; phase < phases; phase++)
+        for (int phase = from; phase < from + phases; phase++)
         {
             Array.Clear(sums);
             int n = 0;
-            for (double t = phase; t < onset.Length; t += period, n++)
+            for (double t = phase; t < to; t += period, n++)
             {
                 sums[n % classes] += PeakNear(onset, (int)Math.Round(t), 2);
             }
