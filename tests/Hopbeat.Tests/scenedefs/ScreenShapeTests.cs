@@ -96,6 +96,72 @@ public sealed class ScreenShapeTests
         }, order);
     }
 
+    public static TheoryData<string> KeyScreens => new() { "the library", "the character screen", "settings", "sync", "the bounce start", "the ball choice" };
+
+    [Theory]
+    [MemberData(nameof(KeyScreens))]
+    public void Tab_goes_through_a_screen_in_the_same_order_at_every_shape(string screen)
+    {
+        // The tall window's order is the reference: the same controls in the same order everywhere.
+        var orders = new List<(string shape, List<string> order)>();
+        foreach (var row in Shapes)
+        {
+            int w = (int)row[0], h = (int)row[1];
+            orders.Add(($"{w}x{h}", TabOrder(screen, w, h)));
+        }
+        var (_, reference) = orders[0];
+        Assert.True(reference.Count >= 2, $"{screen}: {string.Join(", ", reference)}");
+        foreach (var (shape, order) in orders.Skip(1))
+        {
+            Assert.True(reference.SequenceEqual(order), $"{screen} at {shape}: {string.Join(", ", order)}\nat {orders[0].shape}: {string.Join(", ", reference)}");
+        }
+    }
+
+    private static List<string> TabOrder(string screen, int w, int h)
+    {
+        List<string> Order() => global::Hopbeat.Navigation.KeyboardMenus.Reachable(EventSystem.current!).Select(s => s.gameObject.name).ToList();
+        switch (screen)
+        {
+            case "the library":
+            case "the character screen":
+            {
+                using var rig = new GameSceneRig(configure: o => (o.Width, o.Height) = (w, h));
+                Assert.True(rig.Boot(GameScenes.Game));
+                rig.T.Frames(5);
+                if (screen == "the library")
+                {
+                    Engine.Current.FindObjectOfType<SongLibraryView>()!.OpenLibrary();
+                }
+                else
+                {
+                    Press("CharactersButton");
+                }
+                rig.T.Frames(5);
+                return Order();
+            }
+            case "the bounce start":
+            case "the ball choice":
+            {
+                using var rig = new global::Hopbeat.Tests.Bounce.BounceRig(configure: o => (o.Width, o.Height) = (w, h));
+                rig.Load();
+                rig.T.Frames(3);
+                if (screen == "the ball choice")
+                {
+                    rig.Gm.CharacterSelectionOpen();
+                    rig.T.Frames(3);
+                }
+                return Order();
+            }
+            default:
+            {
+                using var t = new TestEngine(configure: o => (o.Width, o.Height) = (w, h));
+                Assert.True(global::Hopbeat.GameLauncher.Boot(t.Engine, screen == "sync" ? CalibrationScene.Name : SettingsScene.Name));
+                t.Frames(3);
+                return Order();
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_notice_hides_neither_the_titles_nor_the_control_with_the_focus(int w, int h)
