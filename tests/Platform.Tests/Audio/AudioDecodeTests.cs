@@ -83,7 +83,10 @@ public sealed class AudioDecodeTests
         }
         Assert.True(making.Join(TimeSpan.FromSeconds(10)));
         var clip = made!;
-        Wait.Until(() => clip.decodedSamples >= whole.samples / 8, TimeSpan.FromSeconds(10));
+        // Decoding runs on behind the bytes given: wait until it has more than the clip's first
+        // second, which three quarters of the bytes hold, before reading what is known so far.
+        Assert.True(Wait.Until(() => clip.decodedSamples >= whole.samples / 8 && clip.length >= 0.9f, TimeSpan.FromSeconds(10)),
+            $"decoding stood at {clip.decodedSamples} samples ({clip.length:0.00} s)");
         // Halfway through the download: part of the sound is there, the rest still to come.
         Assert.Equal(AudioDataLoadState.Loading, clip.loadState);
         Assert.InRange(clip.decodedSamples, whole.samples / 8, whole.samples - 1);

@@ -105,6 +105,39 @@ public class BeatPhaseTests
     }
 
     [Fact]
+    public void Beats_that_drift_onto_the_off_beat_over_a_few_beats_and_back_are_put_back_on_the_beat()
+    {
+        // The same envelope; this time the path creeps onto the weak hits a tenth of a beat per
+        // beat (gaps of 1.1 beats, no single gap a slip), stays there, and creeps on round to the
+        // next beat. Every gap alone looks like a steady beat, so only a grid shows the stretch.
+        const int period = 80;
+        var onset = new float[period * 44];
+        for (int k = 0; k < 44; k++)
+        {
+            onset[k * period] = 3;
+            onset[k * period + period / 2] = 1;
+        }
+        var drifted = new List<int>();
+        double at = 0;
+        for (int k = 0; k < 40; k++)
+        {
+            drifted.Add((int)Math.Round(at));
+            bool creeping = k >= 8 && k < 13 || k >= 24 && k < 29;
+            at += creeping ? 1.1 * period : period;
+        }
+        var kept = BeatPhase.KeepOne(onset, drifted.ToArray(), Enumerable.Repeat((double)period, onset.Length).ToArray());
+        foreach (int f in kept)
+        {
+            double off = f / (double)period - Math.Round(f / (double)period);
+            Assert.True(Math.Abs(off) <= 0.25, $"a beat at {f / (double)period:F2} beats stands off the beat");
+        }
+        for (int i = 1; i < kept.Length; i++)
+        {
+            Assert.InRange((kept[i] - kept[i - 1]) / (double)period, 0.75, 1.25);
+        }
+    }
+
+    [Fact]
     public void Beats_that_slip_half_a_beat_for_a_stretch_and_back_are_moved_back_onto_the_phase_the_rest_keeps()
     {
         // An envelope with a hit every 80 frames and a weaker one half-way between; the path

@@ -19,22 +19,32 @@ internal static class BeatPhase
             return frames;
         }
         double period = periods[0];
-        // Each beat's phase against the first, in half beats: 0 on the first beat's grid, 1 half a beat off it.
+        // Each beat's phase on a grid carried along from the first beat, in half beats: 0 on the
+        // grid, 1 half a beat off it. The path may slip in one gap or drift there over several
+        // (gaps of 0.9 beats, five in a row), so the grid, not the gap, is the measure. It follows
+        // the beats a tenth of the way each beat, enough for a tempo a little off the estimate,
+        // too slowly to follow a drift of half a beat.
         var half = new int[frames.Length];
-        int current = 0;
+        var point = new double[frames.Length];
+        double grid = frames[0];
+        point[0] = grid;
+        int unclear = 0;
         for (int i = 1; i < frames.Length; i++)
         {
-            double gap = (frames[i] - frames[i - 1]) / period;
-            double slip = gap - Math.Round(gap);
-            if (Math.Abs(slip) > 0.25)
-            {
-                if (Math.Abs(Math.Abs(slip) - 0.5) > 0.15)
-                {
-                    return frames;
-                }
-                current ^= 1;
-            }
-            half[i] = current;
+            double d = (frames[i] - grid) / period;
+            double m = Math.Round(2 * d) / 2;
+            double rest = d - m;
+            unclear += Math.Abs(rest) > 0.15 ? 1 : 0;
+            half[i] = m - Math.Floor(m) > 0.25 ? 1 : 0;
+            double whole = Math.Floor(m);
+            point[i] = grid + whole * period;
+            grid += (whole + 0.1 * rest) * period;
+        }
+        // Beats that fall near quarter beats all along are a triplet feel or a change of metre,
+        // not a slip.
+        if (unclear * 5 > frames.Length)
+        {
+            return frames;
         }
         int off = half.Count(h => h == 1);
         if (off == 0 || off == frames.Length)
@@ -42,11 +52,11 @@ internal static class BeatPhase
             return frames;
         }
         int keep = off * 2 > frames.Length ? 1 : 0;
-        int shift = (int)Math.Round(period / 2);
         var moved = new List<int>(frames.Length + 8);
         for (int i = 0; i < frames.Length; i++)
         {
-            moved.Add(half[i] == keep ? frames[i] : Snap(onset, frames[i] + shift));
+            // A beat off the kept phase moves onto the kept grid point half a beat after its own.
+            moved.Add(half[i] == keep ? frames[i] : Snap(onset, (int)Math.Round(keep == 0 ? point[i] + period : point[i] + period / 2)));
         }
         moved.Sort();
         var result = new List<int>(moved.Count);
