@@ -94,6 +94,30 @@ public class BeatAnalyzerTests
         Assert.True(Math.Abs(a.FirstBeat - truth[0]) < 0.03, $"first beat {a.FirstBeat:F3} s, the opening hit at {truth[0]:F3} s");
     }
 
+    [Theory]
+    [InlineData(93.37)]
+    [InlineData(71.9)]
+    [InlineData(128.61)]
+    public void The_period_is_placed_closely_enough_to_stay_on_the_beat_for_minutes(double period)
+    {
+        // Two minutes of an envelope whose hits fall on the frame nearest each beat (as any
+        // envelope's do), over faint noise. Four repeats place the period to about a tenth of a
+        // frame's share, a good part of a beat over 300 beats; the beat path leans on it.
+        var rng = new Random(5);
+        var onset = new float[20700];
+        for (int i = 0; i < onset.Length; i++)
+        {
+            onset[i] = (float)(0.05 * rng.NextDouble());
+        }
+        for (double t = 3; t < onset.Length; t += period)
+        {
+            onset[(int)Math.Round(t)] += 1;
+        }
+        var (_, found) = TempoEstimator.Strongest(onset, OnsetEnvelope.Rate(BeatAnalyzer.SampleRate), default);
+        double drift = Math.Abs(found - period) / period * onset.Length / period;
+        Assert.True(drift < 0.1, $"period {found:F3} frames for {period}: {drift:F2} beats off after two minutes");
+    }
+
     [Fact]
     public void The_fitted_tempo_counts_a_beat_missing_in_a_break_as_a_beat()
     {

@@ -13,7 +13,7 @@ public static class BeatAnalyzer
     /// Which analyser made an analysis, kept with it: raised whenever a change gives other beats or
     /// another tempo for some music, so that analyses kept by an earlier one are made again.
     /// </summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     /// <summary>
     /// Decodes any file the engine can read (through ffmpeg, or its own Vorbis decoder when ffmpeg

@@ -61,7 +61,16 @@ internal static class TempoEstimator
                 bestPeriod = p;
             }
         }
-        return (ac, Refine(ac, bestPeriod));
+        double period = Refine(ac, bestPeriod);
+        // The first four repeats place the period to a few tenths of a percent, which over a
+        // minute is a good part of a beat; sixteen place it four times closer.
+        int longLag = (int)Math.Ceiling(16 * period * 1.01) + 2;
+        if (longLag < onset.Length / 2)
+        {
+            var longAc = Autocorrelation(onset, longLag, cancel);
+            period = Refine(longAc, period, 0.995, 1.005, 0.0001, 16);
+        }
+        return (ac, period);
     }
 
     /// <summary>
@@ -69,13 +78,13 @@ internal static class TempoEstimator
     /// <paramref name="high"/> times itself, in steps of <paramref name="step"/> times itself,
     /// using the first four multiples for precision.
     /// </summary>
-    private static double Refine(double[] ac, double period, double low = 0.97, double high = 1.03, double step = 0.0005)
+    private static double Refine(double[] ac, double period, double low = 0.97, double high = 1.03, double step = 0.0005, int repeats = 4)
     {
         double best = period, bestScore = double.MinValue;
         for (double p = period * low; p <= period * high; p += period * step)
         {
             double s = 0;
-            for (int k = 1; k <= 4; k++)
+            for (int k = 1; k <= repeats; k++)
             {
                 s += At(ac, k * p);
             }
