@@ -32,7 +32,7 @@ public sealed class TestEngine : IDisposable
         _ownsDir = ownsDir;
         DataDir = options.DataDir ?? throw new ArgumentException("a test engine needs a data folder of its own", nameof(options));
         Log.Written += OnLog;
-        Host = new HeadlessHost(options, frameSeconds);
+        Host = new HeadlessHost(options, frameSeconds) { KeepsToDecoders = true };
         Host.Engine.App.OpenUrlsForReal = false;
     }
 

@@ -103,6 +103,46 @@ public sealed class SoftwareMixer
         v.ListIndex = -1;
     }
 
+    /// <summary>
+    /// The sound of a playing voice that is decoded less than <paramref name="outputFrames"/> of
+    /// output ahead of where the voice plays (mixing that much would hold the voice, silent, where
+    /// its decoder has not been yet), or null when every voice has enough. Sounds listed in
+    /// <paramref name="passOver"/> are not waited for while they hold no more frames than listed.
+    /// </summary>
+    internal PcmBuffer? StreamBehind(int outputFrames, ReadOnlySpan<(PcmBuffer? pcm, long frames)> passOver)
+    {
+        lock (Gate)
+        {
+            for (int i = 0; i < _activeCount; i++)
+            {
+                var v = _active[i]!;
+                if (!v.Playing || v.Paused || v.Pcm is not { } pcm || pcm.AtEnd)
+                {
+                    continue;
+                }
+                double need = outputFrames * pcm.Frequency * (double)Math.Abs(v.Pitch) / Rate;
+                if (pcm.Frames - v.Position >= need || Passed(pcm, passOver))
+                {
+                    continue;
+                }
+                return pcm;
+            }
+            return null;
+        }
+    }
+
+    private static bool Passed(PcmBuffer pcm, ReadOnlySpan<(PcmBuffer? pcm, long frames)> passOver)
+    {
+        foreach (var (p, frames) in passOver)
+        {
+            if (ReferenceEquals(p, pcm) && pcm.Frames <= frames)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>A free one-shot voice, or null when all are busy. Call under the lock.</summary>
     internal Voice? TakeOneShot()
     {

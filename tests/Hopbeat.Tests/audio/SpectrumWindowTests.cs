@@ -35,13 +35,55 @@ public sealed class SpectrumWindowTests
             Assert.Equal((width, height), (w, h));
             var bg = pixels[2 * w + 2];
             Assert.True(Distance(bg, StartBackground) > 12, $"the background never changed colour: {bg}");
-            int bars = pixels.Count(p => Distance(p, bg) > 90 && Math.Min(p.r, Math.Min(p.g, p.b)) < 200);
-            Assert.True(bars > w * h / 50, $"bars hardly drawn: {bars} pixels");
+            // The bars pulse with the beat and fall back between beats, so how tall they stand in
+            // one frame depends on where in the beat it falls (the start-up time shifts that). What
+            // a frame always shows is the row: some line below the title crosses all the bars,
+            // each its own patch apart from the next.
+            var row = BarRow(pixels, w, h, bg);
+            Assert.True(row.runs.Count == BarCount, $"no line of the picture crosses {BarCount} separate bars; the best crosses {row.runs.Count} at y {row.y}");
+            Assert.True(row.runs.All(r => r.end - r.start >= 4), $"a bar is hardly drawn: {string.Join(" ", row.runs.Select(r => r.end - r.start))} pixels wide");
         }
         finally
         {
             TestEngine.DeleteDir(dir);
         }
+    }
+
+    private const int BarCount = 16;
+
+    /// <summary>The line below the title (the top quarter) crossing the most separate patches unlike the background, and those patches.</summary>
+    private static (int y, List<(int start, int end)> runs) BarRow(Color32[] pixels, int w, int h, Color32 bg)
+    {
+        var best = (y: -1, runs: new List<(int start, int end)>());
+        for (int y = h / 4; y < h; y++)
+        {
+            var runs = new List<(int start, int end)>();
+            int start = -1;
+            for (int x = 0; x <= w; x++)
+            {
+                bool drawn = x < w && Distance(pixels[y * w + x], bg) > 60;
+                if (drawn && start < 0)
+                {
+                    start = x;
+                }
+                else if (!drawn && start >= 0)
+                {
+                    runs.Add((start, x));
+                    start = -1;
+                }
+            }
+            // One stray pixel of an edge's smoothing is no patch.
+            runs.RemoveAll(r => r.end - r.start < 2);
+            if (runs.Count == BarCount || runs.Count > best.runs.Count && best.runs.Count != BarCount)
+            {
+                best = (y, runs);
+                if (runs.Count == BarCount && runs.All(r => r.end - r.start >= 4))
+                {
+                    break;
+                }
+            }
+        }
+        return best;
     }
 
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);

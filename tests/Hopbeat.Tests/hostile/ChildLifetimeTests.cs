@@ -19,10 +19,19 @@ public sealed class ChildLifetimeTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_top, "bin"));
         _fifo = Path.Combine(_top, "stuck.fifo");
         GameProcess.MakeFifo(_fifo);
-        foreach (var program in new[] { "ffmpeg", "ffprobe" })
+        // Both wrappers must block in opening the FIFO. ffprobe knows no "null" output format
+        // and would refuse "-f null -" at once: a helper that ends by itself after a few
+        // milliseconds is no stuck helper, and one seen and gone before the game is killed
+        // proves nothing either way.
+        var stuckCommands = new Dictionary<string, string>
+        {
+            ["ffmpeg"] = $"-v error -i 'file:{_fifo}' -f null -",
+            ["ffprobe"] = $"-v error -i 'file:{_fifo}'",
+        };
+        foreach (var (program, arguments) in stuckCommands)
         {
             string wrapper = Path.Combine(_top, "bin", program);
-            File.WriteAllText(wrapper, $"#!/bin/sh\nexec /usr/bin/{program} -v error -i 'file:{_fifo}' -f null -\n");
+            File.WriteAllText(wrapper, $"#!/bin/sh\nexec /usr/bin/{program} {arguments}\n");
             File.SetUnixFileMode(wrapper, (UnixFileMode)0x1ED);
         }
     }

@@ -18,6 +18,30 @@ internal static class DebInstall
         return code == 0 && output.Contains("install ok installed", StringComparison.Ordinal) ? output.Split(' ').Last().Trim() : null;
     }
 
+    /// <summary>
+    /// Runs dpkg. Another package manager at work (apt on this machine) holds dpkg's locks, and
+    /// dpkg then fails at once with "... lock was locked by another process": that one failure
+    /// is waited out, trying again until <paramref name="lockWait"/> has passed; any other
+    /// failure is returned as it is.
+    /// </summary>
+    public static (int Code, string Output) RunDpkg(string[] args, TimeSpan limit, TimeSpan lockWait)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var (code, output) = Run("dpkg", args, limit);
+            if (code == 0 || !LockedByAnother(output) || clock.Elapsed >= lockWait)
+            {
+                return (code, output);
+            }
+            Thread.Sleep(500);
+        }
+    }
+
+    /// <summary>True when dpkg's output says its frontend or database lock is held by another process.</summary>
+    public static bool LockedByAnother(string dpkgOutput) =>
+        System.Text.RegularExpressions.Regex.IsMatch(dpkgOutput, @"dpkg (frontend|database) lock (was|is) locked by another process");
+
     /// <summary>Runs a program to its end (killed past the limit) and returns its status and its output and errors together.</summary>
     public static (int Code, string Output) Run(string program, string[] args, TimeSpan limit,
         IDictionary<string, string>? environment = null, bool cleanEnvironment = false, string? workingDir = null)

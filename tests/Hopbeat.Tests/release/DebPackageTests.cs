@@ -9,6 +9,9 @@ namespace Hopbeat.Tests.Release;
 /// </summary>
 public sealed class DebPackageTests
 {
+    // How long dpkg's own locks may be held by another package manager (apt installing something).
+    private static readonly TimeSpan DpkgLockWait = TimeSpan.FromMinutes(2);
+
     private static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -38,7 +41,13 @@ public sealed class DebPackageTests
                 Assert.Contains(need, control);
             }
 
-            var (installed, installLog) = DebInstall.Run("dpkg", ["-i", deb], TimeSpan.FromMinutes(3));
+            // From here on the machine's package database is used: another test run's .deb test
+            // finishes first (its install, game run and purge take a minute or two).
+            using var machine = DebTestLock.Take(TimeSpan.FromMinutes(15));
+            Assert.True(machine != null, "another test run held the .deb test's lock for 15 minutes");
+            string? left = DebInstall.InstalledVersion();
+            Assert.True(left == null, $"a hopbeat package ({left}) is installed and no other test run holds the .deb test's lock; this test would replace it");
+            var (installed, installLog) = DebInstall.RunDpkg(["-i", deb], TimeSpan.FromMinutes(3), DpkgLockWait);
             try
             {
                 Assert.True(installed == 0, "dpkg -i failed:\n" + installLog);
@@ -47,7 +56,7 @@ public sealed class DebPackageTests
             }
             finally
             {
-                var (removed, removeLog) = DebInstall.Run("dpkg", ["--purge", "hopbeat"], TimeSpan.FromMinutes(3));
+                var (removed, removeLog) = DebInstall.RunDpkg(["--purge", "hopbeat"], TimeSpan.FromMinutes(3), DpkgLockWait);
                 Assert.True(removed == 0, "dpkg --purge failed:\n" + removeLog);
             }
             Assert.Null(DebInstall.InstalledVersion());
@@ -57,6 +66,42 @@ public sealed class DebPackageTests
         finally
         {
             TestEngine.DeleteDir(work);
+        }
+    }
+
+    // dpkg's lock held by another package manager is waited for, up to a limit, and only that:
+    // a private package database whose frontend lock this process holds, as apt would.
+    [DebInstallFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Dpkg_waits_for_its_lock_while_another_package_manager_holds_it()
+    {
+        string admin = TestEngine.NewDataDir();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(admin, "updates"));
+            Directory.CreateDirectory(Path.Combine(admin, "info"));
+            File.WriteAllText(Path.Combine(admin, "status"), "");
+            string[] purge = [$"--admindir={admin}", "--purge", "hopbeat-not-installed"];
+            using (var held = new FileStream(Path.Combine(admin, "lock-frontend"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite))
+            {
+                held.Lock(0, 1);
+                var (code, output) = DebInstall.RunDpkg(purge, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(1));
+                Assert.True(code != 0 && DebInstall.LockedByAnother(output), $"dpkg ran while its lock was held ({code}): {output}");
+
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                var waiting = Task.Run(() => DebInstall.RunDpkg(purge, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(60)));
+                Assert.False(waiting.Wait(TimeSpan.FromSeconds(1.5)), "dpkg did not wait for its lock");
+                held.Unlock(0, 1);
+                Assert.True(waiting.Wait(TimeSpan.FromSeconds(30)), "dpkg did not go on once its lock was let go");
+                Assert.True(waiting.Result.Code == 0, waiting.Result.Output);
+            }
+            // Any other failure is not waited for.
+            var (bad, why) = DebInstall.RunDpkg([$"--admindir={admin}", "-i", Path.Combine(admin, "no-such.deb")], TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(60));
+            Assert.True(bad != 0 && !DebInstall.LockedByAnother(why), why);
+        }
+        finally
+        {
+            TestEngine.DeleteDir(admin);
         }
     }
 

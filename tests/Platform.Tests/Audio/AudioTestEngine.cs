@@ -11,7 +11,7 @@ internal sealed class AudioTestEngine : IDisposable
         var options = new EngineOptions { DataDir = _dir, LogToStdErr = false };
         configure?.Invoke(options);
         Log.Written += OnLog;
-        Host = new HeadlessHost(options);
+        Host = new HeadlessHost(options) { KeepsToDecoders = true };
         Audio = Host.Engine.GetSystem<AudioSystem>()!;
         Null = (NullAudioDevice)Audio.Device;
     }
