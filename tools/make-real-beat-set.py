@@ -347,6 +347,59 @@ def module_truth(path):
     return steady_beat(beats, t)
 
 
+END_OF_SONG = "end"
+
+
+def follow_orders(orders, pattern, meaning, speed, tempo, rows_per_beat=4):
+    """The beat times of a tracker song whose patterns are lists of rows of (command, value): its
+    speed and tempo followed row by row through the order list, a beat every rows_per_beat rows.
+    pattern(number) gives a pattern's rows, None for an order to pass over, or END_OF_SONG;
+    meaning(command, value) says what a command does: ("speed" | "tempo" | "jump" | "break",
+    value), ("refuse", why) for what the walk cannot follow, or None."""
+    t, beats = 0.0, []
+    pos, row, visited, rowcount = 0, 0, set(), 0
+    while pos < len(orders):
+        rows = pattern(orders[pos])
+        if rows is END_OF_SONG:
+            break
+        if rows is None:
+            pos, row = pos + 1, 0
+            continue
+        if (pos, row) in visited:
+            break
+        visited.add((pos, row))
+        jump_pos, break_row = None, None
+        for r in range(row, len(rows)):
+            for cmd, val in rows[r]:
+                what = meaning(cmd, val)
+                if what is None:
+                    continue
+                kind, value = what
+                if kind == "refuse":
+                    return None, value
+                if kind == "speed":
+                    speed = value
+                elif kind == "tempo":
+                    tempo = value
+                elif kind == "jump":
+                    jump_pos = value
+                else:
+                    break_row = value
+            if rowcount % rows_per_beat == 0:
+                beats.append(t)
+            rowcount += 1
+            t += speed * tick_length(tempo)
+            if jump_pos is not None or break_row is not None:
+                break
+        if jump_pos is not None:
+            if jump_pos <= pos:
+                break
+            pos, row = jump_pos, break_row or 0
+        else:
+            pos, row = pos + 1, break_row or 0
+    return steady_beat(beats, t)
+
+
 def it_rows(data, offset):
     """The rows of one Impulse Tracker pattern: for each row, the (command, value) pairs played on it
     (a channel that repeats its last command counts it again)."""
@@ -402,47 +455,32 @@ def it_truth(path):
     base = 0xC0 + nord + 4 * nins + 4 * nsmp
     pointers = struct.unpack("<%dI" % npat, data[base:base + 4 * npat])
     patterns = {}
-    t, beats = 0.0, []
-    pos, row, visited, rowcount = 0, 0, set(), 0
-    while pos < len(orders) and orders[pos] != 255:
-        pat = orders[pos]
+
+    def pattern(pat):
+        if pat == 255:
+            return END_OF_SONG
         if pat == 254 or pat >= npat:
-            pos, row = pos + 1, 0
-            continue
-        if (pos, row) in visited:
-            break
-        visited.add((pos, row))
+            return None
         if pat not in patterns:
             patterns[pat] = it_rows(data, pointers[pat])
-        rows = patterns[pat]
-        jump_pos, break_row = None, None
-        for r in range(row, len(rows)):
-            for cmd, val in rows[r]:
-                if cmd == 1 and val:                       # Axx: speed
-                    speed = val
-                elif cmd == 20 and val >= 0x20:            # Txx: tempo
-                    tempo = val
-                elif cmd == 20 and val:
-                    return None, "tempo slides"
-                elif cmd == 2:                             # Bxx: to order
-                    jump_pos = val
-                elif cmd == 3:                             # Cxx: to row of the next
-                    break_row = val
-                elif cmd == 19 and (val >> 4) in (0xB, 0xE, 0x6):
-                    return None, "pattern loops or delays"
-            if rowcount % rows_per_beat == 0:
-                beats.append(t)
-            rowcount += 1
-            t += speed * tick_length(tempo)
-            if jump_pos is not None or break_row is not None:
-                break
-        if jump_pos is not None:
-            if jump_pos <= pos:
-                break
-            pos, row = jump_pos, break_row or 0
-        else:
-            pos, row = pos + 1, break_row or 0
-    return steady_beat(beats, t)
+        return patterns[pat]
+
+    def meaning(cmd, val):
+        if cmd == 1 and val:                       # Axx: speed
+            return "speed", val
+        if cmd == 20 and val >= 0x20:              # Txx: tempo
+            return "tempo", val
+        if cmd == 20 and val:
+            return "refuse", "tempo slides"
+        if cmd == 2:                               # Bxx: to order
+            return "jump", val
+        if cmd == 3:                               # Cxx: to row of the next
+            return "break", val
+        if cmd == 19 and (val >> 4) in (0xB, 0xE, 0x6):
+            return "refuse", "pattern loops or delays"
+        return None
+
+    return follow_orders(orders, pattern, meaning, speed, tempo, rows_per_beat)
 
 
 def s3m_truth(path):
@@ -481,44 +519,30 @@ def s3m_truth(path):
         return rows
 
     patterns = {}
-    t, beats = 0.0, []
-    pos, row, visited, rowcount = 0, 0, set(), 0
-    while pos < len(orders) and orders[pos] != 255:
-        pat = orders[pos]
+
+    def pattern(pat):
+        if pat == 255:
+            return END_OF_SONG
         if pat == 254 or pat >= npat:
-            pos, row = pos + 1, 0
-            continue
-        if (pos, row) in visited:
-            break
-        visited.add((pos, row))
+            return None
         if pat not in patterns:
             patterns[pat] = rows_of(pat)
-        jump_pos, break_row = None, None
-        for r in range(row, 64):
-            for cmd, val in patterns[pat][r]:
-                if cmd == 1 and val:                       # Axx: speed
-                    speed = val
-                elif cmd == 20 and val >= 0x20:            # Txx: tempo
-                    tempo = val
-                elif cmd == 2:                             # Bxx: to order
-                    jump_pos = val
-                elif cmd == 3:                             # Cxx: to row (decimal digits) of the next
-                    break_row = (val >> 4) * 10 + (val & 0xF)
-                elif cmd == 19 and (val >> 4) in (0xB, 0xE):
-                    return None, "pattern loops or delays"
-            if rowcount % 4 == 0:
-                beats.append(t)
-            rowcount += 1
-            t += speed * tick_length(tempo)
-            if jump_pos is not None or break_row is not None:
-                break
-        if jump_pos is not None:
-            if jump_pos <= pos:
-                break
-            pos, row = jump_pos, break_row or 0
-        else:
-            pos, row = pos + 1, break_row or 0
-    return steady_beat(beats, t)
+        return patterns[pat]
+
+    def meaning(cmd, val):
+        if cmd == 1 and val:                       # Axx: speed
+            return "speed", val
+        if cmd == 20 and val >= 0x20:              # Txx: tempo
+            return "tempo", val
+        if cmd == 2:                               # Bxx: to order
+            return "jump", val
+        if cmd == 3:                               # Cxx: to row (decimal digits) of the next
+            return "break", (val >> 4) * 10 + (val & 0xF)
+        if cmd == 19 and (val >> 4) in (0xB, 0xE):
+            return "refuse", "pattern loops or delays"
+        return None
+
+    return follow_orders(orders, pattern, meaning, speed, tempo)
 
 
 def xm_truth(path):
@@ -560,44 +584,19 @@ def xm_truth(path):
             return None, "pattern data does not add up"
         patterns.append(rows)
         p = end
-    t, beats = 0.0, []
-    pos, row, visited, rowcount = 0, 0, set(), 0
-    while pos < len(orders):
-        pat = orders[pos]
-        if pat >= npat:
-            pos, row = pos + 1, 0
-            continue
-        if (pos, row) in visited:
-            break
-        visited.add((pos, row))
-        jump_pos, break_row = None, None
-        rows = patterns[pat]
-        for r in range(row, len(rows)):
-            for cmd, val in rows[r]:
-                if cmd == 0xF and val:                     # Fxx: speed below 32, tempo from 32
-                    if val < 0x20:
-                        speed = val
-                    else:
-                        tempo = val
-                elif cmd == 0xB:                           # Bxx: to order
-                    jump_pos = val
-                elif cmd == 0xD:                           # Dxx: to row (decimal digits) of the next
-                    break_row = (val >> 4) * 10 + (val & 0xF)
-                elif cmd == 0xE and (val >> 4) in (0x6, 0xE):
-                    return None, "pattern loops or delays"
-            if rowcount % 4 == 0:
-                beats.append(t)
-            rowcount += 1
-            t += speed * tick_length(tempo)
-            if jump_pos is not None or break_row is not None:
-                break
-        if jump_pos is not None:
-            if jump_pos <= pos:
-                break
-            pos, row = jump_pos, break_row or 0
-        else:
-            pos, row = pos + 1, break_row or 0
-    return steady_beat(beats, t)
+
+    def meaning(cmd, val):
+        if cmd == 0xF and val:                     # Fxx: speed below 32, tempo from 32
+            return ("speed", val) if val < 0x20 else ("tempo", val)
+        if cmd == 0xB:                             # Bxx: to order
+            return "jump", val
+        if cmd == 0xD:                             # Dxx: to row (decimal digits) of the next
+            return "break", (val >> 4) * 10 + (val & 0xF)
+        if cmd == 0xE and (val >> 4) in (0x6, 0xE):
+            return "refuse", "pattern loops or delays"
+        return None
+
+    return follow_orders(orders, lambda pat: patterns[pat] if pat < npat else None, meaning, speed, tempo)
 
 
 # ---------------------------------------------------------------- recorded songs with a chart
